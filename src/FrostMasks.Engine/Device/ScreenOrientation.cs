@@ -1,0 +1,3 @@
+namespace FrostMasks.Engine.Device;
+
+public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }

@@ -1,0 +1,6 @@
+namespace FrostMasks.Engine.Logging;
+
+public sealed class StderrLogSink : ILogSink
+{
+    public void Write(string stamped, string raw) => Console.Error.WriteLine(stamped);
+}

@@ -1,0 +1,3 @@
+namespace FrostMasks.Engine;
+
+public enum LightType { Directional, Point }

@@ -1,0 +1,6 @@
+namespace FrostMasks.Engine;
+
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? mesh;
+}

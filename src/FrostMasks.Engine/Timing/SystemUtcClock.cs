@@ -1,0 +1,6 @@
+namespace FrostMasks.Engine.Timing;
+
+public sealed class SystemUtcClock : IUtcClock
+{
+    public DateTime UtcNow => DateTime.UtcNow;
+}

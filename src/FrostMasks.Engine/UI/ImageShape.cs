@@ -1,0 +1,3 @@
+namespace FrostMasks.Engine.UI;
+
+public enum ImageShape { Rectangle, RoundedRectangle, Ellipse }
