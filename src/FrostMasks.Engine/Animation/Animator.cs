@@ -34,7 +34,7 @@ public sealed class Animator : Component
 
     public void Stop() => current = null;
 
-    protected internal override void Update()
+    public override void Update()
     {
         if (current == null) return;
         time += Game.Time.deltaTime * speed;

@@ -22,7 +22,7 @@ public sealed class AudioSource : Component
         set { if (clip != null) position = Math.Clamp(value, 0, clip.length) * clip.frequency; }
     }
 
-    protected internal override void Start()
+    public override void Start()
     {
         if (playOnAwake) Play();
     }
@@ -50,5 +50,5 @@ public sealed class AudioSource : Component
         Game.Audio.Register(this);
     }
 
-    protected internal override void OnDisable() => isPlaying = false;
+    public override void OnDisable() => isPlaying = false;
 }

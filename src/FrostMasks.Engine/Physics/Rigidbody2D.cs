@@ -42,7 +42,7 @@ public sealed class Rigidbody2D : Component
         torque += r.X * f.Y - r.Y * f.X;
     }
 
-    protected internal override void FixedUpdate()
+    public override void FixedUpdate()
     {
         float dt = Game.Time.fixedDeltaTime;
         velocity += (force / mass + new Vector2(0, -9.81f * gravityScale)) * dt;

@@ -34,7 +34,7 @@ public sealed class ParticleEmitter : Renderer
     public int aliveCount { get; private set; }
     public bool IsAlive(int i) => alive[i];
 
-    protected internal override void Start()
+    public override void Start()
     {
         Allocate();
         if (prewarm) for (int i = 0; i < (int)(lifetime / 0.1f); i++) Step(0.1f);
@@ -61,7 +61,7 @@ public sealed class ParticleEmitter : Renderer
         aliveCount = 0;
     }
 
-    protected internal override void Update()
+    public override void Update()
     {
         if (alive.Length != maxParticles) Allocate();
         Step(Game.Time.deltaTime);

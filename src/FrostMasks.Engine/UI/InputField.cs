@@ -65,9 +65,9 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (interactable) ActivateInputField();
     }
 
-    protected internal override void Start() => Refresh();
+    public override void Start() => Refresh();
 
-    protected internal override void Update()
+    public override void Update()
     {
         if (!isFocused || !interactable) return;
         caretBlink += Game.Time.unscaledDeltaTime;

@@ -15,12 +15,12 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool isPressed { get; private set; }
     public bool isHovered { get; private set; }
 
-    protected internal override void Awake()
+    public override void Awake()
     {
         targetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected internal override void LateUpdate() => ApplyLook();
+    public override void LateUpdate() => ApplyLook();
 
     internal void ApplyLook()
     {

@@ -20,13 +20,13 @@ public sealed class PubliController : Component
     public int tiempoEntreInterstitials = 60;
     public int ContadorAppCargaAd;
 
-    protected internal override void Awake()
+    public override void Awake()
     {
         Instance = this;
         Game.DontDestroyOnLoad(gameObject);
     }
 
-    protected internal override void OnDestroy()
+    public override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
