@@ -61,10 +61,23 @@ internal static class TestImages
         return jpeg.Take(2).Concat(segment).Concat(jpeg.Skip(2)).ToArray();
     }
 
+    private static readonly string RunFolder = CreateRunFolder();
+
     public static string TempFolder()
     {
-        string path = Path.Combine(Path.GetTempPath(), "frostmasks-tests", Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(RunFolder, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(path);
+        return path;
+    }
+
+    private static string CreateRunFolder()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "frostmasks-platform-tests-" + Environment.ProcessId);
+        Directory.CreateDirectory(path);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
         return path;
     }
 }
