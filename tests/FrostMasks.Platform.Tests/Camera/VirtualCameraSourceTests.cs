@@ -61,6 +61,25 @@ public class VirtualCameraSourceTests
     }
 
     [Fact]
+    public async Task Rotated_phone_photo_is_shown_upright_even_with_a_protocol_like_name()
+    {
+        // Stored sideways with orientation 6; the upright picture has blue top-left and red top-right.
+        // A name that looks like one of ffmpeg's protocols must still be read as a file.
+        string path = Path.Combine(TestImages.TempFolder(), "pipe:0.jpg");
+        File.WriteAllBytes(path, TestImages.WithExifOrientation(TestImages.QuadrantJpeg(64, 32), 6));
+        using var camera = VirtualCameraSource.ForFile(path);
+
+        var start = await camera.StartAsync(32, 64);
+
+        Assert.True(start.Started, start.Message);
+        var frame = await CameraWait.ForSequence(camera, 2);
+        var image = new RgbaImage(frame.Rgba, frame.Width, frame.Height);
+        ColourAssert.Near(TestImages.Blue, image, 2, 2);
+        ColourAssert.Near(TestImages.Red, image, 29, 2);
+        ColourAssert.Near(TestImages.White, image, 2, 61);
+    }
+
+    [Fact]
     public async Task Video_file_loops_past_its_end()
     {
         string path = Path.Combine(TestImages.TempFolder(), "clip.mp4");
