@@ -194,7 +194,9 @@ public class PicturesGalleryBrowserTests
         Assert.Equal(2, browser.CachedThumbnails);
     }
 
-    private PicturesGalleryBrowser Browser(IImageLoader? loader = null) => new(root, loader ?? new SkiaImageLoader(), log.Add);
+    // The gallery opens on the XDG pictures folder; here that is the temporary root.
+    private PicturesGalleryBrowser Browser(IImageLoader? loader = null) =>
+        PicturesGalleryBrowser.ForUser(new XdgUserFolders(key => key == "XDG_PICTURES_DIR" ? root : null), loader ?? new SkiaImageLoader(), log.Add);
 
     private sealed class CountingLoader : IImageLoader
     {

@@ -123,6 +123,16 @@ public class SkiaImageLoaderTests
     }
 
     [Fact]
+    public void A_picture_claiming_a_huge_size_is_refused_before_decoding()
+    {
+        // A few hundred bytes that would need 1.6 GB of pixels if taken at their word.
+        var result = loader.Load(PngClaimingSize(20_000, 20_000), 1080);
+
+        Assert.False(result.Success);
+        Assert.Contains("too large (20000 × 20000)", result.Error);
+    }
+
+    [Fact]
     public void Missing_file_and_folder_are_reported_not_thrown()
     {
         string folder = TempFolder();
@@ -148,6 +158,38 @@ public class SkiaImageLoaderTests
         var skFormat = format == "png" ? SkiaSharp.SKEncodedImageFormat.Png : SkiaSharp.SKEncodedImageFormat.Webp;
         using var data = bitmap.Encode(skFormat, 95);
         return data.ToArray();
+    }
+
+    /// <summary>A valid PNG header and a short compressed row, with any size written into the header.</summary>
+    private static byte[] PngClaimingSize(int width, int height)
+    {
+        var png = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+        void Chunk(string type, byte[] data)
+        {
+            var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            png.AddRange(BigEndian(data.Length));
+            png.AddRange(body);
+            png.AddRange(BigEndian((int)Crc32(body)));
+        }
+        Chunk("IHDR", BigEndian(width).Concat(BigEndian(height)).Concat(new byte[] { 8, 2, 0, 0, 0 }).ToArray());
+        using var compressed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(compressed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            z.Write(new byte[1 + width * 3]);
+        Chunk("IDAT", compressed.ToArray());
+        Chunk("IEND", []);
+        return png.ToArray();
+
+        static byte[] BigEndian(int v) => [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
+        static uint Crc32(byte[] bytes)
+        {
+            uint crc = 0xFFFFFFFF;
+            foreach (byte b in bytes)
+            {
+                crc ^= b;
+                for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+            }
+            return ~crc;
+        }
     }
 
     /// <summary>Skia writes no BMP, so build a plain 24-bit bottom-up one.</summary>
