@@ -57,16 +57,6 @@ public readonly record struct FaceRegion(Vector2 Center, float Size, float Rotat
         ];
     }
 
-    /// <summary>Area of the region that lies inside a frame of the given size, as a share of the region.</summary>
-    public float ShareInside(int frameWidth, int frameHeight)
-    {
-        // The axis-aligned square of the same side is close enough for judging a face leaving the frame.
-        float half = Size / 2;
-        float w = Math.Max(0, Math.Min(Center.X + half, frameWidth) - Math.Max(Center.X - half, 0));
-        float h = Math.Max(0, Math.Min(Center.Y + half, frameHeight) - Math.Max(Center.Y - half, 0));
-        return Size > 0 ? w * h / (Size * Size) : 0;
-    }
-
     private static float Angle(Vector2 rightEye, Vector2 leftEye) =>
         MathF.Atan2(leftEye.Y - rightEye.Y, leftEye.X - rightEye.X);
 }
