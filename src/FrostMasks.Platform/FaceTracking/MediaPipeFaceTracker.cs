@@ -30,6 +30,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
     private int nextId = 1;
     private int framesSinceDetection;
     private double? lastSeconds;
+    private TimeSpan lastTimestamp;
     private volatile bool neutralResetRequested;
 
     private Thread? worker;
@@ -121,7 +122,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         }
         SetSessionState(FaceSessionState.Ready);
         if (removed.Length > 0)
-            Raise(new FaceTrackingResult(pendingTimestamp, 0, 0, [], removed, false, sessionState));
+            Raise(new FaceTrackingResult(lastTimestamp, 0, 0, [], removed, false, sessionState));
     }
 
     public void Submit(ReadOnlySpan<byte> rgba, int width, int height, TimeSpan timestamp)
@@ -272,6 +273,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         if (lastSeconds is { } last && seconds <= last)
             foreach (var t in tracks) t.RestartSmoothing();
         lastSeconds = seconds;
+        lastTimestamp = timestamp;
         if (neutralResetRequested)
         {
             neutralResetRequested = false;
