@@ -22,25 +22,26 @@ public readonly record struct FaceExpressionMetrics(
     float JawSideways,
     float MouthSideways)
 {
-    /// <summary>Measures a 468-point mesh in any consistent 3D units.</summary>
-    public static FaceExpressionMetrics Measure(IReadOnlyList<Vector3> p)
+    /// <summary>Measures a 468-point mesh in any consistent 3D units; null for a mesh collapsed to a point or a line.</summary>
+    public static FaceExpressionMetrics? Measure(IReadOnlyList<Vector3> p)
     {
         if (p.Count < Count) throw new ArgumentException($"a face mesh has {Count} points, got {p.Count}", nameof(p));
         var rightCorner = p[RightEyeOuterCorner];
         var leftCorner = p[LeftEyeOuterCorner];
         float eyeSpan = Vector3.Distance(rightCorner, leftCorner);
-        if (!(eyeSpan > 1e-6f)) return default;
+        if (!(eyeSpan > 1e-6f)) return null;
         // Face axes: across (toward the person's left) and up (toward the forehead, square to across).
         var across = (leftCorner - rightCorner) / eyeSpan;
         var upRaw = p[Forehead] - p[Chin];
         var up = upRaw - across * Vector3.Dot(upRaw, across);
-        if (!(up.Length() > 1e-6f)) return default;
+        if (!(up.Length() > 1e-6f * eyeSpan)) return null;
         up = Vector3.Normalize(up);
 
-        float Ratio(int a, int b, int c, int d)
+        // Openings are measured along the face's up axis, so a jaw sliding sideways opens nothing.
+        float Opening(int upper, int lower, int cornerA, int cornerB)
         {
-            float denominator = Vector3.Distance(p[c], p[d]);
-            return denominator > 1e-6f ? Vector3.Distance(p[a], p[b]) / denominator : 0;
+            float width = Vector3.Distance(p[cornerA], p[cornerB]);
+            return width > 1e-6f ? Math.Max(0, Vector3.Dot(p[upper] - p[lower], up)) / width : 0;
         }
         float Height(Vector3 point, Vector3 reference) => Vector3.Dot(point - reference, up) / eyeSpan;
         float Sideways(Vector3 point, Vector3 reference) => Vector3.Dot(point - reference, across) / eyeSpan;
@@ -50,9 +51,9 @@ public readonly record struct FaceExpressionMetrics(
         var leftEyeCentre = (p[LeftEyeOuterCorner] + p[LeftEyeInnerCorner]) / 2;
         var mouthCentre = (p[MouthRightCorner] + p[MouthLeftCorner]) / 2;
         return new FaceExpressionMetrics(
-            RightEyeOpenness: Ratio(RightEyeUpperLid, RightEyeLowerLid, RightEyeOuterCorner, RightEyeInnerCorner),
-            LeftEyeOpenness: Ratio(LeftEyeUpperLid, LeftEyeLowerLid, LeftEyeOuterCorner, LeftEyeInnerCorner),
-            MouthOpenness: Ratio(UpperLipInner, LowerLipInner, MouthRightCorner, MouthLeftCorner),
+            RightEyeOpenness: Opening(RightEyeUpperLid, RightEyeLowerLid, RightEyeOuterCorner, RightEyeInnerCorner),
+            LeftEyeOpenness: Opening(LeftEyeUpperLid, LeftEyeLowerLid, LeftEyeOuterCorner, LeftEyeInnerCorner),
+            MouthOpenness: Opening(UpperLipInner, LowerLipInner, MouthRightCorner, MouthLeftCorner),
             MouthWidth: Vector3.Distance(p[MouthRightCorner], p[MouthLeftCorner]) / eyeSpan,
             RightCornerLift: Height(p[MouthRightCorner], lipCentre),
             LeftCornerLift: Height(p[MouthLeftCorner], lipCentre),
@@ -61,7 +62,8 @@ public readonly record struct FaceExpressionMetrics(
             RightOuterBrowHeight: Height(p[RightBrowOuter], rightEyeCentre),
             LeftOuterBrowHeight: Height(p[LeftBrowOuter], leftEyeCentre),
             JawSideways: Sideways(p[Chin], p[NoseTip]),
-            MouthSideways: Sideways(mouthCentre, p[NoseTip]));
+            // Against the line from the nose to the chin, so the lips riding along with the jaw do not count.
+            MouthSideways: Sideways(mouthCentre, (p[NoseTip] + p[Chin]) / 2));
     }
 
     /// <summary>The per-measure median, robust against a blink or a word among the samples.</summary>

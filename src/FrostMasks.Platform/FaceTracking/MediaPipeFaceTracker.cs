@@ -348,10 +348,10 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         track.Pose = pose;
 
         var metrics = FaceExpressionMetrics.Measure(raw);
-        track.Neutral.Observe(metrics);
+        if (metrics is { } m) track.Neutral.Observe(m);
         // Until the person's resting face is known every coefficient reads 0 rather than a guess.
-        var coefficients = track.Neutral.Baseline is { } neutral
-            ? track.SmoothBlendShapes(BlendShapeEstimator.Estimate(metrics, neutral), seconds)
+        var coefficients = track.Neutral.Baseline is { } neutral && metrics is { } current
+            ? track.SmoothBlendShapes(BlendShapeEstimator.Estimate(current, neutral), seconds)
             : new float[BlendShapeEstimator.SlotCount];
         var blendShapes = new Dictionary<BlendShapeLocationEnum, float>(BlendShapeEstimator.SlotCount - 1);
         for (int i = 1; i < coefficients.Length; i++)
