@@ -37,6 +37,13 @@ public sealed record FaceTrackerOptions
     /// <summary>Frames of a new face that its neutral expression is learnt from.</summary>
     public int NeutralSampleCount { get; init; } = NeutralExpression.DefaultSampleCount;
 
+    /// <summary>
+    /// Threads OpenCV may use inside one model run (a process-wide OpenCV setting, applied when the models
+    /// load; 0 leaves it alone). The tracker already fits faces in parallel, and OpenCV's own pool mostly
+    /// contends with that: measured, four faces take 5.9 ms with one thread per run against 9.8 ms with 15.
+    /// </summary>
+    public int OpenCvThreadCount { get; init; } = 1;
+
     /// <summary>Where diagnostic lines go; the host points it at the app's log.</summary>
     public Action<string> Log { get; init; } = line => Console.Error.WriteLine(line);
 }

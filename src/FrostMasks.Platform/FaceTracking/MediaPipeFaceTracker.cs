@@ -208,6 +208,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
             if (unavailableReason is not null) return false;
             try
             {
+                if (options.OpenCvThreadCount > 0) Cv2.SetNumThreads(options.OpenCvThreadCount);
                 var mesh = CanonicalFaceMesh.Load(modelFiles.GeometryPath);
                 poseEstimator = new HeadPoseEstimator(mesh, options.HorizontalFieldOfViewDegrees);
                 detector = new FaceDetector(modelFiles.DetectorPath, options.DetectionScore);
