@@ -98,4 +98,26 @@ public sealed class MediaPipeFaceTrackerThreadTests(FaceModelsFixture models) : 
             Assert.Contains(log, l => l.Contains("listener failed") && l.Contains("listener broke"));
         }
     }
+
+    [Fact]
+    public void A_listener_may_stop_and_dispose_the_tracker_from_the_tracker_thread()
+    {
+        var frame = FacePhotos.Load(FacePhotos.PortraitA);
+        var log = new List<string>();
+        var tracker = models.NewTracker(log: log);
+        using var done = new ManualResetEventSlim();
+        tracker.FacesUpdated += r =>
+        {
+            if (r.Faces.Count == 0) return;
+            tracker.Dispose();
+            done.Set();
+        };
+        tracker.Start();
+        tracker.Submit(frame.Rgba, frame.Width, frame.Height, TimeSpan.Zero);
+        Assert.True(done.Wait(Patience));
+        Thread.Sleep(100);
+        Assert.Equal(FaceSessionState.Ready, tracker.SessionState);
+        tracker.Submit(frame.Rgba, frame.Width, frame.Height, TimeSpan.FromSeconds(1));
+        lock (log) Assert.Empty(log);
+    }
 }
