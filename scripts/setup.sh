@@ -22,6 +22,8 @@ packages=(
 
 missing=()
 for p in "${packages[@]}"; do
+  # NodeSource's nodejs carries its own npm and conflicts with Debian's npm package.
+  if [ "$p" = npm ] && command -v npm >/dev/null; then continue; fi
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
 done
 
