@@ -139,6 +139,30 @@ public sealed class MediaPipeFaceTrackerPhotoTests(FaceModelsFixture models) : I
     }
 
     [Fact]
+    public void A_face_that_joins_is_found_within_the_detection_interval_while_the_first_keeps_its_id()
+    {
+        var alone = FacePhotos.Pair(withSecond: false);
+        var together = FacePhotos.Pair(withSecond: true);
+        using var tracker = models.NewTracker();
+        int first = Assert.Single(tracker.ProcessFrame(alone.Rgba, alone.Width, alone.Height, TimeSpan.Zero).Faces).Id;
+
+        int framesUntilFound = 0;
+        FaceTrackingResult result;
+        do
+        {
+            framesUntilFound++;
+            result = tracker.ProcessFrame(together.Rgba, together.Width, together.Height, TimeSpan.FromSeconds(framesUntilFound / 30.0));
+            Assert.Contains(first, result.Faces.Select(f => f.Id));
+        } while (result.Faces.Count < 2 && framesUntilFound < 30);
+
+        Assert.Equal(2, result.Faces.Count);
+        Assert.InRange(framesUntilFound, 1, new FaceTrackerOptions().DetectionIntervalFrames);
+        var joined = result.Faces.Single(f => f.Id != first);
+        Assert.True(joined.Id > first);
+        Assert.True(joined.Bounds.Left > 434, $"the new face should be the one on the right, found at {joined.Bounds}");
+    }
+
+    [Fact]
     public void A_face_that_leaves_is_reported_removed_and_comes_back_under_a_new_id()
     {
         var photo = FacePhotos.Load(FacePhotos.PortraitA);
