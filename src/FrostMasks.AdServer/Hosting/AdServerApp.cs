@@ -13,9 +13,11 @@ public static class AdServerApp
         var intakePath = options.IntakeDatabasePath ?? builder.Configuration[AdServerOptions.IntakeDatabaseSetting];
         var data = AdServerDataFile.Load(dataPath);
         var intake = new IntakeStore(intakePath);
-        builder.Services.AddSingleton(intake); // disposed with the application
+        builder.Services.AddSingleton(intake);
 
         var app = builder.Build();
+        // The container does not dispose instances it was handed; an in-memory store would outlive the server.
+        app.Lifetime.ApplicationStopped.Register(intake.Dispose);
         var log = app.Logger;
         log.LogInformation("ad server data from {Path}: {Apps} apps, {Campaigns} campaigns", dataPath, data.Apps.Count, data.Campaigns.Count);
 
