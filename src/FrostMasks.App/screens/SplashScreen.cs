@@ -26,10 +26,10 @@ public static class SplashScreen
         var controller = canvas.gameObject.AddComponent<splashScript>();
         var categories = canvas.gameObject.AddComponent<MenuCategoriasController>();
 
-        UiKit.Title(root, "Title", "Frost Masks", 160).Place(new Vector2(0.5f, 0.86f), new Vector2(1000, 230), Vector2.Zero);
-        UiKit.Label(root, "Tagline", "", 52, Palette.Snow, bold: true)
+        UiKit.Title(root, "Title", "Frost Masks", 160).Place(new Vector2(0.5f, 0.84f), new Vector2(1000, 230), Vector2.Zero);
+        UiKit.Label(root, "Tagline", "", 48, Palette.Snow, bold: true)
             .Loc("Your face on a dancing Christmas friend", "Tu cara en un amigo navideño que baila")
-            .Place(new Vector2(0.5f, 0.78f), new Vector2(960, 120), Vector2.Zero).shadowColor = new Color(0, 0, 0, 0.4f);
+            .Place(new Vector2(0.5f, 0.745f), new Vector2(940, 140), Vector2.Zero).shadowColor = new Color(0, 0, 0, 0.4f);
 
         UiKit.PillButton(root, "StartButton", "Start", Palette.Berry, controller.StartPressed, 84)
             .Loc("Let's dance!", "¡A bailar!")
@@ -58,7 +58,7 @@ public static class SplashScreen
     {
         var shade = UiKit.Panel(root, "SettingsPanel", Palette.Shade, radius: 0);
         var card = UiKit.Panel(shade.transform, "Card", Palette.PanelFill, radius: 70, shadow: 14);
-        card.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 1420), Vector2.Zero);
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 1500), Vector2.Zero);
         card.outlineColor = Palette.Gold;
         card.outlineWidth = 8;
         UiKit.Label(card.transform, "Heading", "", 76, Palette.BerryDark, bold: true).Loc("Settings", "Ajustes")
@@ -76,10 +76,10 @@ public static class SplashScreen
         var rects = new List<RectTransform>();
         foreach (var (name, en, es, act, colour) in items)
             rects.Add(UiKit.PillButton(card.transform, name, en, colour, act, 50).Loc(en, es).Rt());
-        UiKit.Stack(rects, 250, 140, 34, 700);
+        UiKit.Stack(rects, 230, 120, 26, 700);
 
         var sound = SoundToggle(card.transform, controller.Game);
-        sound.Place(new Vector2(0.5f, 0f), new Vector2(700, 120), new Vector2(0, 230));
+        sound.Place(new Vector2(0.5f, 0f), new Vector2(700, 120), new Vector2(0, 150));
 
         UiKit.IconButton(card.transform, "CloseSettings", "✕", Palette.Berry, controller.settingsPressed, 120)
             .Place(new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-40, -40));
