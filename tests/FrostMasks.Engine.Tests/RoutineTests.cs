@@ -169,7 +169,9 @@ public class RoutineTests
         var r = owner.StartCoroutine(Body());
         f.Frames(3);
         Assert.False(r.IsDone);
-        Task.Run(() => tcs.SetException(new IOException("network down"))).Wait();
+        var worker = new Thread(() => tcs.SetException(new IOException("network down")));
+        worker.Start();
+        worker.Join();
         f.Frames(1);
         Assert.True(r.IsDone);
         Assert.Equal(Environment.CurrentManagedThreadId, resumedOn);
