@@ -17,6 +17,7 @@ internal sealed class ChromiumBrowser : IDisposable
     private readonly Action<string> _log;
     private readonly Queue<string> _lastStderr = new();
     private int _exited;
+    private volatile bool _closing;
 
     public DevToolsPipeConnection Connection { get; }
     public int ProcessId => _process.Id;
@@ -136,6 +137,12 @@ internal sealed class ChromiumBrowser : IDisposable
     private void RaiseExited(string reason)
     {
         if (Interlocked.Exchange(ref _exited, 1) != 0) return;
+        if (_closing)
+        {
+            _log($"closed the browser (pid {_process.Id})");
+            Exited?.Invoke("the browser was closed by the app");
+            return;
+        }
         string stderr;
         lock (_lastStderr) stderr = string.Join(" | ", _lastStderr.TakeLast(3));
         _log($"browser gone: {reason}{(stderr.Length > 0 ? "; last output: " + stderr : "")}");
@@ -144,8 +151,8 @@ internal sealed class ChromiumBrowser : IDisposable
 
     public void Dispose()
     {
-        bool wasRunning = !HasExited;
-        if (wasRunning)
+        _closing = true;
+        if (!HasExited)
         {
             try { Connection.SendAsync("Browser.close").Wait(TimeSpan.FromSeconds(2)); } catch (Exception) { }
         }

@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -266,11 +267,13 @@ public sealed partial class ChromiumWebView : IWebView
             if (visible)
             {
                 await SendAsync("Page.setWebLifecycleState", new JsonObject { ["state"] = "active" }).ConfigureAwait(false);
+                await SetWindowStateAsync("normal").ConfigureAwait(false);
                 await StartScreencastAsync().ConfigureAwait(false);
             }
             else
             {
                 await StopScreencastAsync().ConfigureAwait(false);
+                await SetWindowStateAsync("minimized").ConfigureAwait(false);
                 await SendAsync("Page.setWebLifecycleState", new JsonObject { ["state"] = "frozen" }).ConfigureAwait(false);
             }
         });
@@ -307,6 +310,8 @@ public sealed partial class ChromiumWebView : IWebView
         return done.Task;
     }
 
+    private static readonly JsonSerializerOptions ReadableJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private static WebViewScriptResult ReadScriptResult(JsonElement r)
     {
         if (r.TryGetProperty("exceptionDetails", out JsonElement ex))
@@ -317,7 +322,8 @@ public sealed partial class ChromiumWebView : IWebView
             return WebViewScriptResult.Failure(text);
         }
         JsonElement result = r.GetProperty("result");
-        if (result.TryGetProperty("value", out JsonElement value)) return new WebViewScriptResult(true, value.GetRawText(), null);
+        // The browser escapes every non-ASCII letter; written again, the JSON keeps them readable.
+        if (result.TryGetProperty("value", out JsonElement value)) return new WebViewScriptResult(true, JsonSerializer.Serialize(value, ReadableJson), null);
         if (result.TryGetProperty("unserializableValue", out JsonElement u)) return new WebViewScriptResult(true, JsonSerializer.Serialize(u.GetString()), null);
         return new WebViewScriptResult(true, null, null);
     }
@@ -442,6 +448,21 @@ public sealed partial class ChromiumWebView : IWebView
     {
         ["width"] = _width, ["height"] = _height, ["deviceScaleFactor"] = 1, ["mobile"] = false,
     });
+
+    /// <summary>
+    /// Freezing a page also marks it hidden, and making it active again does not show it; the window's state
+    /// is what tells the page it is seen, so hiding minimises the view's window and showing restores it.
+    /// </summary>
+    private async Task SetWindowStateAsync(string state)
+    {
+        ChromiumBrowser browser = _browser!;
+        JsonElement window = await browser.Connection.SendAsync("Browser.getWindowForTarget", new JsonObject { ["targetId"] = _targetId }).ConfigureAwait(false);
+        await browser.Connection.SendAsync("Browser.setWindowBounds", new JsonObject
+        {
+            ["windowId"] = window.GetProperty("windowId").GetInt32(),
+            ["bounds"] = new JsonObject { ["windowState"] = state },
+        }).ConfigureAwait(false);
+    }
 
     private async Task StartScreencastAsync()
     {
