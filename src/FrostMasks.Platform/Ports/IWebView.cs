@@ -24,6 +24,12 @@ public interface IWebView : IDisposable
     /// <summary>Page script called a function added with <see cref="AddBinding"/>.</summary>
     event Action<WebViewMessage>? MessageReceived;
 
+    /// <summary>
+    /// The page asked for another window (a link with a target, window.open). No window is opened; the
+    /// address is handed over so the app may open it outside, as a tapped ad link should be.
+    /// </summary>
+    event Action<string>? NewWindowRequested;
+
     /// <summary>Raised once with the reason; a handler added after the view closed is still called once.</summary>
     event Action<string>? Closed;
 

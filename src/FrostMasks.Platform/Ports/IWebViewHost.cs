@@ -12,7 +12,7 @@ public interface IWebViewHost : IDisposable
     string? UnavailableReason { get; }
 
     /// <summary>
-    /// A new view of the given size in pixels, hidden until <see cref="IWebView.SetVisible"/>.
+    /// A new visible view of the given size in pixels (sizes are kept between 1 and 8192).
     /// Returns at once; the page is set up in the background and calls made meanwhile are kept in order.
     /// </summary>
     IWebView CreateView(int width, int height);

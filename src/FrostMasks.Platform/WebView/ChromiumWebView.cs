@@ -62,6 +62,7 @@ public sealed partial class ChromiumWebView : IWebView
     public event Action<string>? Loaded;
     public event Action<WebViewLoadFailure>? LoadFailed;
     public event Action<WebViewMessage>? MessageReceived;
+    public event Action<string>? NewWindowRequested;
 
     public event Action<string>? Closed
     {
@@ -421,6 +422,8 @@ public sealed partial class ChromiumWebView : IWebView
                 break;
         }
     }
+
+    internal void OnNewWindowRequested(string url) => Raise(() => NewWindowRequested?.Invoke(url));
 
     private void OnFrameDecoded(byte[] rgba, int width, int height)
     {

@@ -19,6 +19,7 @@ public sealed class ChromiumWebViewHost : IWebViewHost
     private readonly object _lock = new();
     private readonly ConcurrentDictionary<string, ChromiumWebView> _bySession = new();
     private readonly ConcurrentDictionary<ChromiumWebView, byte> _views = new();
+    private readonly ConcurrentDictionary<string, byte> _popupsHandled = new();
     private Task<ChromiumBrowser>? _browser;
     private bool _disposed;
 
@@ -71,6 +72,25 @@ public sealed class ChromiumWebViewHost : IWebViewHost
         }
     }
 
+    /// <summary>The addresses of every page the running browser holds, ours or not; for diagnostics.</summary>
+    public async Task<IReadOnlyList<string>> GetOpenPageUrlsAsync()
+    {
+        Task<ChromiumBrowser>? t;
+        lock (_lock) t = _browser;
+        if (t is not { IsCompletedSuccessfully: true } || t.Result.HasExited) return [];
+        try
+        {
+            JsonElement result = await t.Result.Connection.SendAsync("Target.getTargets").ConfigureAwait(false);
+            return result.GetProperty("targetInfos").EnumerateArray()
+                .Where(i => i.GetProperty("type").GetString() == "page")
+                .Select(i => i.GetProperty("url").GetString() ?? "").ToList();
+        }
+        catch (DevToolsCommandException)
+        {
+            return [];
+        }
+    }
+
     public IWebView CreateView(int width, int height)
     {
         (int w, int h) = ChromiumWebView.ClampSize(width, height, _log);
@@ -113,6 +133,11 @@ public sealed class ChromiumWebViewHost : IWebViewHost
                 if (_bySession.TryGetValue(e.SessionId, out ChromiumWebView? view)) view.OnEvent(e);
                 return;
             }
+            if (e.Method is "Target.targetCreated" or "Target.targetInfoChanged")
+            {
+                HandlePossiblePopup(e.Params.GetProperty("targetInfo"));
+                return;
+            }
             if (e.Method is "Target.targetDestroyed" or "Target.targetCrashed")
             {
                 string? target = e.Params.GetProperty("targetId").GetString();
@@ -126,6 +151,24 @@ public sealed class ChromiumWebViewHost : IWebViewHost
         {
             _log($"an unexpected message from the browser ({e.Method}): {ex.Message}");
         }
+    }
+
+    /// <summary>
+    /// A window opened by one of our pages would never be seen and would live until the browser ends: close it,
+    /// once its address is known, and hand the address to the view whose page opened it.
+    /// </summary>
+    private void HandlePossiblePopup(JsonElement info)
+    {
+        if (!info.TryGetProperty("openerId", out JsonElement openerElement) || info.GetProperty("type").GetString() != "page") return;
+        string? opener = openerElement.GetString();
+        string target = info.GetProperty("targetId").GetString() ?? "";
+        string url = info.GetProperty("url").GetString() ?? "";
+        ChromiumWebView? view = _views.Keys.FirstOrDefault(v => v.TargetId == opener);
+        if (view?.Browser is not { } browser || url is "" or "about:blank" || !_popupsHandled.TryAdd(target, 0)) return;
+        _log($"a page asked for a new window: {url}");
+        view.OnNewWindowRequested(url);
+        _ = browser.Connection.SendAsync("Target.closeTarget", new System.Text.Json.Nodes.JsonObject { ["targetId"] = target })
+            .ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
     }
 
     private void OnBrowserExited(ChromiumBrowser browser, string reason)

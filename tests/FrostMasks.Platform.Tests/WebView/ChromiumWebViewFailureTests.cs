@@ -202,7 +202,7 @@ public sealed class ChromiumWebViewFailureTests : IDisposable
         string dir = Directory.CreateTempSubdirectory("webview-fake-browser-").FullName;
         string fake = Path.Combine(dir, "hung-browser");
         File.WriteAllText(fake, "#!/bin/bash\nexec -a \"$0 $*\" sleep 600\n");
-        File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (OperatingSystem.IsLinux()) File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var child = WebViewChildHostProgram.Start(_server.Url("/none.html"), fake);
         string hung = fake + " --headless"; // its command line, not the child's, which names it too
         try

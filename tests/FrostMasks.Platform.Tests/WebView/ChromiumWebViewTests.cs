@@ -49,6 +49,13 @@ public sealed class ChromiumWebViewTests : IDisposable
         _output.WriteLine($"start to first page frame: {clock.ElapsedMilliseconds} ms");
 
         probe.WaitForLoaded();
+
+        clock.Restart();
+        var second = new WebViewProbe(_host.CreateView(320, 240));
+        second.View.Load(url);
+        second.WaitForColour(160, 120, 200, 30, 60);
+        _output.WriteLine($"new view to first page frame, browser running: {clock.ElapsedMilliseconds} ms");
+
         Assert.Equal(url, Assert.Single(probe.Loads));
         WebViewFrame frame = probe.View.LatestFrame!;
         Assert.Equal((320, 240), (frame.Width, frame.Height));
@@ -204,5 +211,30 @@ public sealed class ChromiumWebViewTests : IDisposable
         probe.View.SetVisible(true);
         Assert.True(WebViewProbe.WaitUntil(() => probe.View.FrameCount > framesWhenHidden + 3), "frames did not come back");
         Assert.NotEqual(ticksLater, (await probe.View.EvaluateAsync("ticks")).ValueJson);
+    }
+
+    [Theory]
+    [InlineData("<a id=l href='{0}' target=_blank style='display:block;height:100vh'>store</a>")]
+    [InlineData("<a id=l href='{0}' target=_blank rel=noopener style='display:block;height:100vh'>store</a>")]
+    [InlineData("<div style='height:100vh' onclick=\"window.open('{0}')\"></div>")]
+    public async Task A_link_to_a_new_window_is_handed_to_the_app_and_no_window_is_left_open(string bodyTemplate)
+    {
+        string target = _server.Serve("/store.html", Page("white"));
+        string url = _server.Serve("/ad.html", Page("white", string.Format(bodyTemplate, target)));
+        var probe = new WebViewProbe(_host.CreateView(300, 200));
+        var asked = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        probe.View.NewWindowRequested += asked.Enqueue;
+        probe.View.Load(url);
+        probe.WaitForLoaded();
+
+        probe.View.Click(100, 100);
+
+        Assert.True(WebViewProbe.WaitUntil(() => !asked.IsEmpty), "the new window was not reported");
+        Assert.Equal(target, Assert.Single(asked));
+        IReadOnlyList<string> pages = [];
+        for (int i = 0; i < 100 && (pages = await _host.GetOpenPageUrlsAsync()).Contains(target); i++) await Task.Delay(50);
+        Assert.DoesNotContain(target, pages);
+        Assert.Contains(url, pages);
+        Assert.Equal(WebViewState.Open, probe.View.State);
     }
 }
