@@ -121,6 +121,8 @@ public sealed partial class ChromiumWebView : IWebView
         _host.Register(this);
         if (_state == WebViewState.Closed)
         {
+            // Closed while the page was being made: the close found no page to remove.
+            _host.Unregister(this);
             CloseTarget();
             return;
         }

@@ -49,6 +49,7 @@ internal sealed class DevToolsPipeConnection : IDisposable
 
         var answer = new TaskCompletionSource<JsonElement>(TaskCreationOptions.RunContinuationsAsynchronously);
         _pending[id] = answer;
+        if (_closedReason is { } closedMeanwhile) answer.TrySetException(new DevToolsCommandException($"{method}: {closedMeanwhile}"));
         try
         {
             lock (_writeLock)

@@ -237,4 +237,54 @@ public sealed class ChromiumWebViewTests : IDisposable
         Assert.Contains(url, pages);
         Assert.Equal(WebViewState.Open, probe.View.State);
     }
+
+    [Fact]
+    public async Task A_view_closed_while_opening_leaves_no_page_behind()
+    {
+        string url = _server.Serve("/short.html", Page("white"));
+        var open = new WebViewProbe(_host.CreateView(100, 100));
+        open.View.Load(url);
+        open.WaitForLoaded();
+        int pagesBefore = (await _host.GetOpenPageUrlsAsync()).Count;
+
+        IWebView[] closedAtOnce = Enumerable.Range(0, 3).Select(_ => _host.CreateView(100, 100)).ToArray();
+        foreach (IWebView view in closedAtOnce)
+        {
+            view.Load(url);
+            view.Close();
+        }
+
+        var after = new WebViewProbe(_host.CreateView(100, 100));
+        after.View.Load(url);
+        after.WaitForLoaded();
+        int pagesAfter = 0;
+        for (int i = 0; i < 50 && (pagesAfter = (await _host.GetOpenPageUrlsAsync()).Count) != pagesBefore + 1; i++) await Task.Delay(50);
+        Assert.Equal(pagesBefore + 1, pagesAfter);
+        Assert.All(closedAtOnce, v => Assert.Equal(WebViewState.Closed, v.State));
+    }
+
+    [Fact]
+    public void Events_run_through_the_dispatcher_the_app_gives()
+    {
+        var queue = new System.Collections.Concurrent.BlockingCollection<Action>();
+        var mainThread = new Thread(() => { foreach (Action a in queue.GetConsumingEnumerable()) a(); }) { IsBackground = true };
+        mainThread.Start();
+        using var host = new ChromiumWebViewHost(new WebViewHostOptions { EventDispatcher = queue.Add, Log = _ => { } });
+        string url = _server.Serve("/dispatch.html", Page("white", script: "frostBridge('hi')"));
+        IWebView view = host.CreateView(100, 100);
+        var threads = new System.Collections.Concurrent.ConcurrentQueue<(string, Thread)>();
+        view.Loaded += _ => threads.Enqueue(("loaded", Thread.CurrentThread));
+        view.MessageReceived += _ => threads.Enqueue(("message", Thread.CurrentThread));
+        view.Closed += _ => threads.Enqueue(("closed", Thread.CurrentThread));
+        view.Loaded += _ => throw new InvalidOperationException("a faulty handler");
+        view.AddBinding("frostBridge");
+        view.Load(url);
+
+        Assert.True(WebViewProbe.WaitUntil(() => threads.Count >= 2));
+        view.Close();
+        Assert.True(WebViewProbe.WaitUntil(() => threads.Any(t => t.Item1 == "closed")));
+        Assert.Equal(["closed", "loaded", "message"], threads.Select(t => t.Item1).Order().ToArray());
+        Assert.All(threads, t => Assert.Same(mainThread, t.Item2));
+        queue.CompleteAdding();
+    }
 }
