@@ -205,7 +205,7 @@ public sealed class ChromiumWebViewTests : IDisposable
         string? ticksWhenHidden = (await probe.View.EvaluateAsync("ticks")).ValueJson;
         Thread.Sleep(600);
         string? ticksLater = (await probe.View.EvaluateAsync("ticks")).ValueJson;
-        Assert.InRange(probe.View.FrameCount - framesWhenHidden, 0, 1);
+        Assert.InRange(probe.View.FrameCount - framesWhenHidden, 0, 2); // frames already on their way
         Assert.Equal(ticksWhenHidden, ticksLater);
 
         probe.View.SetVisible(true);
