@@ -138,6 +138,34 @@ public sealed class ChromiumWebViewFailureTests : IDisposable
         Assert.Single(first.Closes);
     }
 
+    [Fact]
+    public void A_crashed_page_fails_and_closes_while_the_browser_serves_new_views()
+    {
+        ChromiumWebViewHost host = NewHost();
+        string url = _server.Serve("/blue.html", BluePage);
+        var probe = new WebViewProbe(host.CreateView(200, 100));
+        probe.View.Load(url);
+        probe.WaitForLoaded();
+        int browserPid = host.BrowserProcessId!.Value;
+
+        foreach (int pid in ProcessesUsing(host.BrowserProfilePath!).Where(IsRenderer))
+            Process.GetProcessById(pid).Kill();
+
+        Assert.True(WebViewProbe.WaitUntil(() => probe.Closes.Count == 1), "the crashed page was not closed");
+        Assert.Equal("the page crashed", probe.View.CloseReason);
+        Assert.Equal("the page crashed", Assert.Single(probe.Failures).ErrorText);
+        var next = new WebViewProbe(host.CreateView(200, 100));
+        next.View.Load(url);
+        next.WaitForColour(100, 50, 10, 40, 220);
+        Assert.Equal(browserPid, host.BrowserProcessId);
+    }
+
+    private static bool IsRenderer(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/cmdline").Contains("--type=renderer"); }
+        catch (IOException) { return false; }
+    }
+
     [Theory]
     [InlineData("/nonexistent/chromium")]
     [InlineData("/bin/false")]
