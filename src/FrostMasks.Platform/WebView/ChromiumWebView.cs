@@ -418,6 +418,15 @@ public sealed partial class ChromiumWebView : IWebView
                 Raise(() => MessageReceived?.Invoke(message));
                 break;
 
+            case "Page.javascriptDialogOpening":
+                // Nobody can see or answer a dialog of an off-screen page, and while it is open the page's
+                // script stands still: answer as a user leaving it would.
+                string dialogType = p.GetProperty("type").GetString() ?? "";
+                _log($"a page opened a {dialogType} dialog, answered at once: {p.GetProperty("message").GetString()}");
+                _ = SendAsync("Page.handleJavaScriptDialog", new JsonObject { ["accept"] = dialogType is "alert" or "beforeunload" })
+                    .ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+                break;
+
             case "Inspector.targetCrashed":
                 CloseWith("the page crashed", reportLoadFailure: true);
                 CloseTarget();

@@ -133,6 +133,20 @@ public sealed class ChromiumWebViewTests : IDisposable
     }
 
     [Fact]
+    public void Page_dialogs_are_answered_so_the_page_goes_on()
+    {
+        string url = _server.Serve("/dialogs.html", Page("white", script:
+            "alert('hello'); frostBridge('confirm ' + confirm('sure?')); frostBridge('prompt ' + prompt('name?', 'x'));"));
+        var probe = new WebViewProbe(_host.CreateView(200, 100));
+        probe.View.AddBinding("frostBridge");
+        probe.View.Load(url);
+
+        probe.WaitForMessage(m => m.Message.StartsWith("prompt"));
+        Assert.Equal(["confirm false", "prompt null"], probe.Messages.Select(m => m.Message).ToArray());
+        probe.WaitForLoaded();
+    }
+
+    [Fact]
     public async Task A_script_gives_its_value_as_json_or_its_error()
     {
         string url = _server.Serve("/eval.html", Page("white", script: "window.answer = { n: 42, s: 'x' };"));
