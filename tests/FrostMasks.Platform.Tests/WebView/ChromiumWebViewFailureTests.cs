@@ -224,6 +224,26 @@ public sealed class ChromiumWebViewFailureTests : IDisposable
     }
 
     [Fact]
+    public void An_app_that_exits_closes_its_browser_and_removes_its_profile()
+    {
+        var child = WebViewChildHostProgram.Start(_server.Serve("/exit.html", BluePage));
+        try
+        {
+            string profile = child.WaitForProfile(TimeSpan.FromSeconds(30));
+
+            Process.Start("kill", ["-TERM", child.Process.Id.ToString()]).WaitForExit();
+
+            Assert.True(child.Process.WaitForExit(15_000), "the app did not exit");
+            Assert.Empty(ProcessesUsing(profile));
+            Assert.False(Directory.Exists(profile), "the profile was left behind");
+        }
+        finally
+        {
+            child.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_host_killed_with_sigkill_also_kills_a_browser_that_ignores_its_pipe()
     {
         // A hung browser does not notice its pipe closing: only the parent-death signal can end it.

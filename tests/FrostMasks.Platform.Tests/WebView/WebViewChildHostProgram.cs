@@ -14,6 +14,9 @@ public static class WebViewChildHostProgram
     public static int Main(string[] args)
     {
         if (args.Length is < 2 or > 3 || args[0] != Command) return 0;
+        // As the desktop app does: a polite stop is an orderly exit, so exit handlers run.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => Environment.Exit(0));
         var host = new ChromiumWebViewHost(new WebViewHostOptions { Log = Console.Error.WriteLine, ChromiumPath = args.ElementAtOrDefault(2) });
         var view = host.CreateView(100, 100);
         view.Load(args[1]);
