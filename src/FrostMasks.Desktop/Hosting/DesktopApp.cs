@@ -26,6 +26,10 @@ public static class DesktopApp
     public static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
+        // A terminal's hang-up or a plain kill closes the app the orderly way, so helper processes and
+        // their temporary folders go with it.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => Environment.Exit(0));
+        using var hup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, _ => Environment.Exit(0));
         var cli = CommandLine.Parse(args);
         if (cli.help) { Console.WriteLine(CommandLine.HelpText); return 0; }
         if (cli.version) { Console.WriteLine("Frost Masks " + Version); return 0; }
