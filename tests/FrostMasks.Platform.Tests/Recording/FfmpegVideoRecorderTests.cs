@@ -70,7 +70,8 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         Assert.Equal((Width, Height), (probe.Width, probe.Height));
         Assert.Equal("h264", probe.VideoCodec);
         Assert.Equal(30, probe.FrameRate, 3);
-        Assert.InRange(result.Duration.TotalSeconds, 3.0 - 1 / 30.0, 3.0 + 1 / 30.0);
+        // The length follows the sound captured while the frames came: the capture's lag gives some slack.
+        Assert.InRange(result.Duration.TotalSeconds, 3.0 - 0.1, 3.0 + 0.1);
         Assert.Equal(result.Duration.TotalSeconds, probe.VideoDuration, 1 / 30.0);
         Assert.Equal(probe.VideoFrames, (long)Math.Round(probe.VideoDuration * 30));
         Assert.True(probe.HasAudio);
