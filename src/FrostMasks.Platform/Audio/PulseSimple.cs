@@ -24,7 +24,8 @@ internal static unsafe class PulseSimple
         var spec = new SampleSpec { Format = SampleS16Le, Rate = (uint)rate, Channels = (byte)channels };
         var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = uint.MaxValue, PreBuf = uint.MaxValue, MinReq = uint.MaxValue, FragSize = uint.MaxValue };
         if (record) attr.FragSize = (uint)latencyBytes;
-        else { attr.TLength = (uint)latencyBytes; attr.PreBuf = 0; }
+        // Default pre-buffering: a stream left without data stops instead of running on and skipping what comes late.
+        else attr.TLength = (uint)latencyBytes;
         int code;
         IntPtr handle;
         try

@@ -46,7 +46,7 @@ public sealed class FolderGallerySaver : IGallerySaver
             File.Copy(sourcePath, temp);
             var stem = Path.GetFileNameWithoutExtension(name);
             var extension = Path.GetExtension(name);
-            for (var i = 0; ; i++)
+            for (var i = 0; i < 10000; i++)
             {
                 var target = Path.Combine(folder, i == 0 ? name : $"{stem} ({i}){extension}");
                 if (File.Exists(target)) continue;
@@ -58,6 +58,7 @@ public sealed class FolderGallerySaver : IGallerySaver
                 }
                 catch (IOException) when (File.Exists(target)) { } // taken meanwhile: next number
             }
+            return new GallerySaveResult(false, null, $"no free name for {name} in {folder}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
