@@ -40,6 +40,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private volatile string? _failure;
     private volatile bool _stopping;
     private int _failedRaised;
+    private int _wrongSizeLogged;
     private readonly StderrTail _stderr = new();
     private Task<RecordingResult>? _stopTask;
 
@@ -156,7 +157,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         if (settings is null || _stopping || _failure is not null || _videoQueue is null) return;
         if (rgba.Length != _frameBytes)
         {
-            _log($"recorder: frame of {rgba.Length} bytes ignored, expected {_frameBytes} ({settings.Width}x{settings.Height} RGBA)");
+            if (Interlocked.Exchange(ref _wrongSizeLogged, 1) == 0) _log($"recorder: frame of {rgba.Length} bytes ignored, expected {_frameBytes} ({settings.Width}x{settings.Height} RGBA)");
             return;
         }
         lock (_gate)
