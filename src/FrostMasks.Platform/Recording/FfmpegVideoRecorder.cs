@@ -17,6 +17,8 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private const int AudioQueueBlocks = 512;
     // Sound further behind the clock than this is taken as a stalled microphone and filled with silence.
     private static readonly TimeSpan AudioStallTolerance = TimeSpan.FromMilliseconds(500);
+    // At the stop, sound this far behind is a stall rather than the capture's normal lag.
+    private static readonly TimeSpan StallAtStop = TimeSpan.FromMilliseconds(200);
     private static readonly TimeSpan FinishTimeout = TimeSpan.FromSeconds(30);
 
     private readonly string? _ffmpeg;
@@ -245,6 +247,9 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     {
         var s = _settings!;
         if (!s.WithAudio || _lastFrame is null) return;
+        // A microphone that went quiet before the stop still counts up to the stop.
+        var behind = _clock.Elapsed.TotalSeconds - (double)_samplesQueued / s.SampleRate;
+        if (behind > StallAtStop.TotalSeconds) QueueSilence((long)(behind * s.SampleRate));
         var soundSeconds = (double)_samplesQueued / s.SampleRate;
         var copies = _pacer!.TakeCopiesToEndAt(soundSeconds);
         if (copies > 0)

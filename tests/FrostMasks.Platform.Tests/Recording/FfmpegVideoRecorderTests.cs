@@ -252,4 +252,46 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         Assert.False(result.Succeeded);
         Assert.False(File.Exists(_tmp.File("out.mp4")));
     }
+
+    [Fact]
+    public async Task WhenTheSoundStopsComingSilenceKeepsThePictureGoing()
+    {
+        using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine);
+        Assert.True(recorder.Start(Settings(), out var error), error);
+        var grey = Solid(100);
+        var block = new short[480 * 2];
+        var clock = Stopwatch.StartNew();
+        var fed = 0;
+        // Sound for the first half second only, as from a microphone that then stalls; frames for two seconds.
+        for (var n = 0; clock.Elapsed.TotalSeconds < 2.0; n++)
+        {
+            while (clock.Elapsed.TotalSeconds < 0.5 && fed * 0.01 < clock.Elapsed.TotalSeconds) { recorder.CommitSamples(block); fed++; }
+            recorder.CommitFrame(grey);
+            var next = (n + 1) / 30.0 - clock.Elapsed.TotalSeconds;
+            if (next > 0) Thread.Sleep(TimeSpan.FromSeconds(next));
+        }
+        var result = await recorder.StopAsync();
+
+        Assert.True(result.Succeeded, result.Error);
+        var probe = MediaProbe.Of(result.Path!);
+        _out.WriteLine($"video {probe.VideoDuration:0.000} s, audio {probe.AudioDuration:0.000} s");
+        Assert.InRange(probe.VideoDuration, 1.9, 2.1);
+        Assert.Equal(probe.VideoDuration, probe.AudioDuration, 1 / 30.0);
+    }
+
+    [Fact]
+    public async Task BadInputIsIgnoredWithoutThrowing()
+    {
+        using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine);
+        recorder.CommitFrame(Solid(1)); // before starting
+        Assert.True(recorder.Start(Settings(), out var error), error);
+        recorder.CommitFrame(new byte[10]);          // wrong size
+        recorder.CommitSamples(new short[1]);         // not a whole stereo sample
+        Assert.Equal(0, recorder.FramesWritten);
+        Assert.False(recorder.Start(Settings(), out error)); // one recording per recorder
+        var result = await recorder.StopAsync();
+        Assert.False(result.Succeeded);
+        recorder.CommitFrame(Solid(1));               // after stopping
+        Assert.Same(recorder.StopAsync(), recorder.StopAsync());
+    }
 }
