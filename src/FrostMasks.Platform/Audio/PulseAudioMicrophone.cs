@@ -49,7 +49,14 @@ public sealed class PulseAudioMicrophone : IMicrophone
     {
         lock (_gate)
         {
-            if (_run is not null) return;
+            if (_run is { } current)
+            {
+                // Running (or still trying): nothing to do. Ended for want of a device: try again.
+                if (current.Thread?.IsAlive == true && _state != MicrophoneState.Unavailable) return;
+                current.Stopping = true;
+                current.Watchdog?.Dispose();
+                _run = null;
+            }
             Interlocked.Exchange(ref _position, 0);
             _problem = null;
             var run = new Run();

@@ -27,6 +27,9 @@ public interface IMoviePlayer : IDisposable
     void Seek(TimeSpan position);
     void Close();
 
-    /// <summary>The newest decoded picture, or null before the first one.</summary>
+    /// <summary>
+    /// The newest decoded picture, or null before the first one. Its buffer is reused a few frames
+    /// later: upload or copy it in the frame it was fetched.
+    /// </summary>
     MovieFrame? LatestFrame { get; }
 }

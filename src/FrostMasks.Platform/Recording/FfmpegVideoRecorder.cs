@@ -236,8 +236,12 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             if (_settings is null || _process is null)
                 return _stopTask = Task.FromResult(RecordingResult.Failed(UnavailableReason ?? "the recording was never started"));
             _stopping = true;
-            if (_failure is null) PadEnds();
-            _stopTask = Task.Run(Finish);
+            // Padding may wait on a full queue: never on the caller's thread.
+            _stopTask = Task.Run(() =>
+            {
+                lock (_gate) if (_failure is null) PadEnds();
+                return Finish();
+            });
             return _stopTask;
         }
     }

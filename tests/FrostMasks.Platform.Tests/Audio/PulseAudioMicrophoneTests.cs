@@ -78,6 +78,13 @@ public class PulseAudioMicrophoneTests : IClassFixture<VirtualMicrophoneFixture>
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1.4), $"took {clock.Elapsed.TotalMilliseconds:0} ms, as long as the first-sample time-out");
         Assert.Equal(MicrophoneState.Unavailable, mic.State);
         Assert.StartsWith("no microphone", mic.Problem);
+
+        // Asking again tries again, instead of keeping the old answer.
+        var states = new List<MicrophoneState>();
+        mic.StateChanged += s => { lock (states) states.Add(s); };
+        mic.Start();
+        Assert.False(await mic.WaitForFirstSampleAsync().WaitAsync(TimeSpan.FromSeconds(5)));
+        lock (states) Assert.Equal([MicrophoneState.Starting, MicrophoneState.Unavailable], states);
         mic.Stop();
     }
 
