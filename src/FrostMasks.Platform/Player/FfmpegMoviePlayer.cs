@@ -77,6 +77,8 @@ public sealed class FfmpegMoviePlayer : IMoviePlayer
         Close();
         if (_ffmpeg is null || _ffprobe is null) { error = _unavailable; return false; }
         if (!File.Exists(path)) { error = $"there is no video at \"{path}\""; return false; }
+        // A full path starts with '/': ffmpeg cannot take it for an option or a protocol such as "pipe:".
+        path = Path.GetFullPath(path);
         var info = MediaInfo.Probe(_ffprobe, path, out error);
         if (info is null) { _log($"player: cannot open {path}: {error}"); return false; }
         lock (_gate)

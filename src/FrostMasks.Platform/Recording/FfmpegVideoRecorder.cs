@@ -81,8 +81,9 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
 
         try
         {
-            OutputPath = settings.OutputPath ?? NewOutputPath();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(OutputPath))!);
+            // A full path starts with '/': ffmpeg cannot take it for an option, "-" or a protocol such as "pipe:".
+            OutputPath = Path.GetFullPath(settings.OutputPath ?? NewOutputPath());
+            Directory.CreateDirectory(Path.GetDirectoryName(OutputPath)!);
             _frameBytes = settings.Width * settings.Height * 4;
             _pacer = new FramePacer(settings.FrameRate);
             _videoQueue = new BlockingCollection<VideoItem>(VideoQueueFrames);
@@ -114,7 +115,10 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         {
             error = $"could not start ffmpeg: {e.Message}";
             _log(error);
-            CleanUp(deleteOutput: true);
+            CleanUp(deleteOutput: false); // ffmpeg never ran: whatever is at the path is not ours
+            _settings = null;
+            _videoQueue = null;
+            _audioQueue = null;
             return false;
         }
 
