@@ -74,6 +74,9 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         Assert.InRange(result.Duration.TotalSeconds, 3.0 - 0.1, 3.0 + 0.1);
         Assert.Equal(result.Duration.TotalSeconds, probe.VideoDuration, 1 / 30.0);
         Assert.Equal(probe.VideoFrames, (long)Math.Round(probe.VideoDuration * 30));
+        var keys = MediaProbe.KeyFrameTimes(result.Path!);
+        Assert.Equal(0, keys[0], 0.001);
+        Assert.DoesNotContain(keys.Skip(1), t => t < 3.0 - 0.001); // one every 3 s
         Assert.True(probe.HasAudio);
         Assert.Equal("aac", probe.AudioCodec);
         Assert.Equal((Rate, 2), (probe.AudioSampleRate, probe.AudioChannels));
