@@ -71,7 +71,9 @@ public sealed class PinchZoomImgSelector : Component
     private Vector3 Bounded(Vector3 p)
     {
         var s = Pivot.localScale;
-        float bx = ScreenSize.X * (s.X - 1), by = ScreenSize.Y * (s.Y - 1);
+        // The screen corner's world point may lie on the negative side (a camera looking along +Z
+        // mirrors x); the bounds are symmetric about the centre either way.
+        float bx = MathF.Abs(ScreenSize.X) * (s.X - 1), by = MathF.Abs(ScreenSize.Y) * (s.Y - 1);
         float x = p.X, y = p.Y;
         if (x > bx) x = bx;
         if (x < -bx) x = -bx;
