@@ -11,6 +11,7 @@ using FrostMasks.Engine.UI;
 
 namespace FrostMasks.App.Tests.Face;
 
+[Collection("Face material holder")]
 public class FaceCaptureTests
 {
     private sealed class Rig
