@@ -13,6 +13,13 @@ public sealed class FacePhotoDropTarget : Component
     public override void Start()
     {
         var handed = Game.Services.Get<PhotoHandOff>()?.Take();
+        var config = Game.Services.Get<AppConfig>();
+        if (string.IsNullOrWhiteSpace(handed) && config?.startPhoto is { } start)
+        {
+            // The --photo option opens the face screen once with that photo.
+            handed = start;
+            config.startPhoto = null;
+        }
         if (!string.IsNullOrWhiteSpace(handed)) plugin?.OnPhotoPick(handed);
     }
 

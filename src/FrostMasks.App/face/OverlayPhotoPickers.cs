@@ -1,6 +1,7 @@
 using FrostMasks.App.screens;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
+using FrostMasks.Platform.Camera;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.face;
@@ -30,8 +31,20 @@ public sealed class OverlayPhotoPickers : IPhotoPickers
     public CameraPermission TakePicture(Action<string?> callback, int maxSize, bool saveAsJpeg, int preferredCamera)
     {
         if (!CameraCaptureScreen.IsOpen(engine))
-            CameraCaptureScreen.Open(engine, engine.Services.Get<ICameraSource>(), engine.Services.Get<IPhotoSaver>(), callback);
+            CameraCaptureScreen.Open(engine, Camera(), engine.Services.Get<IPhotoSaver>(), callback);
         return CameraPermission.Granted;
+    }
+
+    /// <summary>The registered camera, or one made once from the camera-source setting.</summary>
+    private ICameraSource? Camera()
+    {
+        var camera = engine.Services.Get<ICameraSource>();
+        if (camera != null) return camera;
+        var factory = engine.Services.Get<CameraSourceFactory>();
+        if (factory == null) return null;
+        camera = factory.Create(engine.Services.Get<AppConfig>()?.cameraSource);
+        engine.Services.Register(camera);
+        return camera;
     }
 
     public Texture2D? LoadImageAtPath(string path, int maxSize, bool markTextureNonReadable, bool generateMipmaps, bool linearColorSpace)

@@ -1,5 +1,7 @@
 using System.Numerics;
+using FrostMasks.App.content.look;
 using FrostMasks.App.face;
+using FrostMasks.App.shell;
 using FrostMasks.App.stage;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
@@ -15,7 +17,7 @@ namespace FrostMasks.App.screens;
 /// </summary>
 public static class ImgSelectionScreen
 {
-    public const string Name = "2_ImgSelection";
+    public const string Name = SceneNames.ImgSelection;
     /// <summary>The face frame's side in canvas units; the frame sits at the centre of the screen.</summary>
     public const float FrameSide = 760f;
 
@@ -29,10 +31,11 @@ public static class ImgSelectionScreen
         cam.backgroundColor = FaceRoadWidgets.Night;
         camGo.transform.position = new Vector3(0, 0, -10);
 
-        var canvasGo = FaceRoadWidgets.Canvas(e, "Canvas", 0);
-        var root = canvasGo.transform;
-        var background = FaceRoadWidgets.Panel(e, "Background", root, FaceRoadWidgets.Night);
-        background.gradientBottom = Color.Hex("#24406E");
+        var canvas = UiKit.Canvas(e, "ImgSelectionCanvas");
+        var root = canvas.transform;
+        UiKit.Backdrop(root, Backdrop.Night());
+        var controller = canvas.gameObject.AddComponent<ImgSelectionSceneController>();
+        var scenes = canvas.gameObject.AddComponent<sceneManager>();
 
         // The photo and the object that carries it: drag, pinch, turn and wheel all act on the carrier,
         // which covers the screen so the wheel reaches it wherever the pointer is.
@@ -80,17 +83,30 @@ public static class ImgSelectionScreen
         edgeImg.outlineWidth = 4;
         edgeImg.raycastTarget = false;
 
-        FaceRoadWidgets.Label(e, "Title", root, "Frame your face", 70, new Vector2(0.5f, 1), new Vector2(900, 110), new Vector2(0, -90), FaceRoadWidgets.Gold, bold: true).raycastTarget = false;
-        FaceRoadWidgets.Label(e, "Hint", root, "Drag to move · Ctrl+drag to pinch and turn · wheel to zoom", 34, new Vector2(0.5f, 1), new Vector2(1000, 70), new Vector2(0, -180)).raycastTarget = false;
+        UiKit.Title(root, "Title", "", 100).Loc("Your face", "Tu cara")
+            .Place(new Vector2(0.5f, 0.9f), new Vector2(900, 180), Vector2.Zero);
+        FaceRoadWidgets.Label(e, "Hint", root, "", 34, new Vector2(0.5f, 1), new Vector2(1000, 70), new Vector2(0, -300))
+            .Loc("Drag to move · Ctrl+drag to pinch and turn · wheel to zoom", "Arrastra para mover · Ctrl+arrastrar para ampliar y girar · rueda para zoom")
+            .raycastTarget = false;
+        // Above the frame, so the dots never cover the face being framed.
+        var loading = UiKit.Label(root, "LoadingText", "Loading", 56, Palette.Snow, bold: true);
+        loading.Place(new Vector2(0.5f, 1f), new Vector2(700, 100), new Vector2(0, -380));
+        loading.raycastTarget = false;
+        controller.LoadingText = loading;
         var mensaje = FaceRoadWidgets.Label(e, "Message", root, "", 40, new Vector2(0.5f, 0), new Vector2(1000, 160), new Vector2(0, 560), FaceRoadWidgets.Snow);
         mensaje.gameObject.SetActive(false);
-        FaceRoadWidgets.Button(e, "NoPassHome", root, "Home", new Vector2(0, 1), new Vector2(200, 100), new Vector2(30, -40), () => e.Scenes.LoadScene("Menu"), FaceRoadWidgets.Pine, 40);
+        UiKit.IconButton(root, "HomeButton", "⌂", Palette.NightLight, controller.homePulsado, 140)
+            .Place(new Vector2(0f, 1f), new Vector2(140, 140), new Vector2(100, -100));
+        scenes.tutorial = AvatarTutorialPanel.Build(root);
+        UiKit.IconButton(root, "InfoButton", "?", Palette.GoldDark, scenes.showInfoPopUp, 140)
+            .Place(new Vector2(1f, 1f), new Vector2(140, 140), new Vector2(-100, -100));
 
         var source = e.CreateObject("PhotoSource").AddComponent<OpenGalleryPlugin>();
         source.imgNueva = photo;
         source.mensaje = mensaje;
         source.pickers = e.Services.Get<IPhotoPickers>() ?? new OverlayPhotoPickers(e);
         source.gameObject.AddComponent<FacePhotoDropTarget>().plugin = source;
+        source.PhotoShown += _ => loading.gameObject.SetActive(false);
 
         var capture = e.CreateObject("FaceCapture").AddComponent<imgToMaterial>();
         capture.rectT = frame;
@@ -116,6 +132,25 @@ public static class ImgSelectionScreen
         var gestures = e.CreateObject("Gestures");
         gestures.AddComponent<GestureKit>();
         gestures.AddComponent<MoverRotarEscalar>().Imagen = areaGo;
+
+        FirstRunTutorial(root);
+    }
+
+    /// <summary>The first-run panel: shown until the user closes it once.</summary>
+    private static void FirstRunTutorial(Transform root)
+    {
+        var shade = UiKit.Panel(root, "FirstRunTutorial", Palette.Shade, radius: 0);
+        var tutorial = shade.gameObject.AddComponent<Tutorial>();
+        var card = UiKit.Panel(shade.transform, "Card", Palette.PanelFill, radius: 70, shadow: 14);
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 820), Vector2.Zero);
+        card.outlineColor = Palette.Gold;
+        card.outlineWidth = 8;
+        UiKit.Label(card.transform, "Text", "", 58, Palette.Ink, bold: true)
+            .Loc("Pick a clear photo of your face, then move, zoom and turn it to fit the frame.",
+                 "Elige una foto clara de tu cara y luego muévela, amplíala y gírala para encajarla en el marco.")
+            .Place(new Vector2(0.5f, 0.6f), new Vector2(780, 440), Vector2.Zero);
+        UiKit.PillButton(card.transform, "CloseFirstRun", "", Palette.Berry, tutorial.CerrarTutorial, 56).Loc("Got it!", "¡Entendido!")
+            .Place(new Vector2(0.5f, 0f), new Vector2(520, 150), new Vector2(0, 120));
     }
 
     private static void Band(GameEngine e, Transform root, string name, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 size, Vector2 pos)
