@@ -153,6 +153,8 @@ public sealed class OpenGalleryPlugin : Component
         if (mensaje != null) mensaje.gameObject.SetActive(false);
         if (imgNueva != null)
         {
+            // The path route never went through a picker button, which is what shows the image.
+            imgNueva.gameObject.SetActive(true);
             imgNueva.sprite = new Sprite(photo, new Rect(0, 0, photo.width, photo.height)) { name = "photo" };
             var rt = imgNueva.rectTransform;
             rt.pivot = new Vector2(0.5f, 0.5f);
