@@ -29,6 +29,8 @@ public sealed class EngineFixture
     public GameObject Object(string name = "obj") => Engine.CreateObject(name);
 
     public int Frame => Engine.Time.frameCount;
+
+    public Device.DeviceFacts Device() => (Device.DeviceFacts)Engine.Device;
 }
 
 /// <summary>Writes every hook it receives to the journal as "name.Hook".</summary>

@@ -60,6 +60,24 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void Routines_of_surviving_objects_go_on_across_a_load_and_the_old_screen_s_stop()
+    {
+        int kept = 0, dropped = 0;
+        System.Collections.IEnumerator Tick(Action a) { while (true) { a(); yield return null; } }
+        var keeper = f.Engine.CreateObject("keeper");
+        f.Engine.DontDestroyOnLoad(keeper);
+        keeper.AddComponent<RoutineOwner>().StartCoroutine(Tick(() => kept++));
+        f.Engine.Find("a-root")!.AddComponent<RoutineOwner>().StartCoroutine(Tick(() => dropped++));
+        f.Engine.Scenes.LoadScene("B");
+        f.Frames(1);
+        int keptAtLoad = kept, droppedAtLoad = dropped;
+        f.Frames(3);
+        Assert.Equal(keptAtLoad + 3, kept);
+        Assert.Equal(droppedAtLoad, dropped);
+        Assert.Equal(1, f.Engine.Routines.Count);
+    }
+
+    [Fact]
     public void An_unknown_screen_name_is_logged_and_nothing_changes()
     {
         f.Frames(1);
