@@ -134,6 +134,18 @@ public sealed class AppJourneyTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_used_falls_back_for_the_run_and_start_up_completes()
+    {
+        WindowCollection.RequireDisplay();
+        var blocked = Path.Combine(app.Root, "not-a-folder");
+        File.WriteAllText(blocked, "a file where the data folder should be");
+        var r = app.Run("waitfor 1_Splash 20\nexpect-scene 1_Splash\n", "--fixed-step", "--data", blocked);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}:\n{r.Output}");
+        Assert.Contains($"Data folder {blocked} is not writable", r.Output);
+        Assert.Equal("a file where the data folder should be", File.ReadAllText(blocked));
+    }
+
+    [Fact]
     public void Without_a_display_the_app_says_so_instead_of_crashing()
     {
         var r = app.Run(null, p => { p.Environment.Remove("DISPLAY"); p.Environment.Remove("WAYLAND_DISPLAY"); });
