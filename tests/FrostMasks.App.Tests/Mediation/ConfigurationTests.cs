@@ -71,6 +71,7 @@ public class ConfigurationTests
         var rig = Rig();
         rig.Publi.AplicarConfiguracion("{ }");
         Assert.Equal(new[] { "Admob" }, rig.Publi.ordenBanners[0]);
+        Assert.DoesNotContain(rig.LogLines, l => l.StartsWith("aaa PubliController-71"));
         rig.Publi.AplicarConfiguracion("[{\"tiempo_entre_inter\":5}]");
         Assert.Equal(5, rig.Publi.tiempoEntreInterstitials);
     }
