@@ -24,6 +24,15 @@ public sealed class ConfigurationReplyTests(AdServerFixture server) : IClassFixt
         Assert.Single(JsonNode.Parse(body)!.AsArray());
     }
 
+    [Theory]
+    [InlineData("2", 90)]
+    [InlineData("3", 45)]
+    public async Task A_configuration_version_of_its_own_is_sent_to_that_version_only(string version, int gap)
+    {
+        var body = await server.Http.GetStringAsync($"/get_app_cliente?id=7&version={version}&user=admin");
+        Assert.Equal(gap, (int)JsonNode.Parse(body[1..^1])!["tiempo_entre_inter"]!);
+    }
+
     [Fact]
     public async Task Unknown_app_gets_not_found_with_an_empty_list()
     {

@@ -60,6 +60,26 @@ public sealed class HostTests
     }
 
     [Fact]
+    public async Task A_public_address_setting_replaces_the_request_host_in_campaign_pages()
+    {
+        var path = TestData.WriteToTempFile();
+        try
+        {
+            await using var server = await AdServerHost.StartAsync(0, new AdServerOptions { DataPath = path, PublicBaseUrl = "https://ads.frostmasks.test" });
+            using var http = new HttpClient { BaseAddress = server.BaseUrl };
+            using var request = new HttpRequestMessage(HttpMethod.Get, "get_campanas_cliente?pais=US&idioma=en&categorias[]=navidad&plataforma=Android&id=7&version=1");
+            request.Headers.Host = "evil.example";
+            using var response = await http.SendAsync(request);
+            var body = await response.Content.ReadAsStringAsync();
+            Assert.Contains("\"https://ads.frostmasks.test/publi/htmls/defaultBannerAndroid.html?promo=snowglobe\"", body);
+            Assert.DoesNotContain("evil.example", body);
+
+            await Assert.ThrowsAsync<InvalidDataException>(() => AdServerHost.StartAsync(0, new AdServerOptions { DataPath = path, PublicBaseUrl = "ftp://x" }));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
     public async Task Missing_data_file_is_refused_with_its_path()
     {
         var path = Path.Combine(Path.GetTempPath(), "fm-missing-" + Guid.NewGuid().ToString("N") + ".json");

@@ -14,7 +14,8 @@ public static class TestData
                              "tiempo_entre_inters": [10, 20], "categories": ["navidad"],
                              "ubicaciones": [ { "id_ubicacion": "FM-Banner-320x50px-1", "nombre_ubicacion": "Banner",
                                                 "resolucion_ubicacion": "320 x 50 px", "orden_redes": ["Admob", "Nuestra"],
-                                                "descripcion": "abajo", "ignorarTiempos": false } ] } }
+                                                "descripcion": "abajo", "ignorarTiempos": false } ] },
+          "versiones": { "2": { "tiempo_entre_inter": 90, "categories": [""] } } }
       ],
       "campaigns": [
         { "_id": "everywhere", "id_app": 2, "categorias": ["navidad"],

@@ -64,6 +64,7 @@ public static class AnalyticsIntakeEndpoint
             if (id is null || id.Length is 0 or > 100) { problem = "every event needs an id of at most 100 characters"; return false; }
             if (name is null || name.Length is 0 or > 100) { problem = "every event needs a name of at most 100 characters"; return false; }
             var time = Text(e["time"]) ?? DateTime.UtcNow.ToString("O");
+            if (time.Length > 40) { problem = "time must be at most 40 characters"; return false; }
             var prms = e["params"] switch
             {
                 null => null,

@@ -20,11 +20,11 @@ public static class AppConfigEndpoint
             var app = data.Apps.FirstOrDefault(a => a.Id == id);
             if (app is null)
                 return Results.Text("[]", "application/json", statusCode: StatusCodes.Status404NotFound);
-            return Results.Text(Wrap(app), "application/json");
+            return Results.Text(Wrap(app.ConfigurationFor(q["version"])), "application/json");
         });
     }
 
     /// <summary>The object travels as the only element of a list: clients drop the first and last
     /// character of the body and read what is left as the object.</summary>
-    public static string Wrap(AppEntry app) => "[" + app.Configuracion.ToJsonString() + "]";
+    public static string Wrap(System.Text.Json.Nodes.JsonObject configuration) => "[" + configuration.ToJsonString() + "]";
 }

@@ -5,7 +5,8 @@ namespace FrostMasks.AdServer.Endpoints;
 /// <summary>"/get_campanas_cliente": the house campaigns for a client's country, language and categories.</summary>
 public static class CampaignsEndpoint
 {
-    public static void MapCampaigns(this IEndpointRouteBuilder routes, AdServerData data)
+    /// <param name="publicBaseUrl">Where clients find this server's pages; null trusts the address each request came to.</param>
+    public static void MapCampaigns(this IEndpointRouteBuilder routes, AdServerData data, string? publicBaseUrl = null)
     {
         routes.MapGet("/get_campanas_cliente", (HttpRequest request) =>
         {
@@ -26,7 +27,7 @@ public static class CampaignsEndpoint
 
             var query = new CampaignQuery(id, pais, idioma, categorias, plataforma, version);
             var chosen = CampaignSelector.Select(data.Campaigns, query);
-            var baseUrl = $"{request.Scheme}://{request.Host}";
+            var baseUrl = publicBaseUrl ?? $"{request.Scheme}://{request.Host}";
             return Results.Text(CampaignSelector.ToReply(chosen, baseUrl).ToJsonString(), "application/json");
         });
     }

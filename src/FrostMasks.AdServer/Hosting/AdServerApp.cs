@@ -11,6 +11,9 @@ public static class AdServerApp
     {
         var dataPath = options.DataPath ?? builder.Configuration[AdServerOptions.DataPathSetting] ?? AdServerDataFile.DefaultPath;
         var intakePath = options.IntakeDatabasePath ?? builder.Configuration[AdServerOptions.IntakeDatabaseSetting];
+        var publicBaseUrl = options.PublicBaseUrl ?? builder.Configuration[AdServerOptions.PublicBaseUrlSetting];
+        if (publicBaseUrl is not null && !(Uri.TryCreate(publicBaseUrl, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
+            throw new InvalidDataException($"Setting {AdServerOptions.PublicBaseUrlSetting} must be an http(s) address, not \"{publicBaseUrl}\".");
         var data = AdServerDataFile.Load(dataPath);
         var intake = new IntakeStore(intakePath);
         builder.Services.AddSingleton(intake);
@@ -23,7 +26,7 @@ public static class AdServerApp
 
         app.MapGet("/", () => Results.Text("Frost Masks ad server"));
         app.MapAppConfig(data);
-        app.MapCampaigns(data);
+        app.MapCampaigns(data, publicBaseUrl);
         app.MapHousePages(new PageStore());
         app.MapPrivacyPages(data);
         app.MapAnalyticsIntake(intake, log);

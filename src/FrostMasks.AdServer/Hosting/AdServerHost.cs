@@ -10,8 +10,11 @@ public static class AdServerHost
     /// <param name="port">0 picks a free port.</param>
     /// <param name="dataPath">null uses the data file shipped with the server.</param>
     /// <exception cref="InvalidDataException">The data file is missing or broken; the message says which and why.</exception>
-    public static async Task<RunningAdServer> StartAsync(int port = 0, string? dataPath = null, string? intakeDatabasePath = null,
-        CancellationToken cancellationToken = default)
+    public static Task<RunningAdServer> StartAsync(int port = 0, string? dataPath = null, string? intakeDatabasePath = null,
+        CancellationToken cancellationToken = default) =>
+        StartAsync(port, new AdServerOptions { DataPath = dataPath, IntakeDatabasePath = intakeDatabasePath }, cancellationToken);
+
+    public static async Task<RunningAdServer> StartAsync(int port, AdServerOptions options, CancellationToken cancellationToken = default)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -22,7 +25,7 @@ public static class AdServerHost
         // The embedding app has its own log; only trouble is worth passing on.
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
-        var app = AdServerApp.Build(builder, new AdServerOptions { DataPath = dataPath, IntakeDatabasePath = intakeDatabasePath });
+        var app = AdServerApp.Build(builder, options);
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var url = new Uri(address.Replace("[::]", "127.0.0.1").TrimEnd('/') + "/");

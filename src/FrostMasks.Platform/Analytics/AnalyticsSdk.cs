@@ -14,6 +14,7 @@ public sealed partial class AnalyticsSdk : IAnalyticsSdk, IDisposable
     private LocalEventStore? store;
     private EventUploader? uploader;
     private Task<DependencyStatus>? check;
+    private bool disposed;
 
     public AnalyticsSdk(AnalyticsSdkOptions options) => this.options = options;
 
@@ -35,6 +36,11 @@ public sealed partial class AnalyticsSdk : IAnalyticsSdk, IDisposable
                     var s = new LocalEventStore(Path.Combine(options.DataFolder, StoreFileName), options.Log);
                     lock (gate)
                     {
+                        if (disposed)
+                        {
+                            s.Dispose();
+                            return DependencyStatus.UnavailableOther;
+                        }
                         store = s;
                         if (options.IntakeUrl is not null)
                             uploader = new EventUploader(s, new EventUploaderOptions
@@ -85,6 +91,7 @@ public sealed partial class AnalyticsSdk : IAnalyticsSdk, IDisposable
     {
         lock (gate)
         {
+            disposed = true;
             uploader?.Dispose();
             store?.Dispose();
             uploader = null;

@@ -1,7 +1,8 @@
 namespace FrostMasks.Platform.Ports;
 
 /// <summary>Draws the ad SDKs' ads and forms over the app's window. Calls may come from any thread;
-/// the presenter answers through the listener or callback it was given, from any thread.</summary>
+/// the presenter answers through the listener or callback it was given, from any thread. It must not block
+/// waiting for another thread (hand the work to the window thread and return).</summary>
 public interface IAdOverlayPresenter
 {
     /// <summary>Covers the app with a full-screen test ad until the user closes it.</summary>

@@ -50,23 +50,34 @@ public sealed class BannerView
         sdk.Load<object>("banner", adUnitId, request ?? new AdRequest(), (reply, info) => reply, (result, error) =>
         {
             var reply = result as AdDemandReply;
+            bool hiddenNow;
             lock (gate)
             {
                 if (destroyed || mine != generation) return; // destroyed or replaced by a newer load
                 if (reply is not null)
                 {
                     responseInfo = new ResponseInfo(reply.AdId, reply.NetworkName, reply.Extras);
-                    sdk.Environment.Presenter.PresentBanner(
-                        new BannerAdPresentation(bannerId, reply.NetworkName.Length > 0 ? reply.NetworkName : "Google Admob",
-                            reply.Title, size.Width, size.Height, AtTop: position is AdPosition.Top or AdPosition.TopLeft or AdPosition.TopRight),
-                        Clicked);
                     presented = true;
-                    if (hidden) sdk.Environment.Presenter.SetBannerVisible(bannerId, false);
                 }
+                hiddenNow = hidden;
             }
             if (reply is null)
             {
                 OnBannerAdLoadFailed?.Invoke(error!);
+                return;
+            }
+            // The presenter is called outside the lock: it may hand the work to the window thread.
+            var presenter = sdk.Environment.Presenter;
+            presenter.PresentBanner(
+                new BannerAdPresentation(bannerId, reply.NetworkName.Length > 0 ? reply.NetworkName : "Google Admob",
+                    reply.Title, size.Width, size.Height, AtTop: position is AdPosition.Top or AdPosition.TopLeft or AdPosition.TopRight),
+                Clicked);
+            if (hiddenNow) presenter.SetBannerVisible(bannerId, false);
+            bool destroyedMeanwhile;
+            lock (gate) destroyedMeanwhile = destroyed;
+            if (destroyedMeanwhile)
+            {
+                presenter.RemoveBanner(bannerId);
                 return;
             }
             OnBannerAdLoaded?.Invoke();
@@ -81,34 +92,31 @@ public sealed class BannerView
         sdk.Callbacks.Post(() => OnAdClicked?.Invoke());
     }
 
-    public void Show()
-    {
-        lock (gate)
-        {
-            if (destroyed) return;
-            hidden = false;
-            if (presented) sdk.Environment.Presenter.SetBannerVisible(bannerId, true);
-        }
-    }
+    public void Show() => SetHidden(false);
 
-    public void Hide()
+    public void Hide() => SetHidden(true);
+
+    private void SetHidden(bool value)
     {
         lock (gate)
         {
             if (destroyed) return;
-            hidden = true;
-            if (presented) sdk.Environment.Presenter.SetBannerVisible(bannerId, false);
+            hidden = value;
+            if (!presented) return;
         }
+        sdk.Environment.Presenter.SetBannerVisible(bannerId, !value);
     }
 
     public void Destroy()
     {
+        bool wasPresented;
         lock (gate)
         {
             if (destroyed) return;
             destroyed = true;
-            if (presented) sdk.Environment.Presenter.RemoveBanner(bannerId);
+            wasPresented = presented;
             presented = false;
         }
+        if (wasPresented) sdk.Environment.Presenter.RemoveBanner(bannerId);
     }
 }

@@ -35,7 +35,9 @@ public sealed class MobileAds
         _ = Task.Run(async () =>
         {
             var started = DateTime.UtcNow;
-            var reply = await Environment.Demand.StartAsync(NetworkKey, AppId);
+            AdSdkStartReply reply;
+            try { reply = await Environment.Demand.StartAsync(NetworkKey, AppId); }
+            catch (Exception e) { reply = new AdSdkStartReply(false, e.Message); }
             var latency = (int)(DateTime.UtcNow - started).TotalMilliseconds;
             if (reply.Ok) IsInitialized = true;
             else Environment.Log("ADMOB sandbox: start failed: " + reply.Error);

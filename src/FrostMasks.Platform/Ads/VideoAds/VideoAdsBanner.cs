@@ -42,6 +42,7 @@ public sealed class VideoAdsBanner
     /// <summary>Shows the loaded banner; with none loaded for that placement nothing appears.</summary>
     public void Show(string placementId)
     {
+        BannerAdPresentation banner;
         lock (gate)
         {
             if (loaded is null || loadedPlacement != placementId)
@@ -50,22 +51,19 @@ public sealed class VideoAdsBanner
                 return;
             }
             var atTop = position is VideoAdsBannerPosition.TOP_LEFT or VideoAdsBannerPosition.TOP_CENTER or VideoAdsBannerPosition.TOP_RIGHT;
-            sdk.Environment.Presenter.PresentBanner(
-                new BannerAdPresentation(bannerId, loaded.NetworkName.Length > 0 ? loaded.NetworkName : "Video Ads", loaded.Title, 320, 50, atTop),
-                () => { });
+            banner = new BannerAdPresentation(bannerId, loaded.NetworkName.Length > 0 ? loaded.NetworkName : "Video Ads", loaded.Title, 320, 50, atTop);
             presented = true;
         }
+        // Outside the lock: the presenter may hand the work to the window thread.
+        sdk.Environment.Presenter.PresentBanner(banner, () => { });
     }
 
     public void Hide(bool destroy = false)
     {
+        bool wasPresented;
         lock (gate)
         {
-            if (presented)
-            {
-                if (destroy) sdk.Environment.Presenter.RemoveBanner(bannerId);
-                else sdk.Environment.Presenter.SetBannerVisible(bannerId, false);
-            }
+            wasPresented = presented;
             if (destroy)
             {
                 presented = false;
@@ -73,5 +71,8 @@ public sealed class VideoAdsBanner
                 generation++;
             }
         }
+        if (!wasPresented) return;
+        if (destroy) sdk.Environment.Presenter.RemoveBanner(bannerId);
+        else sdk.Environment.Presenter.SetBannerVisible(bannerId, false);
     }
 }
