@@ -55,6 +55,7 @@ public sealed class ShellFixture : IDisposable
     {
         // The controller is a process-wide single instance; the next test must not find this one.
         if (PubliController.Instance is { } p && p.Game == Engine) Engine.DestroyImmediate(p.gameObject);
+        if (FrostMasks.App.analytics.MyAnalytic.instance is { } a && a.Game == Engine) Engine.DestroyImmediate(a.gameObject);
     }
 }
 

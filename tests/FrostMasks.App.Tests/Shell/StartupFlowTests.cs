@@ -178,10 +178,13 @@ public sealed class StartupFlowTests : IDisposable
         public override void LlamarConsentimiento() { }
     }
 
+    /// <summary>Puts a Google network stand-in among the controller's adapters before its first configuration pass.</summary>
     private FakeAdmob AddAdmob()
     {
-        var ad = PubliController.Instance!.gameObject.AddComponent<FakeAdmob>();
-        PubliController.Instance.manejadoresRedes.Add(ad);
+        var go = f.Engine.CreateObject("Admob");
+        f.Engine.DontDestroyOnLoad(go);
+        var ad = go.AddComponent<FakeAdmob>();
+        PubliController.Instance!.controladoresRedes = new[] { go };
         return ad;
     }
 
