@@ -22,6 +22,7 @@ public class ScriptParserTests
             wheel 0.5 0.5 -3
             key Escape
             key 7
+            key f11
             text "Feliz Navidad # not a comment"
             text "two\nlines"
             drop "/tmp/my photo.jpg"
@@ -32,12 +33,12 @@ public class ScriptParserTests
             quit
             """;
         var commands = ScriptParser.Parse(script);
-        Assert.Equal(20, commands.Count);
+        Assert.Equal(21, commands.Count);
         Assert.Equal(new ScriptCommand(2, "waitfor", new[] { "1_Splash", "20" }).ToString(), commands[0].ToString());
         Assert.Equal(3, commands[1].line);
-        Assert.Equal("Feliz Navidad # not a comment", commands[12].args.Single());
-        Assert.Equal("two\nlines", commands[13].args.Single());
-        Assert.Equal("/tmp/my photo.jpg", commands[14].args.Single());
+        Assert.Equal("Feliz Navidad # not a comment", commands[13].args.Single());
+        Assert.Equal("two\nlines", commands[14].args.Single());
+        Assert.Equal("/tmp/my photo.jpg", commands[15].args.Single());
         Assert.Equal("quit", commands[^1].verb);
     }
 
@@ -63,6 +64,10 @@ public class ScriptParserTests
     [InlineData("wheel 0.5 0.5", "'wheel' takes 3 argument(s), got 2")]
     [InlineData("key Hyper", "unknown key 'Hyper'")]
     [InlineData("key None", "unknown key 'None'")]
+    [InlineData("key 42", "unknown key '42'")]      // numbers are no key names
+    [InlineData("key 999", "unknown key '999'")]
+    [InlineData("key -1", "unknown key '-1'")]
+    [InlineData("key A,B", "unknown key 'A,B'")]
     [InlineData("text \"open", "a quoted argument is not closed")]
     [InlineData("screenshot ../escape", "is not a plain file name")]
     [InlineData("screenshot a/b", "is not a plain file name")]
