@@ -1,0 +1,183 @@
+using System.Numerics;
+using FrostMasks.App.content.filters;
+using FrostMasks.App.filters.accessories;
+using FrostMasks.App.filters.catalogue;
+using FrostMasks.App.filters.support;
+using FrostMasks.App.filters.tracking;
+using FrostMasks.Engine;
+using FrostMasks.Engine.Core;
+using FrostMasks.Engine.Input;
+using FrostMasks.Engine.UI;
+
+namespace FrostMasks.App.screens;
+
+/// <summary>
+/// The face-filter mode of "MainScene": the camera picture over the whole screen with the chosen
+/// category's filters on every face, the snapping carousel of thumbnails, the record button, and a
+/// status line for what stops the filters (no camera, a camera that stopped, an unknown category).
+/// </summary>
+public sealed class FilterModeScreen : Component
+{
+    public ARSession? session;
+    public FiltersManager? filtersManager;
+    public SnapCarousel? carousel;
+    public Button? recordButton;
+    public Text? statusLabel;
+    public GlassesController? glasses;
+    public Camera? arCamera;
+
+    /// <summary>Raised by the record button; the recorder binds here.</summary>
+    public readonly UiEvent onRecordPressed = new();
+
+    public static FilterModeScreen Build(GameEngine engine, GameObject? root) => Build(engine, root?.transform);
+
+    public static FilterModeScreen Build(GameEngine engine, Transform? root)
+    {
+        var screenGo = engine.CreateObject("Filter mode", root);
+        var screen = screenGo.AddComponent<FilterModeScreen>();
+
+        // 3D: the camera the faces are posed for, with the picture behind everything.
+        var camGo = engine.CreateObject("AR Camera", root);
+        camGo.tag = "MainCamera";
+        var cam = camGo.AddComponent<Camera>();
+        cam.nearClipPlane = 0.01f;
+        cam.farClipPlane = 100f;
+        cam.backgroundColor = new Color(0.04f, 0.05f, 0.1f);
+        screen.arCamera = cam;
+
+        var sessionGo = engine.CreateObject("AR Session", root);
+        var session = sessionGo.AddComponent<ARSession>();
+        session.arCamera = cam;
+        screen.session = session;
+        var background = camGo.AddComponent<CameraBackground>();
+        background.session = session;
+
+        var managerGo = engine.CreateObject("AR Face Manager", root);
+        managerGo.tag = "FaceManager";
+        var initialManager = managerGo.AddComponent<ARFaceManager>();
+        initialManager.session = session;
+
+        // UI.
+        var canvasGo = engine.CreateUIObject("Filter canvas", root);
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.sortingOrder = 5;
+        canvasGo.AddComponent<CanvasScaler>();
+
+        var frames = engine.CreateUIObject("Frames", canvasGo.transform);
+        ((RectTransform)frames.transform).Stretch();
+
+        var glassesGo = engine.CreateObject("Glasses controller", root);
+        var glasses = glassesGo.AddComponent<GlassesController>();
+        glasses.colors = FilterCatalogue.GlassesTints();
+        screen.glasses = glasses;
+
+        var catalogue = FilterCatalogue.Build(engine, frames.transform, glasses);
+
+        var strip = engine.CreateUIObject("Carousel", canvasGo.transform);
+        ((RectTransform)strip.transform).Place(new Vector2(0.5f, 0f), new Vector2(1080, 300), new Vector2(0, 360), new Vector2(0.5f, 0.5f));
+        var stripBack = strip.AddComponent<Image>();
+        stripBack.color = new Color(0f, 0f, 0f, 0.25f);
+        stripBack.cornerRadius = 0;
+        strip.AddComponent<RectMask>();
+        var content = engine.CreateUIObject("Content", strip.transform);
+        ((RectTransform)content.transform).Stretch();
+        var carousel = strip.AddComponent<SnapCarousel>();
+        carousel.content = (RectTransform)content.transform;
+        carousel.itemSpacing = 250;
+        screen.carousel = carousel;
+
+        var record = engine.CreateUIObject("Record button", canvasGo.transform);
+        ((RectTransform)record.transform).Place(new Vector2(0.5f, 0f), new Vector2(180, 180), new Vector2(0, 120), new Vector2(0.5f, 0.5f));
+        var recordImage = record.AddComponent<Image>();
+        recordImage.shape = ImageShape.Ellipse;
+        recordImage.color = new Color(0.86f, 0.12f, 0.16f);
+        recordImage.outlineColor = Color.white;
+        recordImage.outlineWidth = 12;
+        recordImage.shadow = 6;
+        var recordButton = record.AddComponent<Button>();
+        recordButton.interactable = false;
+        recordButton.onClick.AddListener(screen.OnRecordClicked);
+        screen.recordButton = recordButton;
+
+        var status = engine.CreateUIObject("Status", canvasGo.transform);
+        ((RectTransform)status.transform).Place(new Vector2(0.5f, 1f), new Vector2(980, 220), new Vector2(0, -260), new Vector2(0.5f, 0.5f));
+        var statusBack = status.AddComponent<Image>();
+        statusBack.color = new Color(0.1f, 0.12f, 0.25f, 0.85f);
+        var statusText = engine.CreateUIObject("Text", status.transform);
+        ((RectTransform)statusText.transform).Stretch(30, 10, 30, 10);
+        var label = statusText.AddComponent<Text>();
+        label.fontSize = 46;
+        label.color = Color.white;
+        screen.statusLabel = label;
+        status.SetActive(false);
+
+        var notCompatible = engine.CreateUIObject("Not compatible", canvasGo.transform);
+        ((RectTransform)notCompatible.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 400), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var ncBack = notCompatible.AddComponent<Image>();
+        ncBack.color = new Color(0.55f, 0.08f, 0.12f, 0.95f);
+        ncBack.shadow = 10;
+        var ncText = engine.CreateUIObject("Text", notCompatible.transform);
+        ((RectTransform)ncText.transform).Stretch(40, 20, 40, 20);
+        var nct = ncText.AddComponent<Text>();
+        nct.text = ARSupportMessage.NotCompatibleText;
+        nct.fontSize = 56;
+        nct.bold = true;
+        nct.color = Color.white;
+        notCompatible.SetActive(false);
+        var support = screenGo.AddComponent<ARSupportMessage>();
+        support.NotCompatibleMssg = notCompatible;
+
+        var icon = ThumbnailTemplate();
+        var fm = screenGo.AddComponent<FiltersManager>();
+        fm.faceManager = initialManager;
+        fm.faceManagerGO = managerGo;
+        fm.faceFiltersCat = catalogue.categories;
+        fm.CompleteFilters = catalogue.filters;
+        fm.contentScrollView = content;
+        fm.prefabFilterIcon = icon;
+        fm.recordButton = recordButton;
+        fm.carouselSnap = carousel;
+        fm.messageLabel = label;
+        carousel.onItemSelected.AddListener(_ => fm.enableItem());
+        screen.filtersManager = fm;
+        return screen;
+    }
+
+    private static Prefab ThumbnailTemplate() => new("Filter icon", (e, parent) =>
+    {
+        var go = e.CreateUIObject("Filter icon", parent);
+        ((RectTransform)go.transform).sizeDelta = new Vector2(200, 200);
+        var image = go.AddComponent<Image>();
+        image.shape = ImageShape.Ellipse;
+        image.preserveAspect = true;
+        var mini = go.AddComponent<GestorPrefabMini>();
+        mini.imageMini = image;
+        return go;
+    });
+
+    private void OnRecordClicked()
+    {
+        if (onRecordPressed.Count == 0)
+        {
+            Log.Write("FilterModeScreen: no recorder is connected to the record button");
+            return;
+        }
+        onRecordPressed.Invoke();
+    }
+
+    public override void Update()
+    {
+        if (carousel != null)
+        {
+            if (Game.Input.GetKeyDown(KeyCode.RightArrow)) carousel.Next();
+            if (Game.Input.GetKeyDown(KeyCode.LeftArrow)) carousel.Previous();
+        }
+        if (statusLabel == null) return;
+        var categoryProblem = filtersManager != null && filtersManager.completeFilterCat.Count == 0 ? statusLabel.text : null;
+        var message = session?.problem ?? categoryProblem;
+        var panel = statusLabel.transform.Parent!.gameObject;
+        if (message == null) { panel.SetActive(false); return; }
+        statusLabel.text = message;
+        panel.SetActive(true);
+    }
+}
