@@ -29,6 +29,7 @@ public sealed class SnapCarousel : Core.Component, IBeginDragHandler, IDragHandl
     private bool reportWhenSettled;
     private float velocity;        // items per second while dragging
     private bool releasedFromDrag; // the release that ends a drag is no tap
+    private int lastDragFrame;
 
     public int itemCount => content?.childCount ?? 0;
 
@@ -68,6 +69,7 @@ public sealed class SnapCarousel : Core.Component, IBeginDragHandler, IDragHandl
         position = next;
         float dt = Game.Time.unscaledDeltaTime;
         if (dt > 0) velocity = MathUtil.Lerp(velocity, -step / dt, 0.5f);
+        lastDragFrame = Game.Time.frameCount;
     }
 
     public void OnEndDrag(PointerEventData e)
@@ -117,6 +119,8 @@ public sealed class SnapCarousel : Core.Component, IBeginDragHandler, IDragHandl
         int count = itemCount;
         if (count == 0) { position = 0; target = 0; reportWhenSettled = false; Layout(); return; }
         if (target > count - 1) target = count - 1;
+        // A finger held still loses its flick.
+        if (dragging && Game.Time.frameCount - lastDragFrame > 1) velocity *= 0.5f;
         if (!dragging)
         {
             float k = 1f - MathF.Exp(-snapSharpness * Game.Time.unscaledDeltaTime);
