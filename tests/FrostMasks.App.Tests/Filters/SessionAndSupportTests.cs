@@ -1,0 +1,87 @@
+using FrostMasks.App.filters.support;
+using FrostMasks.App.filters.tracking;
+using FrostMasks.Engine.Core;
+using FrostMasks.Platform.Ports;
+
+namespace FrostMasks.App.Tests.Filters;
+
+public class SessionAndSupportTests
+{
+    [Theory]
+    [InlineData(true, true, true, true, "ready")]
+    [InlineData(false, true, true, false, "models missing")]
+    [InlineData(true, false, true, false, "no camera")]
+    [InlineData(true, true, false, false, "no face-tracking runtime")]
+    public void Support_needs_the_tracking_runtime_and_a_camera(bool trackerLoads, bool cameraThere, bool trackerRegistered, bool supported, string reason)
+    {
+        var e = new GameEngine();
+        if (trackerRegistered) e.Services.Register<IFaceTracker>(new FakeFaceTracker(available: trackerLoads));
+        e.Services.Register<ICameraSource>(new FakeCameraSource(available: cameraThere));
+        var result = ARSupportChecker.Check(e);
+        Assert.Equal(supported, result.Supported);
+        Assert.Contains(reason, result.Reason);
+        Assert.Equal(trackerLoads && trackerRegistered, AndroidARSupportChecker.IsSupported(e.Services));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_not_compatible_message_shows_only_where_filters_cannot_run(bool cameraThere, bool messageShown)
+    {
+        var rig = new FilterRig(camera: new FakeCameraSource(available: cameraThere));
+        rig.Frames();
+        Assert.Equal(messageShown, rig.Engine.Find("Filter canvas/Not compatible") != null);
+    }
+
+    [Fact]
+    public void Without_a_camera_the_screen_says_so_and_keeps_running()
+    {
+        var rig = new FilterRig(camera: new FakeCameraSource(available: false));
+        rig.Frames(3);
+        Assert.Equal(ARSession.NoCameraMessage, rig.Screen.session!.problem);
+        Assert.Equal(ARSession.NoCameraMessage, rig.Screen.statusLabel!.text);
+        Assert.True(rig.Screen.statusLabel.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Without_any_services_the_screen_reports_both_problems_without_failing()
+    {
+        var rig = new FilterRig(registerServices: false);
+        rig.Frames(3);
+        Assert.NotNull(rig.Screen.session!.problem);
+        Assert.DoesNotContain(rig.Log.Lines, l => l.StartsWith("ERROR"));
+    }
+
+    [Fact]
+    public void Frames_reach_the_tracker_and_the_background_and_a_stopped_camera_is_reported_then_cleared()
+    {
+        var rig = new FilterRig();
+        rig.Frames(2);
+        rig.Camera.Push(64, 48);
+        rig.Frames();
+        Assert.Equal(1, rig.Tracker.SubmittedFrames);
+        var tex = rig.Screen.session!.cameraTexture!;
+        Assert.Equal(64, tex.width);
+        Assert.Null(rig.Screen.session.problem);
+
+        rig.Frames(90);   // three seconds without a picture
+        Assert.Equal(ARSession.CameraStoppedMessage, rig.Screen.session.problem);
+        Assert.Equal(ARSession.CameraStoppedMessage, rig.Screen.statusLabel!.text);
+        rig.Camera.Push(64, 48);
+        rig.Frames(2);
+        Assert.Null(rig.Screen.session.problem);
+        Assert.False(rig.Screen.statusLabel.gameObject.transform.Parent!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Leaving_the_screen_stops_the_camera_and_the_tracker()
+    {
+        var rig = new FilterRig();
+        rig.Frames();
+        rig.Engine.Scenes.Register("1_Splash", _ => { });
+        rig.Engine.Scenes.LoadScene("1_Splash");
+        rig.Frames();
+        Assert.True(rig.Camera.StopCount >= 1);
+        Assert.Equal(FrostMasks.Platform.FaceTracking.FaceSessionState.None, rig.Tracker.SessionState);
+    }
+}
