@@ -1,9 +1,11 @@
 using System.Numerics;
 using FrostMasks.App.content.filters;
+using FrostMasks.App.content.look;
 using FrostMasks.App.filters.accessories;
 using FrostMasks.App.filters.catalogue;
 using FrostMasks.App.filters.support;
 using FrostMasks.App.filters.tracking;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Input;
@@ -29,10 +31,13 @@ public sealed class FilterModeScreen : Component
     /// <summary>Raised by the record button; the recorder binds here.</summary>
     public readonly UiEvent onRecordPressed = new();
 
-    public static FilterModeScreen Build(GameEngine engine, GameObject? root) => Build(engine, root?.transform);
-
-    public static FilterModeScreen Build(GameEngine engine, Transform? root)
+    /// <summary>
+    /// Builds the mode: 3D objects at the root of the screen, UI under <paramref name="canvas"/> (a canvas
+    /// of its own when none is given).
+    /// </summary>
+    public static FilterModeScreen Build(GameEngine engine, Transform? canvas)
     {
+        Transform? root = null;
         var screenGo = engine.CreateObject("Filter mode", root);
         var screen = screenGo.AddComponent<FilterModeScreen>();
 
@@ -58,10 +63,7 @@ public sealed class FilterModeScreen : Component
         initialManager.session = session;
 
         // UI.
-        var canvasGo = engine.CreateUIObject("Filter canvas", root);
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.sortingOrder = 5;
-        canvasGo.AddComponent<CanvasScaler>();
+        var canvasGo = canvas?.gameObject ?? UiKit.Canvas(engine, "Filter canvas").gameObject;
 
         var frames = engine.CreateUIObject("Frames", canvasGo.transform);
         ((RectTransform)frames.transform).Stretch();
@@ -138,6 +140,10 @@ public sealed class FilterModeScreen : Component
         fm.recordButton = recordButton;
         fm.carouselSnap = carousel;
         fm.messageLabel = label;
+
+        var scenes = screenGo.AddComponent<sceneManager>();
+        UiKit.IconButton(canvasGo.transform, "HomeButton", "⌂", Palette.NightLight, scenes.goToSplash, 140)
+            .Place(new Vector2(0f, 1f), new Vector2(140, 140), new Vector2(100, -100));
         carousel.onItemSelected.AddListener(_ => fm.enableItem());
         screen.filtersManager = fm;
         return screen;

@@ -40,7 +40,7 @@ public sealed record FaceTrackerOptions
     /// <summary>
     /// Threads OpenCV may use inside one model run (a process-wide OpenCV setting, applied when the models
     /// load; 0 leaves it alone). The tracker already fits faces in parallel, and OpenCV's own pool mostly
-    /// contends with that: measured, four faces take 5.9 ms with one thread per run against 9.8 ms with 15.
+    /// contends with that: measured here, four faces take about 6 ms with one thread per run, 10-12 ms with 15.
     /// </summary>
     public int OpenCvThreadCount { get; init; } = 1;
 

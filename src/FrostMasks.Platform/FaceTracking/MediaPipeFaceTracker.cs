@@ -33,8 +33,8 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
     private TimeSpan lastTimestamp;
     private volatile bool neutralResetRequested;
 
-    private Thread? worker;
-    private volatile bool stopping;
+    private volatile Thread? worker;
+    private volatile StopSignal? workerStop;
     private byte[] pendingFrame = [];
     private byte[] workingFrame = [];
     private byte[] syncFrame = [];
@@ -92,8 +92,11 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
                 return;
             }
             SetSessionState(FaceSessionState.SessionInitializing);
-            stopping = false;
-            worker = new Thread(Run) { IsBackground = true, Name = "Face tracker" };
+            // Each thread has its own stop signal, so a thread still finishing a listener call after
+            // Stop cannot be revived by the next Start.
+            var stop = new StopSignal();
+            workerStop = stop;
+            worker = new Thread(() => Run(stop)) { IsBackground = true, Name = "Face tracker" };
             worker.Start();
         }
     }
@@ -105,11 +108,13 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         {
             running = worker;
             if (running is null) return;
-            stopping = true;
+            workerStop!.Stopping = true;
             frameReady.Set();
             worker = null;
+            workerStop = null;
         }
-        running.Join();
+        // A listener may stop the tracker from its own thread; that thread ends when the listener returns.
+        if (running != Thread.CurrentThread) running.Join();
         lock (frameLock) hasPending = false;
 
         // Faces followed until now are gone for whoever shows them.
@@ -132,7 +137,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
             options.Log($"FaceTracker: frame ignored: {problem}");
             return;
         }
-        if (worker is null || stopping) return;
+        if (worker is null) return;
         int length = width * height * 4;
         lock (frameLock)
         {
@@ -234,12 +239,12 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         }
     }
 
-    private void Run()
+    private void Run(StopSignal stop)
     {
-        while (true)
+        while (!stop.Stopping)
         {
             frameReady.WaitOne();
-            if (stopping) return;
+            if (stop.Stopping) return;
             int width, height;
             TimeSpan timestamp;
             lock (frameLock)
@@ -262,10 +267,16 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
                 options.Log($"FaceTracker: frame at {timestamp} not tracked: {e.Message}");
                 continue;
             }
-            if (sessionState != FaceSessionState.SessionTracking && !stopping)
+            if (stop.Stopping) return;
+            if (sessionState != FaceSessionState.SessionTracking)
                 SetSessionState(FaceSessionState.SessionTracking);
             Raise(result with { SessionState = sessionState });
         }
+    }
+
+    private sealed class StopSignal
+    {
+        public volatile bool Stopping;
     }
 
     private FaceTrackingResult Track(byte[] rgba, int width, int height, TimeSpan timestamp)

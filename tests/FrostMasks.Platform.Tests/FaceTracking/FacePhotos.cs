@@ -57,6 +57,22 @@ internal static class FacePhotos
         return ToFrame(turned);
     }
 
+    /// <summary>Two portraits side by side on one 868 x 434 frame; the second one only when asked.</summary>
+    public static Frame Pair(bool withSecond)
+    {
+        using var first = LoadRgba(PortraitA);
+        using var second = LoadRgba(PortraitB);
+        using var canvas = new Mat(434, 868, MatType.CV_8UC4, new Scalar(40, 40, 40, 255));
+        first.CopyTo(new Mat(canvas, new Rect(0, 0, 434, 434)));
+        if (withSecond)
+        {
+            using var scaled = new Mat();
+            Cv2.Resize(second, scaled, new Size(307, 434), 0, 0, InterpolationFlags.Area);
+            scaled.CopyTo(new Mat(canvas, new Rect(434 + 63, 0, 307, 434)));
+        }
+        return ToFrame(canvas);
+    }
+
     public static Frame Blank(int width, int height, byte grey = 90)
     {
         var bytes = new byte[width * height * 4];

@@ -139,6 +139,30 @@ public sealed class MediaPipeFaceTrackerPhotoTests(FaceModelsFixture models) : I
     }
 
     [Fact]
+    public void A_face_that_joins_is_found_within_the_detection_interval_while_the_first_keeps_its_id()
+    {
+        var alone = FacePhotos.Pair(withSecond: false);
+        var together = FacePhotos.Pair(withSecond: true);
+        using var tracker = models.NewTracker();
+        int first = Assert.Single(tracker.ProcessFrame(alone.Rgba, alone.Width, alone.Height, TimeSpan.Zero).Faces).Id;
+
+        int framesUntilFound = 0;
+        FaceTrackingResult result;
+        do
+        {
+            framesUntilFound++;
+            result = tracker.ProcessFrame(together.Rgba, together.Width, together.Height, TimeSpan.FromSeconds(framesUntilFound / 30.0));
+            Assert.Contains(first, result.Faces.Select(f => f.Id));
+        } while (result.Faces.Count < 2 && framesUntilFound < 30);
+
+        Assert.Equal(2, result.Faces.Count);
+        Assert.InRange(framesUntilFound, 1, new FaceTrackerOptions().DetectionIntervalFrames);
+        var joined = result.Faces.Single(f => f.Id != first);
+        Assert.True(joined.Id > first);
+        Assert.True(joined.Bounds.Left > 434, $"the new face should be the one on the right, found at {joined.Bounds}");
+    }
+
+    [Fact]
     public void A_face_that_leaves_is_reported_removed_and_comes_back_under_a_new_id()
     {
         var photo = FacePhotos.Load(FacePhotos.PortraitA);
@@ -158,6 +182,50 @@ public sealed class MediaPipeFaceTrackerPhotoTests(FaceModelsFixture models) : I
 
         var back = tracker.ProcessFrame(photo.Rgba, photo.Width, photo.Height, TimeSpan.FromSeconds(0.1));
         Assert.True(Assert.Single(back.Faces).Id > id);
+    }
+
+    [Fact]
+    public void After_the_clock_starts_again_from_zero_the_mesh_still_follows_the_face()
+    {
+        // A camera that is reopened counts its timestamps from zero again; smoothing must not freeze.
+        using var photo = FacePhotos.LoadRgba(FacePhotos.PortraitB);
+        using var tracker = models.NewTracker(maximumFaces: 1);
+        for (int i = 0; i < 10; i++)
+        {
+            var still = FacePhotos.Shifted(photo, 0, 0);
+            tracker.ProcessFrame(still.Rgba, still.Width, still.Height, TimeSpan.FromSeconds(100 + i / 30.0));
+        }
+        var before = Assert.Single(tracker.ProcessFrame(FacePhotos.ToFrame(photo).Rgba, photo.Width, photo.Height, TimeSpan.FromSeconds(101))
+            .Faces).Landmarks[FaceLandmarkIndex.NoseTip];
+        FaceTrackingResult result = null!;
+        for (int i = 0; i < 5; i++)
+        {
+            var moved = FacePhotos.Shifted(photo, 30, 0);
+            result = tracker.ProcessFrame(moved.Rgba, moved.Width, moved.Height, TimeSpan.FromSeconds(i / 30.0));
+        }
+        var after = Assert.Single(result.Faces).Landmarks[FaceLandmarkIndex.NoseTip];
+        Assert.InRange(after.X - before.X, 25, 35);
+    }
+
+    [Fact]
+    public void A_face_half_out_of_the_frame_is_tracked_as_limited()
+    {
+        using var photo = FacePhotos.LoadRgba(FacePhotos.PortraitB);
+        using var tracker = models.NewTracker(maximumFaces: 1);
+        var whole = FacePhotos.ToFrame(photo);
+        var face = Assert.Single(tracker.ProcessFrame(whole.Rgba, whole.Width, whole.Height, TimeSpan.Zero).Faces);
+        Assert.Equal(FaceTrackingState.Tracking, face.TrackingState);
+
+        // Slide the face out to the left in steps the tracker can follow, until its centre is at the edge.
+        FaceTrackingResult result = null!;
+        for (int step = 1; step <= 10; step++)
+        {
+            var frame = FacePhotos.Shifted(photo, -33.5 * step, 0);
+            result = tracker.ProcessFrame(frame.Rgba, frame.Width, frame.Height, TimeSpan.FromSeconds(step / 30.0));
+        }
+        var leaving = Assert.Single(result.Faces);
+        Assert.Equal(face.Id, leaving.Id);
+        Assert.Equal(FaceTrackingState.Limited, leaving.TrackingState);
     }
 
     [Fact]

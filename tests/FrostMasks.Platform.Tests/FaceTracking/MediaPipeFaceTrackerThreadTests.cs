@@ -78,16 +78,21 @@ public sealed class MediaPipeFaceTrackerThreadTests(FaceModelsFixture models) : 
         var log = new List<string>();
         using var tracker = models.NewTracker(log: log);
         int calls = 0;
+        using var first = new ManualResetEventSlim();
         using var second = new ManualResetEventSlim();
         tracker.FacesUpdated += _ =>
         {
-            if (Interlocked.Increment(ref calls) == 1) throw new InvalidOperationException("listener broke");
+            if (Interlocked.Increment(ref calls) == 1)
+            {
+                first.Set();
+                throw new InvalidOperationException("listener broke");
+            }
             second.Set();
         };
         tracker.Start();
         tracker.Submit(frame.Rgba.AsSpan(0, 1000), frame.Width, frame.Height, TimeSpan.FromSeconds(0));
         tracker.Submit(frame.Rgba, frame.Width, frame.Height, TimeSpan.FromSeconds(1));
-        Thread.Sleep(200);
+        Assert.True(first.Wait(Patience));
         tracker.Submit(frame.Rgba, frame.Width, frame.Height, TimeSpan.FromSeconds(2));
         Assert.True(second.Wait(Patience), "tracking stopped after a listener failed");
         tracker.Stop();
@@ -97,5 +102,27 @@ public sealed class MediaPipeFaceTrackerThreadTests(FaceModelsFixture models) : 
             Assert.Contains(log, l => l.Contains("frame ignored") && l.Contains($"{frame.Width} x {frame.Height}"));
             Assert.Contains(log, l => l.Contains("listener failed") && l.Contains("listener broke"));
         }
+    }
+
+    [Fact]
+    public void A_listener_may_stop_and_dispose_the_tracker_from_the_tracker_thread()
+    {
+        var frame = FacePhotos.Load(FacePhotos.PortraitA);
+        var log = new List<string>();
+        var tracker = models.NewTracker(log: log);
+        using var done = new ManualResetEventSlim();
+        tracker.FacesUpdated += r =>
+        {
+            if (r.Faces.Count == 0) return;
+            tracker.Dispose();
+            done.Set();
+        };
+        tracker.Start();
+        tracker.Submit(frame.Rgba, frame.Width, frame.Height, TimeSpan.Zero);
+        Assert.True(done.Wait(Patience));
+        Thread.Sleep(100);
+        Assert.Equal(FaceSessionState.Ready, tracker.SessionState);
+        tracker.Submit(frame.Rgba, frame.Width, frame.Height, TimeSpan.FromSeconds(1));
+        lock (log) Assert.Empty(log);
     }
 }

@@ -1,5 +1,6 @@
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
+using FrostMasks.Platform.Camera;
 using FrostMasks.Platform.FaceTracking;
 using FrostMasks.Platform.Ports;
 
@@ -48,10 +49,19 @@ public sealed class ARSession : Component
 
     public bool SupportsEyeTracking => faceTracker is { IsAvailable: true, SupportsEyeTracking: true };
 
+    private ICameraSource? ownedCamera;
+
     public override void Awake()
     {
         cameraSource ??= Game.Services.Get<ICameraSource>();
         faceTracker ??= Game.Services.Get<IFaceTracker>();
+        if (cameraSource == null && Game.Services.Get<CameraSourceFactory>() is { } factory)
+        {
+            // No shared camera: open the one the camera-source setting names, for this screen only.
+            var setting = Game.Services.Get<AppConfig>()?.cameraSource ?? "webcam";
+            try { cameraSource = ownedCamera = factory.Create(setting); }
+            catch (Exception e) { Log.Write("ARSession: camera \"" + setting + "\" could not be made: " + e.Message); }
+        }
     }
 
     public override void Start()
@@ -168,7 +178,12 @@ public sealed class ARSession : Component
         if (cameraSource != null)
         {
             cameraSource.FrameArrived -= OnFrameArrived;
-            try { cameraSource.Stop(); } catch (Exception e) { Log.Write("ARSession: camera stop failed: " + e.Message); }
+            try
+            {
+                cameraSource.Stop();
+                ownedCamera?.Dispose();
+            }
+            catch (Exception e) { Log.Write("ARSession: camera stop failed: " + e.Message); }
         }
         if (faceTracker != null && subscribed)
         {
