@@ -169,11 +169,11 @@ public class AccessoryTests
         e.Frame(1 / 30.0);
         Assert.Null(cam.colorEffect);
 
-        var cold = new Matrix4x4(0.5f, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1);
+        var cold = new Matrix4x4(0.5f, 0, 0.25f, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1);
         fx.material = ColorEffectMaterial.Create("cold", cold, new Vector4(0, 0, 0.3f, 0), 0, Color.white);
         fx.OnRenderImage(src, dst);
         var c = dst.GetPixel(1, 1);
-        Assert.Equal(0.4f, c.r, 2);
+        Assert.Equal(0.45f, c.r, 2);   // row 1 makes red: 0.5 r + 0.25 b
         Assert.Equal(0.4f, c.g, 2);
         Assert.Equal(0.5f, c.b, 2);
         e.Frame(1 / 30.0);
@@ -181,5 +181,13 @@ public class AccessoryTests
         Assert.Equal(0.5f, cam.colorEffect!.matrix.M11);
         fx.enabled = false;
         Assert.Null(cam.colorEffect);
+
+        // The vignette leaves the centre alone and pulls the corners to its colour.
+        var big = new Texture2D(64, 64);
+        big.Fill(new Color(0.2f, 0.2f, 0.2f));
+        fx.material = ColorEffectMaterial.Create("vignette", Matrix4x4.Identity, Vector4.Zero, 1f, Color.white);
+        fx.OnRenderImage(big, dst);
+        Assert.Equal(0.2f, dst.GetPixel(32, 32).r, 2);
+        Assert.InRange(dst.GetPixel(0, 0).r, 0.8f, 0.95f);   // smoothstep at 0.7 of the way out
     }
 }

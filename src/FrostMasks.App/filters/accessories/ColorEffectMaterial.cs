@@ -39,17 +39,18 @@ public static class ColorEffectMaterial
     }
 
     /// <summary>
-    /// The effect on one pixel: (r, g, b, 1) times the matrix as a row vector, plus the offset, then the
-    /// vignette pulls toward its colour with the square of the distance from the centre (u, v in 0..1).
+    /// The effect on one pixel, as the renderer's pass does it: the matrix times the column (r, g, b, 1)
+    /// (row i of the matrix makes output channel i), plus the offset; then the vignette pulls toward its
+    /// colour from 0.35 to 0.8 of the way out from the centre (u, v in 0..1).
     /// </summary>
     public static Color Apply(ColorEffect effect, Color c, float u, float v)
     {
-        var o = Vector4.Transform(new Vector4(c.r, c.g, c.b, 1f), effect.matrix) + effect.offset;
+        var o = Vector4.Transform(new Vector4(c.r, c.g, c.b, 1f), Matrix4x4.Transpose(effect.matrix)) + effect.offset;
         var result = new Color(Math.Clamp(o.X, 0, 1), Math.Clamp(o.Y, 0, 1), Math.Clamp(o.Z, 0, 1), c.a);
         if (effect.vignette > 0)
         {
-            float dx = u - 0.5f, dy = v - 0.5f;
-            float k = Math.Clamp(effect.vignette * (dx * dx + dy * dy) * 2f, 0, 1);
+            float d = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f));
+            float k = MathUtil.SmoothStep(0f, 1f, (d - 0.35f) / 0.45f) * effect.vignette;
             result = Color.Lerp(result, effect.vignetteColor.WithAlpha(c.a), k);
         }
         return result;
