@@ -28,6 +28,8 @@ public sealed class FilterModeScreen : Component
     public GlassesController? glasses;
     public Camera? arCamera;
 
+    private Color ambientBefore;
+
     /// <summary>Raised by the record button; the recorder binds here.</summary>
     public readonly UiEvent onRecordPressed = new();
 
@@ -49,6 +51,15 @@ public sealed class FilterModeScreen : Component
         cam.farClipPlane = 100f;
         cam.backgroundColor = new Color(0.04f, 0.05f, 0.1f);
         screen.arCamera = cam;
+
+        // Soft daylight from just above the lens, so accessories read in the colours of their art.
+        var lightGo = engine.CreateObject("Face light", root);
+        lightGo.transform.LookAt(Vector3.Normalize(new Vector3(-0.25f, -0.35f, 1f)));
+        var light = lightGo.AddComponent<Light>();
+        light.color = new Color(1f, 0.97f, 0.92f);
+        light.intensity = 0.95f;
+        screen.ambientBefore = engine.RenderSettings.ambientLight;
+        engine.RenderSettings.ambientLight = new Color(0.58f, 0.58f, 0.62f);
 
         var sessionGo = engine.CreateObject("AR Session", root);
         var session = sessionGo.AddComponent<ARSession>();
@@ -170,6 +181,9 @@ public sealed class FilterModeScreen : Component
         }
         onRecordPressed.Invoke();
     }
+
+    // The ambient light is the engine's, not the screen's: the other mode gets its own back.
+    public override void OnDestroy() => Game.RenderSettings.ambientLight = ambientBefore;
 
     public override void Update()
     {

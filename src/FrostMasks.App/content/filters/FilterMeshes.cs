@@ -56,7 +56,7 @@ public static class FilterMeshes
             float a = (i - 2) * 0.35f;
             b.Sphere(new Vector3(MathF.Sin(a) * 0.04f, -0.045f - (1 - MathF.Cos(a)) * 0.035f, 0.062f - MathF.Abs(a) * 0.01f), 0.0065f, Coal, 6, 8);
         }
-        b.Torus(new Vector3(0, -0.115f, -0.005f), 0.08f, 0.024f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.15f), Red);
+        b.Torus(new Vector3(0, -0.14f, -0.025f), 0.072f, 0.022f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f), Red);
         return b.Build("Coal smile and scarf");
     });
     private static readonly Lazy<Mesh> coalEye = new(() => new MeshBuilder().Sphere(new Vector3(0, 0, 0.012f), 0.011f, Coal, 8, 12).Build("Coal eye"));
