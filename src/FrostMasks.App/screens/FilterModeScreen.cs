@@ -150,7 +150,6 @@ public sealed class FilterModeScreen : Component
         fm.prefabFilterIcon = icon;
         fm.recordButton = recordButton;
         fm.carouselSnap = carousel;
-        fm.messageLabel = label;
 
         var scenes = screenGo.AddComponent<sceneManager>();
         UiKit.IconButton(canvasGo.transform, "HomeButton", "⌂", Palette.NightLight, scenes.goToSplash, 140)
@@ -193,8 +192,7 @@ public sealed class FilterModeScreen : Component
             if (Game.Input.GetKeyDown(KeyCode.LeftArrow)) carousel.Previous();
         }
         if (statusLabel == null) return;
-        var categoryProblem = filtersManager != null && filtersManager.completeFilterCat.Count == 0 ? statusLabel.text : null;
-        var message = session?.problem ?? categoryProblem;
+        var message = session?.problem ?? filtersManager?.problem;
         var panel = statusLabel.transform.Parent!.gameObject;
         if (message == null) { panel.SetActive(false); return; }
         statusLabel.text = message;

@@ -44,6 +44,21 @@ public class SessionAndSupportTests
     }
 
     [Fact]
+    public void An_unknown_category_says_so_on_screen_and_offers_no_filter()
+    {
+        var rig = new FilterRig(category: 42);
+        rig.Frames(3);
+        Assert.Equal(FrostMasks.App.filters.catalogue.FiltersManager.UnknownCategoryMessage, rig.Screen.statusLabel!.text);
+        Assert.True(rig.Screen.statusLabel.gameObject.activeInHierarchy);
+        Assert.Equal(0, rig.Screen.carousel!.itemCount);
+        Assert.False(rig.Screen.recordButton!.interactable);
+        rig.Tracker.Raise(FaceTrackRecording.Result(FaceTrackRecording.Face(1, FrostMasks.Platform.FaceTracking.FaceTrackingState.Tracking,
+            new FrostMasks.Platform.FaceTracking.FacePose(new System.Numerics.Vector3(0, 0, -0.5f), System.Numerics.Quaternion.Identity))));
+        rig.Frames();
+        Assert.Empty(rig.FaceInstances());
+    }
+
+    [Fact]
     public void Without_any_services_the_screen_reports_both_problems_without_failing()
     {
         var rig = new FilterRig(registerServices: false);

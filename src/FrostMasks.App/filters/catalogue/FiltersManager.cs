@@ -29,6 +29,9 @@ public sealed class FiltersManager : Component
     public List<int> filtersCat = new();
     public int category = 1;
 
+    /// <summary>What is wrong with the chosen category, for the user; null when nothing is.</summary>
+    public string? problem { get; private set; }
+
     /// <summary>The carousel position of the filter shown, -1 for none.</summary>
     public int activeIndex { get; private set; } = -1;
 
@@ -113,6 +116,7 @@ public sealed class FiltersManager : Component
 
     private void ShowMessage(string text)
     {
+        problem = text;
         if (messageLabel == null) return;
         messageLabel.text = text;
         messageLabel.gameObject.SetActive(true);
