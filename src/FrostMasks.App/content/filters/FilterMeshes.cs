@@ -34,11 +34,12 @@ public static class FilterMeshes
     private static readonly Lazy<Mesh> elfEars = new(() =>
     {
         var b = new MeshBuilder();
-        Vector2[] ear = [new(0, 0), new(0.012f, -0.02f), new(0.03f, -0.01f), new(0.055f, 0.045f), new(0.02f, 0.02f)];
+        // Pointed ears sticking out sideways and up from the temples, swept a little back.
+        Vector2[] ear = [new(0, -0.01f), new(0.015f, -0.025f), new(0.035f, -0.012f), new(0.07f, 0.05f), new(0.02f, 0.025f), new(0, 0.015f)];
         foreach (var side in new[] { 1f, -1f })
         {
-            var place = Matrix4x4.CreateScale(side, 1, 1) * Matrix4x4.CreateRotationY(side * MathF.PI / 2f) * Matrix4x4.CreateTranslation(side * (HeadHalfWidth - 0.004f), 0.01f, -0.025f);
-            b.Slab(ear.Select(p => new Vector2(-p.X, p.Y)).ToArray(), 0.008f, place, Skin);
+            var place = Matrix4x4.CreateScale(side, 1, 1) * Matrix4x4.CreateRotationY(-side * 0.6f) * Matrix4x4.CreateTranslation(side * (HeadHalfWidth - 0.012f), 0.005f, -0.005f);
+            b.Slab(ear, 0.006f, place, Skin);
         }
         return b.Build("Elf ears");
     });
@@ -129,7 +130,7 @@ public static class FilterMeshes
     private static readonly Lazy<Mesh> mistletoe = new(() =>
     {
         var b = new MeshBuilder();
-        var top = Crown + new Vector3(0, 0.1f, 0.04f);
+        var top = Crown + new Vector3(0.03f, 0.035f, 0.07f);
         b.Tube(top + new Vector3(0, 0.05f, 0), top, 0.003f, 0.003f, Antler, 6);
         for (int i = 0; i < 6; i++)
         {
