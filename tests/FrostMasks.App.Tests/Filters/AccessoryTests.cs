@@ -152,6 +152,9 @@ public class AccessoryTests
         e.Frame(1 / 30.0);
         e.Frame(1 / 30.0);
         var toCam = Vector3.Normalize(cam.transform.position - flake.transform.position);
+        // As drawn: the world matrix the renderer uses, under a turned parent.
+        var drawnForward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, flake.transform.localToWorldMatrix));
+        Assert.True(Vector3.Dot(drawnForward, toCam) > 0.999f);
         Assert.True(Vector3.Dot(flake.transform.forward, toCam) > 0.999f);
     }
 

@@ -100,3 +100,32 @@ public class SessionAndSupportTests
         Assert.Equal(FrostMasks.Platform.FaceTracking.FaceSessionState.None, rig.Tracker.SessionState);
     }
 }
+
+public class FilterModeScreenTests
+{
+    [Fact]
+    public void The_record_button_turns_on_with_a_filter_and_hands_presses_to_the_recorder()
+    {
+        var rig = new FilterRig();
+        Assert.False(rig.Screen.recordButton!.interactable);
+        rig.Frames();
+        Assert.True(rig.Screen.recordButton.interactable);
+        rig.Screen.recordButton.Click();
+        Assert.Contains(rig.Log.Lines, l => l.Contains("no recorder is connected"));
+        int presses = 0;
+        rig.Screen.onRecordPressed.AddListener(() => presses++);
+        rig.Screen.recordButton.Click();
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
+    public void Arrow_keys_move_the_carousel_and_the_filter_follows()
+    {
+        var rig = new FilterRig(category: FrostMasks.App.content.filters.FilterCatalogue.GlassesAndEyesCategory);
+        rig.Frames();
+        rig.Engine.RawInput.keysPressed.Add(FrostMasks.Engine.Input.KeyCode.RightArrow);
+        rig.Frames(40);
+        Assert.Equal(1, rig.Screen.carousel!.selectedIndex);
+        Assert.Equal("Snow goggles", rig.Screen.filtersManager!.faceManager!.facePrefab!.name);
+    }
+}

@@ -34,7 +34,7 @@ public sealed class ARSession : Component
     private long lastSequence = -1;
     private double lastFrameAt;
     private bool cameraRunning;
-    private bool subscribed;
+    private volatile bool subscribed;
 
     public FaceSessionState state { get; private set; } = FaceSessionState.None;
     public string? problem { get; private set; }
