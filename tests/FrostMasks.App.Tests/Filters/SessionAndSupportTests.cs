@@ -129,3 +129,28 @@ public class FilterModeScreenTests
         Assert.Equal("Snow goggles", rig.Screen.filtersManager!.faceManager!.facePrefab!.name);
     }
 }
+
+public class ConfiguredCameraTests
+{
+    [Fact]
+    public void Without_a_shared_camera_the_screen_opens_the_configured_one_and_closes_it_on_leaving()
+    {
+        var e = new GameEngine();
+        e.Services.Register<IFaceTracker>(new FakeFaceTracker());
+        e.Services.Register(new FrostMasks.Platform.Camera.CameraSourceFactory());
+        e.Services.Register(new AppConfig { cameraSource = "pattern" });
+        FrostMasks.App.screens.FilterModeScreen screen = null!;
+        e.Scenes.Register("MainScene", en => screen = FrostMasks.App.screens.FilterModeScreen.Build(en, null));
+        e.Scenes.Register("1_Splash", _ => { });
+        e.Boot("MainScene");
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (screen.session!.cameraTexture == null && DateTime.UtcNow < until) { e.Frame(1 / 30.0); Thread.Sleep(10); }
+        Assert.NotNull(screen.session.cameraTexture);
+        Assert.Null(e.Find("Not compatible"));
+        var camera = screen.session.cameraSource!;
+        Assert.True(camera.IsRunning);
+        e.Scenes.LoadScene("1_Splash");
+        e.Frame(1 / 30.0);
+        Assert.False(camera.IsRunning);
+    }
+}

@@ -8,11 +8,12 @@ public static class ARSupportChecker
 {
     public static bool IsSupported(GameEngine engine) => Check(engine).Supported;
 
-    public static ARSupportResult Check(GameEngine engine)
+    /// <summary>The camera is the one given (a screen's own), else the shared one.</summary>
+    public static ARSupportResult Check(GameEngine engine, ICameraSource? screenCamera = null)
     {
         if (!AndroidARSupportChecker.IsSupported(engine.Services, out var reason))
             return new ARSupportResult(false, reason);
-        var camera = engine.Services.Get<ICameraSource>();
+        var camera = screenCamera ?? engine.Services.Get<ICameraSource>();
         if (camera == null) return new ARSupportResult(false, "no camera source");
         if (!camera.IsAvailable) return new ARSupportResult(false, "no camera: " + camera.AvailabilityReason);
         return new ARSupportResult(true, "ready");

@@ -11,7 +11,7 @@ public sealed class ARSupportMessage : Component
 
     public override void Start()
     {
-        var result = ARSupportChecker.Check(Game);
+        var result = ARSupportChecker.Check(Game, Game.FindObjectOfType<FrostMasks.App.filters.tracking.ARSession>()?.cameraSource);
         if (result.Supported) return;
         Log.Write("ARSupportMessage: face filters not supported: " + result.Reason);
         NotCompatibleMssg?.SetActive(true);
