@@ -113,7 +113,7 @@ public sealed class FilterModeScreen : Component
         screen.recordButton = recordButton;
 
         var status = engine.CreateUIObject("Status", canvasGo.transform);
-        ((RectTransform)status.transform).Place(new Vector2(0.5f, 1f), new Vector2(980, 220), new Vector2(0, -260), new Vector2(0.5f, 0.5f));
+        ((RectTransform)status.transform).Place(new Vector2(0.5f, 1f), new Vector2(980, 200), new Vector2(0, -420), new Vector2(0.5f, 0.5f));
         var statusBack = status.AddComponent<Image>();
         statusBack.color = new Color(0.1f, 0.12f, 0.25f, 0.85f);
         var statusText = engine.CreateUIObject("Text", status.transform);
