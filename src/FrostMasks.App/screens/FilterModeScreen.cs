@@ -25,6 +25,8 @@ public sealed class FilterModeScreen : Component
     public SnapCarousel? carousel;
     public Button? recordButton;
     public Text? statusLabel;
+    /// <summary>The active filter's name and what to try with it, in the device's language.</summary>
+    public Text? hintLabel;
     public GlassesController? glasses;
     public Camera? arCamera;
 
@@ -124,6 +126,15 @@ public sealed class FilterModeScreen : Component
         screen.statusLabel = label;
         status.SetActive(false);
 
+        var hint = engine.CreateUIObject("Filter hint", canvasGo.transform);
+        ((RectTransform)hint.transform).Place(new Vector2(0.5f, 0f), new Vector2(1000, 90), new Vector2(0, 560), new Vector2(0.5f, 0.5f));
+        var hintText = hint.AddComponent<Text>();
+        hintText.fontSize = 44;
+        hintText.bold = true;
+        hintText.color = Color.white;
+        hintText.shadowColor = new Color(0, 0, 0, 0.6f);
+        screen.hintLabel = hintText;
+
         var notCompatible = engine.CreateUIObject("Not compatible", canvasGo.transform);
         ((RectTransform)notCompatible.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 400), Vector2.Zero, new Vector2(0.5f, 0.5f));
         var ncBack = notCompatible.AddComponent<Image>();
@@ -190,6 +201,13 @@ public sealed class FilterModeScreen : Component
         {
             if (Game.Input.GetKeyDown(KeyCode.RightArrow)) carousel.Next();
             if (Game.Input.GetKeyDown(KeyCode.LeftArrow)) carousel.Previous();
+        }
+        if (hintLabel != null && filtersManager != null)
+        {
+            int i = filtersManager.activeIndex;
+            hintLabel.text = i >= 0 && i < filtersManager.completeFilterCat.Count
+                ? filtersManager.completeFilterCat[i].infoTexts.GetTextForMainLanguage(Game.Device.Language)
+                : "";
         }
         if (statusLabel == null) return;
         var message = session?.problem ?? filtersManager?.problem;

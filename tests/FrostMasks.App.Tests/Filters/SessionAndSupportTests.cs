@@ -127,6 +127,7 @@ public class FilterModeScreenTests
         rig.Frames(40);
         Assert.Equal(1, rig.Screen.carousel!.selectedIndex);
         Assert.Equal("Snow goggles", rig.Screen.filtersManager!.faceManager!.facePrefab!.name);
+        Assert.StartsWith("Snow goggles — ", rig.Screen.hintLabel!.text);
     }
 }
 

@@ -106,8 +106,8 @@ public sealed class ARSession : Component
             SetProblem(NoCameraMessage);
             return;
         }
+        if (!cameraRunning) lastFrameAt = Game.Time.realtimeSinceStartup;
         cameraRunning = true;
-        lastFrameAt = Game.Time.realtimeSinceStartup;
     }
 
     // Camera worker thread: the tracker copies the bytes and keeps only the newest waiting frame.
@@ -137,6 +137,8 @@ public sealed class ARSession : Component
         {
             lastSequence = frame.Sequence;
             lastFrameAt = now;
+            // Pictures prove the camera runs, whenever its start report gets here.
+            cameraRunning = true;
             UploadFrame(frame);
             if (problem == CameraStoppedMessage) SetProblem(null);
         }
