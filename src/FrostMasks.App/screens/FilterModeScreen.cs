@@ -41,12 +41,11 @@ public sealed class FilterModeScreen : Component
     /// </summary>
     public static FilterModeScreen Build(GameEngine engine, Transform? canvas)
     {
-        Transform? root = null;
-        var screenGo = engine.CreateObject("Filter mode", root);
+        var screenGo = engine.CreateObject("Filter mode");
         var screen = screenGo.AddComponent<FilterModeScreen>();
 
         // 3D: the camera the faces are posed for, with the picture behind everything.
-        var camGo = engine.CreateObject("AR Camera", root);
+        var camGo = engine.CreateObject("AR Camera");
         camGo.tag = "MainCamera";
         var cam = camGo.AddComponent<Camera>();
         cam.nearClipPlane = 0.01f;
@@ -55,7 +54,7 @@ public sealed class FilterModeScreen : Component
         screen.arCamera = cam;
 
         // Soft daylight from just above the lens, so accessories read in the colours of their art.
-        var lightGo = engine.CreateObject("Face light", root);
+        var lightGo = engine.CreateObject("Face light");
         lightGo.transform.LookAt(Vector3.Normalize(new Vector3(-0.25f, -0.35f, 1f)));
         var light = lightGo.AddComponent<Light>();
         light.color = new Color(1f, 0.97f, 0.92f);
@@ -63,14 +62,14 @@ public sealed class FilterModeScreen : Component
         screen.ambientBefore = engine.RenderSettings.ambientLight;
         engine.RenderSettings.ambientLight = new Color(0.58f, 0.58f, 0.62f);
 
-        var sessionGo = engine.CreateObject("AR Session", root);
+        var sessionGo = engine.CreateObject("AR Session");
         var session = sessionGo.AddComponent<ARSession>();
         session.arCamera = cam;
         screen.session = session;
         var background = camGo.AddComponent<CameraBackground>();
         background.session = session;
 
-        var managerGo = engine.CreateObject("AR Face Manager", root);
+        var managerGo = engine.CreateObject("AR Face Manager");
         managerGo.tag = "FaceManager";
         var initialManager = managerGo.AddComponent<ARFaceManager>();
         initialManager.session = session;
@@ -81,7 +80,7 @@ public sealed class FilterModeScreen : Component
         var frames = engine.CreateUIObject("Frames", canvasGo.transform);
         ((RectTransform)frames.transform).Stretch();
 
-        var glassesGo = engine.CreateObject("Glasses controller", root);
+        var glassesGo = engine.CreateObject("Glasses controller");
         var glasses = glassesGo.AddComponent<GlassesController>();
         glasses.colors = FilterCatalogue.GlassesTints();
         screen.glasses = glasses;
