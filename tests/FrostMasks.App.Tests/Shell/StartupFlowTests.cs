@@ -16,6 +16,9 @@ public sealed class StartupFlowTests : IDisposable
 
     public StartupFlowTests()
     {
+        // Other tests may leave their engine's single instances behind; start-up must build its own.
+        PubliController.publiController = null;
+        FrostMasks.App.analytics.MyAnalytic.instance = null;
         f.Engine.Scenes.Register(SceneNames.Startup, StartupScreen.Build);
         f.EmptyScreen(SceneNames.Splash);
     }
