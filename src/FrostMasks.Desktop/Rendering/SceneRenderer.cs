@@ -1,0 +1,236 @@
+using System.Numerics;
+using FrostMasks.Engine;
+using FrostMasks.Engine.Core;
+using Raylib_cs;
+using Camera = FrostMasks.Engine.Camera;
+using EColor = FrostMasks.Engine.Color;
+using Material = Raylib_cs.Material;
+using Shader = Raylib_cs.Shader;
+using Mesh = Raylib_cs.Mesh;
+
+namespace FrostMasks.Desktop.Rendering;
+
+/// <summary>Draws what one engine camera sees into the bound render target.</summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly GpuTextures textures;
+    private readonly GpuMeshes meshes;
+    private readonly TextRasterizer text;
+    private readonly Shader lit;
+    private readonly Material material;
+    private readonly int locLightDir, locLightColor, locLightCount, locAmbient, locViewPos, locRim, locLit, locUvScale, locUvOffset;
+    private readonly Mesh quad;
+    private readonly Raylib_cs.Texture2D white;
+    private readonly Raylib_cs.Texture2D snowflake;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glClear(uint mask);
+
+    public SceneRenderer(GpuTextures textures, GpuMeshes meshes, TextRasterizer text)
+    {
+        this.textures = textures;
+        this.meshes = meshes;
+        this.text = text;
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
+        locLightCount = Raylib.GetShaderLocation(lit, "lightCount");
+        locAmbient = Raylib.GetShaderLocation(lit, "ambient");
+        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
+        locRim = Raylib.GetShaderLocation(lit, "rim");
+        locLit = Raylib.GetShaderLocation(lit, "lit");
+        locUvScale = Raylib.GetShaderLocation(lit, "uvScale");
+        locUvOffset = Raylib.GetShaderLocation(lit, "uvOffset");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = lit;
+        quad = Raylib.GenMeshPlane(1, 1, 1, 1);
+        quad = BuildQuad();
+        var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+        white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        var flake = Raylib.GenImageGradientRadial(32, 32, 0.35f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        snowflake = Raylib.LoadTextureFromImage(flake);
+        Raylib.UnloadImage(flake);
+        Raylib.SetTextureFilter(snowflake, TextureFilter.Bilinear);
+    }
+
+    private static Mesh BuildQuad()
+    {
+        // Unit quad on XY facing +Z, UV origin at the bottom-left.
+        var m = new Mesh(4, 2);
+        m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
+        var v = m.VerticesAs<Vector3>(); var n = m.NormalsAs<Vector3>(); var uv = m.TexCoordsAs<Vector2>(); var idx = m.IndicesAs<ushort>();
+        v[0] = new(-0.5f, -0.5f, 0); v[1] = new(0.5f, -0.5f, 0); v[2] = new(0.5f, 0.5f, 0); v[3] = new(-0.5f, 0.5f, 0);
+        for (int i = 0; i < 4; i++) n[i] = Vector3.UnitZ;
+        uv[0] = new(0, 0); uv[1] = new(1, 0); uv[2] = new(1, 1); uv[3] = new(0, 1);
+        ushort[] tri = { 0, 1, 2, 0, 2, 3 };
+        for (int i = 0; i < 6; i++) idx[i] = tri[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    private Raylib_cs.Texture2D TextureOf(object? t) => t switch
+    {
+        FrostMasks.Engine.Texture2D tex => textures.Get(tex),
+        FrostMasks.Engine.RenderTexture rt => textures.Get(rt).Texture,
+        _ => white,
+    };
+
+    private static Raylib_cs.Color C(EColor c) => new(
+        (byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
+
+    private static Vector4 V(EColor c) => new(c.r, c.g, c.b, c.a);
+
+    /// <summary>Clears per the camera's flags and draws every renderer on its layers.</summary>
+    public void Render(GameEngine engine, Camera cam)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(C(cam.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                glClear(0x00000100);
+                break;
+        }
+
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        var pos = cam.transform.position;
+        var c3 = new Camera3D(pos, pos + cam.transform.forward, cam.transform.up,
+            cam.orthographic ? cam.orthographicSize * 2 : cam.fieldOfView,
+            cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+        Raylib.BeginMode3D(c3);
+
+        SetLights(engine, pos);
+
+        var opaque = new List<(Renderer r, float d)>();
+        var transparent = new List<(Renderer r, float d)>();
+        foreach (var r in engine.FindObjectsOfType<Renderer>())
+        {
+            if (!r.enabled || !r.visible || !cam.Draws(r.gameObject.layer)) continue;
+            float d = Vector3.DistanceSquared(r.transform.position, pos);
+            bool isTransparent = r is ParticleEmitter || r is TextMesh3D || r is SpriteRenderer sr && (sr.color.a < 1f || sr.material?.isTransparent == true)
+                                 || r.material?.isTransparent == true;
+            (isTransparent ? transparent : opaque).Add((r, d));
+        }
+        foreach (var (r, _) in opaque.OrderBy(o => o.r.sortingOrder)) Draw(r, c3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (r, _) in transparent.OrderBy(t => t.r.sortingOrder).ThenByDescending(t => t.d)) Draw(r, c3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    private void SetLights(GameEngine engine, Vector3 viewPos)
+    {
+        var lights = engine.FindObjectsOfType<Light>().Where(l => l.enabled).Take(4).ToList();
+        var dirs = new Vector3[4];
+        var cols = new Vector4[4];
+        for (int i = 0; i < lights.Count; i++)
+        {
+            dirs[i] = lights[i].type == LightType.Directional ? lights[i].transform.forward : Vector3.Normalize(viewPos - lights[i].transform.position) * -1f;
+            var c = lights[i].color;
+            cols[i] = new Vector4(c.r * lights[i].intensity, c.g * lights[i].intensity, c.b * lights[i].intensity, 1f);
+        }
+        if (lights.Count == 0)
+        {
+            // A screen without lights still reads as 3D: one soft key light from the upper left.
+            dirs[0] = Vector3.Normalize(new Vector3(0.4f, -0.7f, -0.6f));
+            cols[0] = new Vector4(0.75f, 0.73f, 0.7f, 1f);
+        }
+        int count = Math.Max(1, lights.Count);
+        fixed (Vector3* d = dirs) Raylib.SetShaderValueV(lit, locLightDir, d, ShaderUniformDataType.Vec3, 4);
+        fixed (Vector4* c = cols) Raylib.SetShaderValueV(lit, locLightColor, c, ShaderUniformDataType.Vec4, 4);
+        Raylib.SetShaderValue(lit, locLightCount, count, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, locAmbient, V(engine.RenderSettings.ambientLight), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locViewPos, viewPos, ShaderUniformDataType.Vec3);
+    }
+
+    private void Uniforms(bool isLit, float rim, Vector2 uvScale, Vector2 uvOffset)
+    {
+        Raylib.SetShaderValue(lit, locLit, isLit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, locRim, rim, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locUvScale, uvScale, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(lit, locUvOffset, uvOffset, ShaderUniformDataType.Vec2);
+    }
+
+    private void DrawWith(Mesh mesh, Raylib_cs.Texture2D tex, EColor color, Matrix4x4 world, bool doubleSided)
+    {
+        material.Maps[0].Texture = tex;
+        material.Maps[0].Color = C(color);
+        if (doubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+        if (doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Draw(Renderer r, Camera3D c3)
+    {
+        var world = r.transform.localToWorldMatrix;
+        switch (r)
+        {
+            case MeshRenderer mr when mr.mesh != null && mr.mesh.vertices.Length > 0:
+            {
+                var m = mr.material ?? new FrostMasks.Engine.Material();
+                Uniforms(m.isLit, m.rim, m.mainTextureScale, m.mainTextureOffset);
+                DrawWith(meshes.Get(mr.mesh), TextureOf(m.mainTexture), m.color, world, m.doubleSided);
+                break;
+            }
+            case SpriteRenderer sr when sr.sprite != null:
+            {
+                var tex = sr.sprite.texture;
+                var rect = sr.sprite.rect;
+                var scale = new Vector2(rect.width / tex.width, rect.height / tex.height);
+                var offset = new Vector2(rect.x / tex.width, rect.y / tex.height);
+                if (sr.flipX) { offset.X += scale.X; scale.X = -scale.X; }
+                if (sr.flipY) { offset.Y += scale.Y; scale.Y = -scale.Y; }
+                Uniforms(!sr.unlit, 0, scale, offset);
+                DrawWith(quad, textures.Get(tex), sr.color, Matrix4x4.CreateScale(sr.size.X, sr.size.Y, 1) * world, true);
+                break;
+            }
+            case TextMesh3D tm when !string.IsNullOrEmpty(tm.text):
+                DrawText3D(tm, world);
+                break;
+            case ParticleEmitter pe:
+            {
+                Rlgl.DrawRenderBatchActive();
+                var tex = pe.texture != null ? textures.Get(pe.texture) : snowflake;
+                var col = C(pe.color);
+                for (int i = 0; i < pe.positions.Length; i++)
+                    if (pe.IsAlive(i)) Raylib.DrawBillboard(c3, tex, pe.positions[i], pe.sizes[i], col);
+                Rlgl.DrawRenderBatchActive();
+                break;
+            }
+        }
+    }
+
+    private void DrawText3D(TextMesh3D tm, Matrix4x4 world)
+    {
+        const float px = 72f;
+        var maxW = tm.maxWidth > 0 ? tm.maxWidth / tm.lineHeight * px : 0;
+        var lines = tm.text.Split('\n');
+        float widest = lines.Max(l => text.MeasureLine(l, px, tm.bold).width);
+        int w = (int)Math.Ceiling(Math.Min(maxW > 0 ? maxW : widest, Math.Max(widest, 1)) + px * 0.5f);
+        int approxLines = maxW > 0 ? (int)Math.Ceiling(widest / maxW) + lines.Length - 1 : lines.Length;
+        int h = (int)Math.Ceiling(approxLines * px * 1.25f + px * 0.3f);
+        w = Math.Clamp(w, 8, 4096); h = Math.Clamp(h, 8, 4096);
+        var style = new TextRasterizer.Style(px, tm.bold, tm.alignment, maxW > 0, EColor.white, tm.outlineColor, tm.outlineWidth * px, EColor.clear, 1.25f);
+        var key = $"t3d|{tm.text}|{w}|{h}|{tm.bold}|{tm.alignment}|{tm.outlineColor}|{tm.outlineWidth}";
+        var tex = textures.Painted(key, w, h, () => text.Paint(tm.text, w, h, style, bestFit: false));
+        float worldH = h / px * tm.lineHeight / 1.25f;
+        float worldW = worldH * w / h;
+        // Painted rows are top-down: flip V.
+        Uniforms(false, 0, new Vector2(1, -1), new Vector2(0, 1));
+        DrawWith(quad, tex, tm.color, Matrix4x4.CreateScale(worldW, worldH, 1) * world, true);
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadTexture(white);
+        Raylib.UnloadTexture(snowflake);
+    }
+}

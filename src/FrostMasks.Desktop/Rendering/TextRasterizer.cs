@@ -1,0 +1,208 @@
+using FrostMasks.Engine;
+using SkiaSharp;
+
+namespace FrostMasks.Desktop.Rendering;
+
+/// <summary>
+/// Lays out and paints text with SkiaSharp. Each run of characters gets a font that has its glyphs
+/// (the UI font first, then whatever fontconfig offers for that character); characters no font
+/// has are dropped.
+/// </summary>
+public sealed class TextRasterizer
+{
+    private readonly SKTypeface regular;
+    private readonly SKTypeface bold;
+    private readonly Dictionary<(int cp, bool bold), SKTypeface?> fallback = new();
+    private readonly SKFontManager fonts = SKFontManager.Default;
+
+    public string FontFamily { get; }
+
+    public TextRasterizer()
+    {
+        // A rounded face for the festive look; DejaVu when it is not installed.
+        regular = Pick("Comfortaa", SKFontStyle.Normal) ?? Pick("DejaVu Sans", SKFontStyle.Normal) ?? SKTypeface.Default;
+        bold = Pick("Comfortaa", SKFontStyle.Bold) ?? Pick("DejaVu Sans", SKFontStyle.Bold) ?? regular;
+        FontFamily = regular.FamilyName;
+    }
+
+    private SKTypeface? Pick(string family, SKFontStyle style)
+    {
+        var t = fonts.MatchFamily(family, style);
+        return t != null && t.FamilyName.Equals(family, StringComparison.OrdinalIgnoreCase) ? t : null;
+    }
+
+    private SKTypeface? FaceFor(int codepoint, bool isBold)
+    {
+        var main = isBold ? bold : regular;
+        if (main.ContainsGlyph(codepoint)) return main;
+        if (fallback.TryGetValue((codepoint, isBold), out var f)) return f;
+        f = fonts.MatchCharacter(null, isBold ? SKFontStyle.Bold : SKFontStyle.Normal, new[] { "ja", "zh" }, codepoint);
+        if (f != null && !f.ContainsGlyph(codepoint)) f = null;
+        fallback[(codepoint, isBold)] = f;
+        return f;
+    }
+
+    private readonly record struct Run(string text, SKTypeface face, float width);
+
+    private sealed class Line
+    {
+        public readonly List<Run> runs = new();
+        public float width;
+    }
+
+    /// <summary>Splits a text into runs of one face; characters without a face are dropped.</summary>
+    private List<Run> Runs(string text, float size, bool isBold)
+    {
+        var runs = new List<Run>();
+        var sb = new System.Text.StringBuilder();
+        SKTypeface? current = null;
+        void Flush()
+        {
+            if (sb.Length > 0 && current != null) runs.Add(new Run(sb.ToString(), current, Measure(sb.ToString(), current, size)));
+            sb.Clear();
+        }
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = Utf16.Utf32At(text, i, out int units);
+            i += units - 1;
+            if (cp is 0x200D or 0xFE0F) continue; // joiners of emoji sequences we cannot draw
+            var face = FaceFor(cp, isBold);
+            if (face == null) continue;
+            if (face != current) { Flush(); current = face; }
+            sb.Append(char.ConvertFromUtf32(cp));
+        }
+        Flush();
+        return runs;
+    }
+
+    private static float Measure(string s, SKTypeface face, float size)
+    {
+        using var font = new SKFont(face, size);
+        return font.MeasureText(s);
+    }
+
+    /// <summary>Width and height of a text set in one line at a size, in pixels.</summary>
+    public (float width, float height) MeasureLine(string text, float size, bool isBold)
+    {
+        var w = Runs(text, size, isBold).Sum(r => r.width);
+        return (w, size * 1.2f);
+    }
+
+    private List<Line> Layout(string text, float size, bool isBold, float maxWidth, bool wrap)
+    {
+        var lines = new List<Line>();
+        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
+        {
+            var line = new Line();
+            lines.Add(line);
+            foreach (var token in Tokens(paragraph))
+            {
+                var runs = Runs(token, size, isBold);
+                var w = runs.Sum(r => r.width);
+                if (wrap && maxWidth > 0 && line.width > 0 && line.width + w > maxWidth && !string.IsNullOrWhiteSpace(token))
+                {
+                    TrimTrailingSpace(line, size, isBold);
+                    line = new Line();
+                    lines.Add(line);
+                    if (token == " ") continue;
+                }
+                foreach (var r in runs) line.runs.Add(r);
+                line.width += w;
+            }
+        }
+        return lines;
+    }
+
+    private static void TrimTrailingSpace(Line line, float size, bool isBold)
+    {
+        if (line.runs.Count == 0) return;
+        var last = line.runs[^1];
+        if (last.text == " ") { line.runs.RemoveAt(line.runs.Count - 1); line.width -= last.width; }
+    }
+
+    /// <summary>Words, single spaces, and single CJK characters (which may break anywhere).</summary>
+    private static IEnumerable<string> Tokens(string s)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            bool cjk = c >= 0x2E80 && c <= 0x9FFF || c >= 0xF900 && c <= 0xFAFF || c >= 0xFF00 && c <= 0xFFEF;
+            if (c == ' ' || cjk)
+            {
+                if (sb.Length > 0) { yield return sb.ToString(); sb.Clear(); }
+                yield return c.ToString();
+            }
+            else sb.Append(c);
+        }
+        if (sb.Length > 0) yield return sb.ToString();
+    }
+
+    public sealed record Style(float size, bool bold, TextAnchor alignment, bool wrap, Color color, Color outline, float outlineWidth, Color shadow, float lineSpacing);
+
+    /// <summary>Paints text into an RGBA picture of the box size (top-down rows). Shrinks to fit when asked.</summary>
+    public byte[] Paint(string text, int width, int height, Style style, bool bestFit)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var surface = SKSurface.Create(info.WithAlphaType(SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+
+        float size = style.size;
+        var pad = style.outlineWidth;
+        List<Line> lines;
+        while (true)
+        {
+            lines = Layout(text, size, style.bold, width - pad * 2, style.wrap);
+            var totalH = lines.Count * size * style.lineSpacing;
+            var maxW = lines.Count == 0 ? 0 : lines.Max(l => l.width);
+            if (!bestFit || size <= 8 || (totalH <= height && maxW <= width - pad * 2)) break;
+            size *= 0.9f;
+        }
+
+        float lineH = size * style.lineSpacing;
+        float blockH = lines.Count * lineH;
+        int col = (int)style.alignment % 3, row = (int)style.alignment / 3;
+        float top = row switch { 0 => pad, 1 => (height - blockH) / 2f, _ => height - blockH - pad };
+
+        using var fill = new SKPaint { IsAntialias = true, Color = ToSk(style.color) };
+        using var stroke = new SKPaint
+        {
+            IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = style.outlineWidth * 2,
+            StrokeJoin = SKStrokeJoin.Round, Color = ToSk(style.outline),
+        };
+        using var shadowPaint = new SKPaint { IsAntialias = true, Color = ToSk(style.shadow) };
+
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            float x = col switch { 0 => pad, 1 => (width - line.width) / 2f, _ => width - line.width - pad };
+            float baseline = top + li * lineH + size * 0.95f + (lineH - size * 1.2f) / 2f;
+            foreach (var pass in new[] { 0, 1, 2 })
+            {
+                if (pass == 0 && style.shadow.a <= 0) continue;
+                if (pass == 1 && (style.outline.a <= 0 || style.outlineWidth <= 0)) continue;
+                float cx = x;
+                foreach (var run in line.runs)
+                {
+                    using var font = new SKFont(run.face, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+                    var paint = pass == 0 ? shadowPaint : pass == 1 ? stroke : fill;
+                    var dy = pass == 0 ? size * 0.06f + 1 : 0;
+                    canvas.DrawText(run.text, cx + dy * 0.5f, baseline + dy, SKTextAlign.Left, font, paint);
+                    cx += run.width;
+                }
+            }
+        }
+
+        var outPixels = new byte[width * height * 4];
+        using var img = surface.Snapshot();
+        using var pixmap = new SKBitmap(info);
+        img.ReadPixels(info, pixmap.GetPixels(), info.RowBytes, 0, 0);
+        System.Runtime.InteropServices.Marshal.Copy(pixmap.GetPixels(), outPixels, 0, outPixels.Length);
+        return outPixels;
+    }
+
+    public static SKColor ToSk(Color c) => new(
+        (byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
+}

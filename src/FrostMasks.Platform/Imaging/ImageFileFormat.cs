@@ -1,0 +1,10 @@
+namespace FrostMasks.Platform.Imaging;
+
+public enum ImageFileFormat
+{
+    Unknown,
+    Jpeg,
+    Png,
+    WebP,
+    Bmp,
+}

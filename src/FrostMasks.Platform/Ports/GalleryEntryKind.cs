@@ -1,0 +1,7 @@
+namespace FrostMasks.Platform.Ports;
+
+public enum GalleryEntryKind
+{
+    Folder,
+    Image,
+}
