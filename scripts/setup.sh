@@ -7,7 +7,7 @@ cd "$(dirname "$0")/.."
 config="${FROSTMASKS_BUILD_CONFIG:-Release}"
 
 # Debian packages: window (Mesa, X, Xvfb), text (fonts), recording (ffmpeg, PulseAudio),
-# clipboard and links (xclip, xdg-utils), face tracking runtime (GTK for OpenCV), web view (Chromium).
+# clipboard and links (xclip, xdg-utils), face tracking runtime (GTK for OpenCV) and its test photos (opencv-doc), web view (Chromium).
 packages=(
   xvfb xauth
   libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
@@ -15,12 +15,15 @@ packages=(
   ffmpeg pulseaudio pulseaudio-utils libpulse0 libasound2
   xclip xdg-utils
   libgtk-3-0
+  opencv-doc
   chromium
   nodejs npm
 )
 
 missing=()
 for p in "${packages[@]}"; do
+  # NodeSource's nodejs carries its own npm and conflicts with Debian's npm package.
+  if [ "$p" = npm ] && command -v npm >/dev/null; then continue; fi
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
 done
 

@@ -1,1 +1,3 @@
-Console.WriteLine("Frost Masks");
+using FrostMasks.Desktop.Hosting;
+
+return DesktopApp.Main(args);

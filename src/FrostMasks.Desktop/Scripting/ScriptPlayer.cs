@@ -44,9 +44,22 @@ public sealed class ScriptPlayer
             Failure = err.Message;
             Finished = true;
         }
+        var raw = e.RawInput;
+        raw.mousePosition = pointer.mousePosition;
+        raw.leftButton = pointer.leftButton;
+        raw.rightButton = pointer.rightButton;
+        raw.ctrl = pointer.ctrl;
+        raw.wheel += pointer.wheel;
+        raw.keysPressed.AddRange(pointer.keysPressed);
+        raw.typedText += pointer.typedText;
+        raw.droppedFiles.AddRange(pointer.droppedFiles);
+        pointer.ClearEvents();
     }
 
-    private RawInput Raw => engine!.RawInput;
+    // The pointer as the script holds it; applied every frame so the real mouse never interferes.
+    private readonly RawInput pointer = new();
+
+    private RawInput Raw => pointer;
     private int W => engine!.Device.ScreenWidth;
     private int H => engine!.Device.ScreenHeight;
 

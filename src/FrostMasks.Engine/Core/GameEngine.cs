@@ -31,7 +31,8 @@ public sealed class GameEngine
     public RawInput RawInput { get; } = new();
     public IPreferenceStore Prefs { get; }
     public IDeviceInfo Device { get; }
-    public ISystemShell Shell { get; }
+    /// <summary>Links and clipboard; the host may replace it once its window exists.</summary>
+    public ISystemShell Shell { get; set; }
     public LinkResolver Links { get; } = new();
     public LogHub LogHub { get; }
     public ILog Log => LogHub;

@@ -10,6 +10,10 @@ public sealed class LogHub : ILog
 
     public void Detach(ILogSink sink) { lock (gate) sinks.Remove(sink); }
 
+    public void Warning(string line) => Write("WARN " + line);
+
+    public void Error(string line) => Write("ERROR " + line);
+
     public void Write(string line)
     {
         ILogSink[] copy;

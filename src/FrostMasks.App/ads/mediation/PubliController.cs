@@ -36,6 +36,12 @@ public sealed class PubliController : Component
 
     public InControladorRedParent? GetControlador(string red) => manejadoresRedes.FirstOrDefault(m => m.red == red);
 
+    // Until the networks are set up these entry points have nothing to show; they say so in the log.
+    public void mostrarInter(int indice) => Log.Write($"aaa PubliController: no ad network is set up for interstitial {indice}");
+    public void ClickMoreApps(int indice) => mostrarInter(indice);
+    public void OcultarBanners() { foreach (var m in manejadoresRedes) m.ocultarBanner(); }
+    public void LlamarConsentimiento() => GetControlador("Admob")?.LlamarConsentimiento();
+
     public void LlamarAnuncioInicial()
     {
         Game.Prefs.SetInt("CargaInicial", 0);

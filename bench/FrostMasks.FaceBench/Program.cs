@@ -1,0 +1,154 @@
+// Face-tracking costs on this machine, with the real models and real photos (Debian opencv-doc).
+// Run from the repository root: dotnet run -c Release --project bench/FrostMasks.FaceBench
+// Absolute times are for reading; the ratios compare peers measured in the same run.
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using FrostMasks.Platform.FaceTracking;
+using OpenCvSharp;
+
+const string photos = "/usr/share/doc/opencv-doc/opencv4/html";
+var files = FaceModelFiles.FindDefault();
+if (files.Verify() is { } problem) { Console.Error.WriteLine(problem); return 1; }
+
+using var oneFace = Canvas(Path.Combine(photos, "230501201_1.jpg"));
+using var fourFaces = Mosaic(Path.Combine(photos, "227943776_1.jpg"), Path.Combine(photos, "230501201_1.jpg"));
+Console.WriteLine($"frames 640 x 480; {Environment.ProcessorCount} cores; OpenCV threads {Cv2.GetNumThreads()}");
+
+using var detector = new FaceDetector(files.DetectorPath);
+var found = detector.Detect(fourFaces);
+Console.WriteLine($"faces found in the four-face frame: {found.Count}");
+var regions = found.Select(FaceRegion.FromDetection).ToArray();
+var landmarkers = regions.Select(_ => new FaceLandmarker(files.LandmarkPath)).ToArray();
+
+double detect = Median(() => detector.Detect(fourFaces));
+double landmarksOne = Median(() => landmarkers[0].Run(fourFaces, regions[0]));
+double landmarksSerial = Median(() => { for (int i = 0; i < regions.Length; i++) landmarkers[i].Run(fourFaces, regions[i]); });
+double landmarksParallel = Median(() => Parallel.For(0, regions.Length, i => landmarkers[i].Run(fourFaces, regions[i])));
+int openCvThreads = Cv2.GetNumThreads();
+Cv2.SetNumThreads(1);
+double landmarksParallelSingle = Median(() => Parallel.For(0, regions.Length, i => landmarkers[i].Run(fourFaces, regions[i])));
+double detectSingle = Median(() => detector.Detect(fourFaces));
+double landmarksOneSingle = Median(() => landmarkers[0].Run(fourFaces, regions[0]));
+Cv2.SetNumThreads(openCvThreads);
+Console.WriteLine($"detector                     {detect,6:F2} ms");
+Console.WriteLine($"landmarks, one face          {landmarksOne,6:F2} ms");
+Console.WriteLine($"landmarks, {regions.Length} faces one by one {landmarksSerial,6:F2} ms");
+Console.WriteLine($"landmarks, {regions.Length} faces in parallel {landmarksParallel,6:F2} ms   ({landmarksSerial / landmarksParallel:F2}x faster than one by one)");
+Console.WriteLine($"with OpenCV on one thread per call: detector {detectSingle:F2} ms, landmarks one face {landmarksOneSingle:F2} ms, {regions.Length} faces in parallel {landmarksParallelSingle:F2} ms ({landmarksSerial / landmarksParallelSingle:F2}x faster than one by one)");
+
+// Whole tracker frames: following faces costs landmarks only; the detector joins when faces are missing.
+foreach (var (name, frame) in new[] { ("one face", oneFace), ("four faces", fourFaces) })
+{
+    var bytes = Bytes(frame);
+    using var tracker = new MediaPipeFaceTracker(new FaceTrackerOptions { ModelDirectory = files.Directory, DetectionIntervalFrames = int.MaxValue });
+    int n = 0;
+    var first = tracker.ProcessFrame(bytes, frame.Width, frame.Height, TimeSpan.Zero);
+    double follow = Median(() => tracker.ProcessFrame(bytes, frame.Width, frame.Height, TimeSpan.FromSeconds(++n / 30.0)));
+    using var fresh = new MediaPipeFaceTracker(new FaceTrackerOptions { ModelDirectory = files.Directory });
+    fresh.ProcessFrame(bytes, frame.Width, frame.Height, TimeSpan.Zero);
+    var blank = new byte[bytes.Length];
+    double findAgain = Median(() =>
+    {
+        // A lost face: an empty frame lets go of every track, the next frame detects and fits anew.
+        fresh.ProcessFrame(blank, frame.Width, frame.Height, TimeSpan.FromSeconds(++n / 30.0));
+        fresh.ProcessFrame(bytes, frame.Width, frame.Height, TimeSpan.FromSeconds(++n / 30.0));
+    });
+    Console.WriteLine($"tracker frame, {name,-10} following {follow,6:F2} ms; empty frame + re-detection {findAgain,6:F2} ms; faces {first.Faces.Count}");
+}
+
+// Stability: a still photo with fresh sensor-like noise in every frame; ids kept, and nose-tip jitter
+// with the One-Euro smoothing against the same frames without it.
+{
+    var noisy = Enumerable.Range(0, 8).Select(_ =>
+    {
+        using var noise = new Mat(oneFace.Size(), MatType.CV_16SC4);
+        Cv2.Randn(noise, Scalar.All(0), new Scalar(4, 4, 4, 0));
+        using var wide = new Mat();
+        oneFace.ConvertTo(wide, MatType.CV_16SC4);
+        using var sum = new Mat();
+        Cv2.Add(wide, noise, sum);
+        using var back = new Mat();
+        sum.ConvertTo(back, MatType.CV_8UC4);
+        return Bytes(back);
+    }).ToArray();
+    (int Kept, int Detections, double Jitter) Run(FaceTrackerOptions options)
+    {
+        using var tracker = new MediaPipeFaceTracker(options with { ModelDirectory = files.Directory });
+        var nose = new List<Vector3>();
+        int keptId = -1, kept = 0, detections = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            var r = tracker.ProcessFrame(noisy[i % noisy.Length], oneFace.Width, oneFace.Height, TimeSpan.FromSeconds(i / 30.0));
+            if (r.DetectorRan) detections++;
+            if (r.Faces.Count != 1) continue;
+            if (keptId < 0) keptId = r.Faces[0].Id;
+            if (r.Faces[0].Id == keptId) kept++;
+            if (i >= 20) nose.Add(r.Faces[0].Landmarks[FaceLandmarkIndex.NoseTip]);
+        }
+        var mean = nose.Aggregate(Vector3.Zero, (a, b) => a + b) / nose.Count;
+        return (kept, detections, Math.Sqrt(nose.Average(p => (p.X - mean.X) * (p.X - mean.X) + (p.Y - mean.Y) * (p.Y - mean.Y))));
+    }
+    var smooth = Run(new FaceTrackerOptions { MaximumFaceCount = 1 });
+    var raw = Run(new FaceTrackerOptions { MaximumFaceCount = 1, LandmarkMinCutoff = 1e6 });
+    Console.WriteLine($"noisy still photo: same id in {smooth.Kept}/100 frames, detector ran {smooth.Detections} time(s); " +
+                      $"nose-tip jitter {smooth.Jitter:F3} px rms smoothed, {raw.Jitter:F3} px unsmoothed ({raw.Jitter / smooth.Jitter:F1}x less)");
+}
+return 0;
+
+static double Median(Action work, int runs = 60)
+{
+    for (int i = 0; i < 10; i++) work();
+    var times = new double[runs];
+    for (int i = 0; i < runs; i++)
+    {
+        long start = Stopwatch.GetTimestamp();
+        work();
+        times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+    Array.Sort(times);
+    return times[runs / 2];
+}
+
+// The photo scaled into a 640 x 480 RGBA frame, as a webcam would give it.
+static Mat Canvas(string path)
+{
+    using var bgr = Cv2.ImRead(path);
+    using var part = bgr.Clone();
+    double scale = Math.Min(640.0 / part.Width, 480.0 / part.Height);
+    using var resized = new Mat();
+    Cv2.Resize(part, resized, new OpenCvSharp.Size((int)(part.Width * scale), (int)(part.Height * scale)));
+    using var canvas = new Mat(480, 640, MatType.CV_8UC3, Scalar.All(40));
+    resized.CopyTo(new Mat(canvas, new Rect((640 - resized.Width) / 2, (480 - resized.Height) / 2, resized.Width, resized.Height)));
+    var rgba = new Mat();
+    Cv2.CvtColor(canvas, rgba, ColorConversionCodes.BGR2RGBA);
+    return rgba;
+}
+
+// Four faces, one in each quarter of a 640 x 480 frame: two portraits and their mirror images.
+static Mat Mosaic(string first, string second)
+{
+    using var canvas = new Mat(480, 640, MatType.CV_8UC3, Scalar.All(40));
+    int quarter = 0;
+    foreach (var path in new[] { first, second })
+        foreach (bool mirror in new[] { false, true })
+        {
+            using var bgr = Cv2.ImRead(path);
+            if (mirror) Cv2.Flip(bgr, bgr, FlipMode.Y);
+            double scale = Math.Min(320.0 / bgr.Width, 240.0 / bgr.Height);
+            using var resized = new Mat();
+            Cv2.Resize(bgr, resized, new OpenCvSharp.Size((int)(bgr.Width * scale), (int)(bgr.Height * scale)), 0, 0, InterpolationFlags.Area);
+            int x = quarter % 2 * 320 + (320 - resized.Width) / 2, y = quarter / 2 * 240 + (240 - resized.Height) / 2;
+            resized.CopyTo(new Mat(canvas, new Rect(x, y, resized.Width, resized.Height)));
+            quarter++;
+        }
+    var rgba = new Mat();
+    Cv2.CvtColor(canvas, rgba, ColorConversionCodes.BGR2RGBA);
+    return rgba;
+}
+
+static byte[] Bytes(Mat rgba)
+{
+    rgba.GetArray(out Vec4b[] pixels);
+    return MemoryMarshal.AsBytes(pixels.AsSpan()).ToArray();
+}

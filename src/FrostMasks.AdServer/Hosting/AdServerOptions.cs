@@ -1,0 +1,20 @@
+namespace FrostMasks.AdServer.Hosting;
+
+/// <summary>Where the server reads its data and keeps received analytics events.</summary>
+public sealed class AdServerOptions
+{
+    /// <summary>The data file; null means the one shipped with the server.</summary>
+    public string? DataPath { get; set; }
+
+    /// <summary>SQLite file for received analytics events; null keeps them in memory for the run.</summary>
+    public string? IntakeDatabasePath { get; set; }
+
+    /// <summary>The address clients reach this server at, used to make campaign page addresses absolute;
+    /// null uses the address each request came to.</summary>
+    public string? PublicBaseUrl { get; set; }
+
+    /// <summary>Setting names, for the command line ("--AdServer:DataPath=FILE") or the environment ("AdServer__DataPath").</summary>
+    public const string DataPathSetting = "AdServer:DataPath";
+    public const string IntakeDatabaseSetting = "AdServer:IntakeDatabase";
+    public const string PublicBaseUrlSetting = "AdServer:PublicBaseUrl";
+}

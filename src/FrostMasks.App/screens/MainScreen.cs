@@ -1,0 +1,30 @@
+using System.Numerics;
+using FrostMasks.App.content.look;
+using FrostMasks.Engine.Core;
+
+namespace FrostMasks.App.screens;
+
+/// <summary>
+/// "MainScene" holds two screens: the dance stage and the face filters. The load's argument picks one;
+/// a switch in the corner moves between them.
+/// </summary>
+public static class MainScreen
+{
+    public static void Build(GameEngine e)
+    {
+        var mode = SceneArguments.Of(e).mainSceneMode;
+        var canvas = UiKit.Canvas(e, "MainCanvas", sortingOrder: 0);
+        if (mode == MainSceneMode.Filters) FilterModeScreen.Build(e, canvas.transform);
+        else DanceStageScreen.Build(e, canvas.transform);
+
+        var other = mode == MainSceneMode.Filters ? MainSceneMode.Dance : MainSceneMode.Filters;
+        var overlay = UiKit.Canvas(e, "ModeSwitchCanvas", sortingOrder: 10);
+        UiKit.PillButton(overlay.transform, "ModeSwitch", "", Palette.NightLight, () =>
+            {
+                SceneArguments.Of(e).mainSceneMode = other;
+                e.Scenes.LoadScene(SceneNames.Main);
+            }, 44)
+            .Loc(other == MainSceneMode.Filters ? "Face filters" : "Dance stage", other == MainSceneMode.Filters ? "Filtros" : "Baile")
+            .Place(new Vector2(1f, 1f), new Vector2(360, 120), new Vector2(-220, -100));
+    }
+}

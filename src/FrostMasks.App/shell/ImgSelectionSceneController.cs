@@ -1,0 +1,38 @@
+using System.Collections;
+using FrostMasks.Engine.Core;
+using FrostMasks.Engine.Routines;
+using FrostMasks.Engine.UI;
+
+namespace FrostMasks.App.shell;
+
+/// <summary>The face photo step's "Loading..." dots, home button and back key.</summary>
+public sealed class ImgSelectionSceneController : Component
+{
+    public Text? LoadingText;
+    public int pointActual;
+
+    public override void Start()
+    {
+        Game.Prefs.SetInt("stopLoading", 0);
+        StartCoroutine(Puntos());
+    }
+
+    private IEnumerator Puntos()
+    {
+        if (Game.Prefs.GetInt("stopLoading", 0) != 0) yield break;
+        yield return new WaitForSeconds(0.25f);
+        if (LoadingText != null)
+        {
+            LoadingText.text = pointActual switch { 0 => "Loading.", 1 => "Loading..", 2 => "Loading...", _ => "Loading" };
+        }
+        pointActual = pointActual switch { 0 => 1, 1 => 2, 2 => 3, _ => 0 };
+        StartCoroutine(Puntos());
+    }
+
+    public override void Update()
+    {
+        if (Game.Input.backPressed) Game.Scenes.LoadScene("Menu");
+    }
+
+    public void homePulsado() => Game.Scenes.LoadScene("Menu");
+}

@@ -1,0 +1,54 @@
+using FrostMasks.Engine.Audio;
+using FrostMasks.Engine.Logging;
+using Raylib_cs;
+
+namespace FrostMasks.Desktop.Hosting;
+
+/// <summary>
+/// Feeds the engine's mixer to the sound card through a Raylib stream. Without a sound device the
+/// mixer is advanced by the frame time, so music and the dances that follow it keep time.
+/// </summary>
+public sealed unsafe class AudioOutput : IDisposable
+{
+    private const int Chunk = 1024;
+    private readonly AudioMixer mixer;
+    private readonly float[] buffer = new float[Chunk * 2];
+    private AudioStream stream;
+    public bool HasDevice { get; }
+
+    public AudioOutput(AudioMixer mixer, ILog log)
+    {
+        this.mixer = mixer;
+        Raylib.InitAudioDevice();
+        HasDevice = Raylib.IsAudioDeviceReady();
+        if (!HasDevice)
+        {
+            log.Write("Audio: no sound device; music plays silently in time");
+            return;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(Chunk);
+        stream = Raylib.LoadAudioStream((uint)mixer.outputRate, 32, 2);
+        Raylib.PlayAudioStream(stream);
+    }
+
+    public void Pump(float frameSeconds)
+    {
+        if (!HasDevice)
+        {
+            mixer.Advance(frameSeconds);
+            return;
+        }
+        while (Raylib.IsAudioStreamProcessed(stream))
+        {
+            mixer.Mix(buffer, Chunk);
+            fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, Chunk);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!HasDevice) return;
+        Raylib.UnloadAudioStream(stream);
+        Raylib.CloseAudioDevice();
+    }
+}

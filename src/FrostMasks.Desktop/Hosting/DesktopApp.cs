@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using FrostMasks.App;
+using FrostMasks.AdServer.Hosting;
+using FrostMasks.App.screens;
+using FrostMasks.Desktop.Scripting;
+using FrostMasks.Desktop.Services;
+using FrostMasks.Engine;
+using FrostMasks.Engine.Core;
+using FrostMasks.Engine.Device;
+using FrostMasks.Engine.Logging;
+using FrostMasks.Engine.Prefs;
+using FrostMasks.Platform.Camera;
+using FrostMasks.Platform.Files;
+using FrostMasks.Platform.Imaging;
+using FrostMasks.Platform.Ports;
+
+namespace FrostMasks.Desktop.Hosting;
+
+/// <summary>The composition root: settings, log, preferences, the engine, the platform services, the window.</summary>
+public static class DesktopApp
+{
+    public static string Version => typeof(DesktopApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0] ?? "1.0";
+
+    public static int Main(string[] args)
+    {
+        var sinceStart = Stopwatch.StartNew();
+        // A terminal's hang-up or a plain kill closes the app the orderly way, so helper processes and
+        // their temporary folders go with it.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => Environment.Exit(0));
+        using var hup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, _ => Environment.Exit(0));
+        var cli = CommandLine.Parse(args);
+        if (cli.help) { Console.WriteLine(CommandLine.HelpText); return 0; }
+        if (cli.version) { Console.WriteLine("Frost Masks " + Version); return 0; }
+        if (cli.errors.Count > 0)
+        {
+            foreach (var e in cli.errors) Console.Error.WriteLine("Frost Masks: " + e);
+            return 2;
+        }
+
+        var settings = AppSettings.Load(cli.settingsFile ?? AppSettings.DefaultPath);
+        cli.ApplyTo(settings);
+
+        var log = new LogHub();
+        log.Attach(new StderrLogSink());
+        RotatingFileLogSink? fileLog = null;
+        try { fileLog = new RotatingFileLogSink(AppSettings.LogFolder()); log.Attach(fileLog); }
+        catch (Exception e) { log.Write($"Log file unavailable ({e.Message}); logging to the terminal only"); }
+        if (settings.loadError != null) log.Error(settings.loadError);
+
+        List<ScriptCommand>? script = null;
+        if (cli.script != null)
+        {
+            try { script = ScriptParser.Parse(File.ReadAllText(cli.script)); }
+            catch (ScriptParser.ScriptError e) { Console.Error.WriteLine($"Frost Masks: the script {cli.script} has errors:{Environment.NewLine}{e.Message}"); return 2; }
+            catch (IOException e) { Console.Error.WriteLine($"Frost Masks: cannot read the script {cli.script}: {e.Message}"); return 2; }
+        }
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Frost Masks needs a display, and none is set (DISPLAY is empty). Start it with ./run.sh, which runs it under xvfb-run when there is no display, or run: xvfb-run -a FrostMasks");
+            return 1;
+        }
+
+        var dataFolder = UsableDataFolder(settings.ResolvedDataFolder(), log);
+        using var prefs = new SqlitePreferenceStore(Path.Combine(dataFolder, "preferences.db"), log);
+
+        var device = new DeviceFacts
+        {
+            Language = ChooseLanguage(settings.language),
+            ProcessorCount = Environment.ProcessorCount,
+            ProcessorFrequencyMHz = MachineProbe.ProcessorMHz(),
+            SystemMemoryMB = MachineProbe.SystemMemoryMB(),
+            AppVersion = Version,
+            DataPath = dataFolder,
+            AssetPath = Path.Combine(AppContext.BaseDirectory, "assets"),
+            DeviceModel = Environment.MachineName,
+        };
+        var engine = new GameEngine(new EngineOptions { Prefs = prefs, Device = device, Log = log });
+        engine.Links.StorePageTemplate = settings.storePageTemplate;
+        engine.Shell = new DesktopShell(log, engine.Links);
+        engine.Input.gyro.present = settings.gyroscope;
+        log.Write($"Frost Masks {Version}: data {dataFolder}, language {device.Language}, {device.ProcessorCount} cores at {device.ProcessorFrequencyMHz} MHz, {device.SystemMemoryMB} MB");
+
+        // Started synchronously so the window stays on the process's main thread, as some desktops require.
+        var adServer = EmbeddedAdServer(settings, dataFolder, log).GetAwaiter().GetResult();
+        RegisterPlatform(engine, settings, cli, log);
+
+        using var host = new RaylibHost(engine, device, settings, sinceStart)
+        {
+            ScreenshotDir = cli.screenshotDir ?? "screenshots",
+            FixedStep = cli.fixedStep,
+            MaxSeconds = cli.maxSeconds,
+            Script = script != null ? new ScriptPlayer(script) : null,
+        };
+        try { host.Open(); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Frost Masks could not open its window: " + e.Message);
+            return 1;
+        }
+
+        AppScreens.Register(engine);
+        engine.Boot(AppScreens.First(engine));
+        var code = host.Run();
+        prefs.Save();
+        adServer?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
+        fileLog?.Dispose();
+        return code;
+    }
+
+    private static void RegisterPlatform(GameEngine engine, AppSettings settings, CommandLine cli, ILog log)
+    {
+        var codec = new SkiaImageCodec();
+        Texture2D.Codec = new EngineTextureCodec(codec);
+        var loader = new SkiaImageLoader();
+        var folders = new XdgUserFolders();
+        engine.Services.Register<IImageCodec>(codec);
+        engine.Services.Register<IImageLoader>(loader);
+        engine.Services.Register<IGalleryBrowser>(PicturesGalleryBrowser.ForUser(folders, loader, log.Write));
+        engine.Services.Register<IPhotoSaver>(PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write));
+        engine.Services.Register(new CameraSourceFactory(log: log.Write));
+        engine.Services.Register(new AppConfig
+        {
+            appStorePage = settings.appStorePage,
+            privacyPolicyUrl = settings.privacyPolicyUrl,
+            moreAppsUrl = settings.moreAppsUrl,
+            adServerUrl = settings.adServerUrl,
+            albumName = settings.albumName,
+            cameraSource = settings.cameraSource,
+            startPhoto = cli.photo,
+            adsTestPanel = cli.adsTestPanel,
+        });
+    }
+
+    /// <summary>Starts the maker's server in-process on 127.0.0.1 unless an address is configured.</summary>
+    private static async Task<RunningAdServer?> EmbeddedAdServer(AppSettings settings, string dataFolder, ILog log)
+    {
+        if (!string.IsNullOrWhiteSpace(settings.adServerUrl)) return null;
+        try
+        {
+            var server = await AdServerHost.StartAsync(0, null, Path.Combine(dataFolder, "adserver-intake.db"));
+            settings.adServerUrl = server.BaseUrl.ToString();
+            if (string.IsNullOrEmpty(settings.privacyPolicyUrl)) settings.privacyPolicyUrl = new Uri(server.BaseUrl, "politica-privacidad.html").ToString();
+            log.Write("Ad server running at " + settings.adServerUrl);
+            return server;
+        }
+        catch (Exception e)
+        {
+            log.Error("The embedded ad server could not start: " + e.Message + "; ads use their built-in defaults");
+            return null;
+        }
+    }
+
+    private static SystemLanguage ChooseLanguage(string setting)
+    {
+        if (!string.IsNullOrWhiteSpace(setting))
+        {
+            var chosen = SystemLanguages.FromCode(setting);
+            if (chosen != SystemLanguage.Unknown) return chosen;
+        }
+        var env = Environment.GetEnvironmentVariable("LC_ALL") is { Length: > 0 } a ? a
+            : Environment.GetEnvironmentVariable("LC_MESSAGES") is { Length: > 0 } m ? m
+            : Environment.GetEnvironmentVariable("LANG");
+        var lang = SystemLanguages.FromCode(env);
+        if (lang == SystemLanguage.Unknown) lang = SystemLanguages.FromCulture(CultureInfo.CurrentUICulture);
+        return lang == SystemLanguage.Unknown ? SystemLanguage.English : lang;
+    }
+
+    private static string UsableDataFolder(string wanted, ILog log)
+    {
+        try
+        {
+            Directory.CreateDirectory(wanted);
+            var probe = Path.Combine(wanted, ".write-test");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return wanted;
+        }
+        catch (Exception e)
+        {
+            var fallback = Path.Combine(Path.GetTempPath(), "FrostMasks-" + Environment.UserName);
+            Directory.CreateDirectory(fallback);
+            log.Error($"Data folder {wanted} is not writable ({e.Message}); using {fallback} for this run");
+            return fallback;
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using FrostMasks.Engine;
+using FrostMasks.Engine.Core;
+using FrostMasks.Engine.Rendering;
+using Raylib_cs;
+using Camera = FrostMasks.Engine.Camera;
+
+namespace FrostMasks.Desktop.Rendering;
+
+/// <summary>
+/// The frame is drawn into a render target the size of the window, then shown. Read-backs copy from
+/// that target, so at the end of a frame they see exactly the finished image.
+/// </summary>
+public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
+{
+    private readonly GameEngine engine;
+    private readonly SceneRenderer scene;
+    private readonly TextRasterizer text;
+    private readonly Dictionary<(int, int), RenderTexture2D> scratch = new();
+    private byte[]? frameCache;
+    private int frameCacheFrame = -1;
+
+    public RenderTexture2D Target { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    public FrameBackend(GameEngine engine, SceneRenderer scene, TextRasterizer text)
+    {
+        this.engine = engine;
+        this.scene = scene;
+        this.text = text;
+    }
+
+    public void EnsureSize(int w, int h)
+    {
+        if (w == Width && h == Height && Target.Id != 0) return;
+        if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
+        Target = Raylib.LoadRenderTexture(w, h);
+        Width = w; Height = h;
+        frameCacheFrame = -1;
+    }
+
+    /// <summary>The drawn frame changed; read-backs must read again.</summary>
+    public void Invalidate() => frameCacheFrame = -1;
+
+    private byte[] ReadTarget(RenderTexture2D rt, int w, int h)
+    {
+        var ptr = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        var data = new byte[w * h * 4];
+        new ReadOnlySpan<byte>(ptr, data.Length).CopyTo(data);
+        Raylib.MemFree(ptr);
+        // Alpha of the frame is not meaningful (blending leaves it below 1); pictures are opaque.
+        for (int i = 3; i < data.Length; i += 4) data[i] = 255;
+        return data;
+    }
+
+    public byte[] ReadScreenPixels(int x, int y, int width, int height)
+    {
+        if (frameCacheFrame != engine.Time.frameCount || frameCache == null)
+        {
+            frameCache = ReadTarget(Target, Width, Height);
+            frameCacheFrame = engine.Time.frameCount;
+        }
+        var o = new byte[Math.Max(0, width) * Math.Max(0, height) * 4];
+        for (int row = 0; row < height; row++)
+        {
+            int sy = y + row;
+            if ((uint)sy >= Height) continue;
+            for (int col = 0; col < width; col++)
+            {
+                int sx = x + col;
+                if ((uint)sx >= Width) continue;
+                Buffer.BlockCopy(frameCache, (sy * Width + sx) * 4, o, (row * width + col) * 4, 4);
+            }
+        }
+        return o;
+    }
+
+    public byte[] RenderCameraPixels(Camera camera, int width, int height)
+    {
+        if (!scratch.TryGetValue((width, height), out var rt))
+        {
+            rt = Raylib.LoadRenderTexture(width, height);
+            scratch[(width, height)] = rt;
+        }
+        Raylib.BeginTextureMode(rt);
+        scene.Render(engine, camera);
+        Raylib.EndTextureMode();
+        return ReadTarget(rt, width, height);
+    }
+
+    public (float width, float height) MeasureText(string s, float fontSize, bool bold) => text.MeasureLine(s, fontSize, bold);
+
+    public void Dispose()
+    {
+        if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
+        foreach (var rt in scratch.Values) Raylib.UnloadRenderTexture(rt);
+    }
+}

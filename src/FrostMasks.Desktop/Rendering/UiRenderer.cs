@@ -1,0 +1,181 @@
+using System.Numerics;
+using FrostMasks.Engine;
+using FrostMasks.Engine.Core;
+using FrostMasks.Engine.UI;
+using Raylib_cs;
+using EColor = FrostMasks.Engine.Color;
+using Image = FrostMasks.Engine.UI.Image;
+using Rectangle = Raylib_cs.Rectangle;
+using Transform = FrostMasks.Engine.Core.Transform;
+
+namespace FrostMasks.Desktop.Rendering;
+
+/// <summary>
+/// Draws canvases: images (sprites or painted rounded shapes), raw images and text, in hierarchy
+/// order, clipped by rectangle masks. Engine screen space has its origin at the bottom-left; the
+/// frame target is drawn flipped, so drawing coordinates here are y-down from the top.
+/// </summary>
+public sealed class UiRenderer
+{
+    private readonly GpuTextures textures;
+    private readonly TextRasterizer text;
+    private readonly Stack<Rect> clips = new();
+    private int screenH;
+
+    public UiRenderer(GpuTextures textures, TextRasterizer text)
+    {
+        this.textures = textures;
+        this.text = text;
+    }
+
+    public void Draw(GameEngine engine, Canvas canvas, int screenWidth, int screenHeight)
+    {
+        screenH = screenHeight;
+        clips.Clear();
+        Walk(canvas.transform, canvas.scaleFactor);
+        if (clips.Count > 0) Raylib.EndScissorMode();
+    }
+
+    private void Walk(Transform t, float scale)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        foreach (var g in go.GetComponents<Graphic>())
+        {
+            if (!g.enabled) continue;
+            try { DrawGraphic(g, scale); }
+            catch (Exception e) { go.engine.Log.Error($"UI draw of {go.name} failed: {e.Message}"); }
+        }
+        bool masked = go.GetComponent<RectMask>() is { enabled: true } && t is RectTransform;
+        if (masked) PushClip(((RectTransform)t).screenRect);
+        foreach (var child in t.Children.ToArray()) Walk(child, scale);
+        if (masked) PopClip();
+    }
+
+    private void PushClip(Rect r)
+    {
+        if (clips.Count > 0)
+        {
+            var p = clips.Peek();
+            r = Rect.MinMax(Math.Max(p.xMin, r.xMin), Math.Max(p.yMin, r.yMin), Math.Min(p.xMax, r.xMax), Math.Min(p.yMax, r.yMax));
+            if (r.width < 0 || r.height < 0) r = new Rect(r.x, r.y, 0, 0);
+        }
+        clips.Push(r);
+        ApplyClip(r);
+    }
+
+    private void PopClip()
+    {
+        clips.Pop();
+        Raylib.EndScissorMode();
+        if (clips.Count > 0) ApplyClip(clips.Peek());
+    }
+
+    private static void ApplyClip(Rect r)
+    {
+        // Inside a render texture the scissor counts from the bottom, as the engine does.
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)r.x, (int)r.y, Math.Max(0, (int)Math.Ceiling(r.width)), Math.Max(0, (int)Math.Ceiling(r.height)));
+    }
+
+    private readonly record struct Placement(Vector2 centre, float width, float height, float angleDeg);
+
+    private Placement Place(RectTransform rt)
+    {
+        var c = rt.GetScreenCorners(); // bl, tl, tr, br (y up)
+        var w = Vector2.Distance(c[0], c[3]);
+        var h = Vector2.Distance(c[0], c[1]);
+        var centre = (c[0] + c[2]) / 2f;
+        var angle = MathF.Atan2(c[3].Y - c[0].Y, c[3].X - c[0].X) * 180f / MathF.PI;
+        return new Placement(new Vector2(centre.X, screenH - centre.Y), w, h, -angle);
+    }
+
+    private static Raylib_cs.Color C(EColor c) => new(
+        (byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
+
+    private static void Blit(Raylib_cs.Texture2D tex, Rectangle src, Placement p, Raylib_cs.Color tint, float dx = 0, float dy = 0, float shrinkW = 1f)
+    {
+        var dest = new Rectangle(p.centre.X + dx, p.centre.Y + dy, p.width * shrinkW, p.height);
+        Raylib.DrawTexturePro(tex, src, dest, new Vector2(p.width / 2f, p.height / 2f), p.angleDeg, tint);
+    }
+
+    private void DrawGraphic(Graphic g, float scale)
+    {
+        var p = Place(g.rectTransform);
+        if (p.width < 0.5f || p.height < 0.5f) return;
+        var color = g.drawColor;
+        switch (g)
+        {
+            case Image img when img.sprite != null:
+            {
+                var tex = textures.Get(img.sprite.texture);
+                var r = img.sprite.rect;
+                if (img.preserveAspect && r.height > 0 && p.height > 0)
+                {
+                    float ar = r.width / r.height, box = p.width / p.height;
+                    p = ar > box ? p with { height = p.width / ar } : p with { width = p.height * ar };
+                }
+                var fill = Math.Clamp(img.fillAmount, 0f, 1f);
+                var src = new Rectangle(r.x, r.y, r.width * fill, -r.height);
+                Blit(tex, src, p with { centre = p.centre - new Vector2(p.width * (1 - fill) / 2f, 0) }, C(color), shrinkW: fill);
+                break;
+            }
+            case Image img:
+                DrawShape(img, p, scale, color);
+                break;
+            case RawImage raw when raw.texture != null:
+            {
+                Raylib_cs.Texture2D tex;
+                if (raw.texture is FrostMasks.Engine.Texture2D t2) tex = textures.Get(t2);
+                else if (raw.texture is RenderTexture rtx) tex = textures.Get(rtx).Texture;
+                else return;
+                var uv = raw.uvRect;
+                var src = new Rectangle(uv.x * tex.Width, uv.y * tex.Height, uv.width * tex.Width, -uv.height * tex.Height);
+                Blit(tex, src, p, C(color));
+                break;
+            }
+            case FrostMasks.Engine.UI.Text label:
+                DrawText(label, p, scale, color);
+                break;
+        }
+    }
+
+    private void DrawShape(Image img, Placement p, float scale, EColor color)
+    {
+        int w = Math.Max(1, (int)MathF.Round(p.width)), h = Math.Max(1, (int)MathF.Round(p.height));
+        if (w > 4096 || h > 4096) return;
+        var radius = img.shape == ImageShape.RoundedRectangle ? img.cornerRadius * scale : 0;
+        var ow = img.outlineWidth * scale;
+        bool baked = img.gradientBottom != null || (ow > 0 && img.outlineColor.a > 0);
+        // Plain shapes are painted white and tinted, so fades and presses reuse one picture.
+        var fill = baked ? color with { a = 1 } : EColor.white;
+        var gradient = img.gradientBottom is { } gb ? (gb * img.tint) with { a = 1 } : (EColor?)null;
+        var spec = new ShapePainter.Spec(w, h, img.shape, radius, fill, gradient, img.outlineColor, ow);
+        var key = $"shape|{spec}";
+        var tex = textures.Painted(key, w, h, () => ShapePainter.Paint(spec));
+        var src = new Rectangle(0, 0, w, h);
+        if (img.shadow > 0)
+            Blit(tex, src, p, new Raylib_cs.Color(40, 10, 20, (int)(70 * color.a)), 0, img.shadow * scale);
+        var tint = baked ? new EColor(1, 1, 1, color.a) : color;
+        Blit(tex, src, p, C(tint));
+    }
+
+    private void DrawText(FrostMasks.Engine.UI.Text label, Placement p, float scale, EColor color)
+    {
+        var s = label.text;
+        var field = label.GetComponentInParent<InputField>();
+        if (field != null && field.textComponent == label) s = field.displayText;
+        if (string.IsNullOrEmpty(s)) return;
+        if (label is RichText { richText: true }) s = StripTags(s);
+        int w = Math.Max(1, (int)MathF.Ceiling(p.width)), h = Math.Max(1, (int)MathF.Ceiling(p.height));
+        if (w > 4096 || h > 4096) return;
+        var style = new TextRasterizer.Style(label.fontSize * scale, label.bold, label.alignment, label.wrap,
+            (color with { a = 1 }), label.outlineColor, label.outlineWidth * scale, label.shadowColor, label.lineSpacing);
+        var key = $"text|{s}|{w}x{h}|{style}|{label.bestFit}";
+        var tex = textures.Painted(key, w, h, () => text.Paint(s, w, h, style, label.bestFit));
+        Blit(tex, new Rectangle(0, 0, w, h), p, new Raylib_cs.Color(255, 255, 255, (int)Math.Clamp(color.a * 255, 0, 255)));
+    }
+
+    private static string StripTags(string s) => System.Text.RegularExpressions.Regex.Replace(s, "<[^<>]{1,40}>", "");
+}

@@ -1,0 +1,29 @@
+using FrostMasks.Platform.Ports;
+
+namespace FrostMasks.Platform.Ads;
+
+/// <summary>What an in-process ad SDK is plugged into: where ads come from, where they are drawn, the log.</summary>
+public sealed class AdSdkEnvironment
+{
+    public AdSdkEnvironment(IAdDemandSource demand, IAdOverlayPresenter presenter)
+    {
+        Demand = demand;
+        Presenter = presenter;
+    }
+
+    public IAdDemandSource Demand { get; }
+    public IAdOverlayPresenter Presenter { get; }
+
+    /// <summary>Upper-case country code of the device, for the consent rules.</summary>
+    public string DeviceCountry { get; init; } = "00";
+
+    /// <summary>Stable id of this install; test-device lists name its hash.</summary>
+    public string DeviceId { get; init; } = "";
+
+    /// <summary>Folder where the SDK keeps its state (consent answers); null keeps it for the run only.</summary>
+    public string? DataFolder { get; init; }
+
+    public Action<string> Log { get; init; } = _ => { };
+
+    public Func<DateTime> UtcNow { get; init; } = () => DateTime.UtcNow;
+}

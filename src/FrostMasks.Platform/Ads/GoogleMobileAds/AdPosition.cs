@@ -1,0 +1,3 @@
+namespace FrostMasks.Platform.Ads.GoogleMobileAds;
+
+public enum AdPosition { Top, Bottom, TopLeft, TopRight, BottomLeft, BottomRight, Center }

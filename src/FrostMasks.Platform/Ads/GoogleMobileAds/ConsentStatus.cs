@@ -1,0 +1,3 @@
+namespace FrostMasks.Platform.Ads.GoogleMobileAds;
+
+public enum ConsentStatus { Unknown, NotRequired, Required, Obtained }

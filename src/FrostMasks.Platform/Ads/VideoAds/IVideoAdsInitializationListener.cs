@@ -1,0 +1,7 @@
+namespace FrostMasks.Platform.Ads.VideoAds;
+
+public interface IVideoAdsInitializationListener
+{
+    void OnInitializationComplete();
+    void OnInitializationFailed(VideoAdsInitializationError error, string message);
+}

@@ -1,0 +1,3 @@
+namespace FrostMasks.Platform.Ads.VideoAds;
+
+public enum VideoAdsInitializationError { InternalError, InvalidArgument, AdBlockerDetected }

@@ -1,0 +1,142 @@
+using System.Drawing;
+using System.Numerics;
+using OpenCvSharp;
+using OpenCvSharp.Dnn;
+
+namespace FrostMasks.Platform.FaceTracking;
+
+/// <summary>
+/// The short-range face detector: the frame letterboxed into 128 × 128 RGB in [-1, 1]; 896 anchors
+/// (16 × 16 cells with 2 anchors, 8 × 8 cells with 6) each giving a logit and 16 regressors (box centre
+/// offset, size, six keypoints, in input pixels); weighted non-maximum suppression merges overlapping finds.
+/// Not thread-safe: one instance per thread.
+/// </summary>
+public sealed class FaceDetector : IDisposable
+{
+    public const int InputSize = 128;
+    private const int ValuesPerAnchor = 16;
+    private const float OverlapThreshold = 0.3f;
+
+    private static readonly Vector2[] Anchors = BuildAnchors();
+    private static readonly string[] OutputNames = ["regressors", "classificators"];
+
+    private readonly Net net;
+    private readonly Mat resized = new();
+    private readonly Mat letterboxed = new();
+    private readonly Mat rgb = new();
+    private readonly Mat regressors = new();
+    private readonly Mat scores = new();
+
+    public FaceDetector(string modelPath, float minimumScore = 0.5f)
+    {
+        net = CvDnn.ReadNet(modelPath);
+        if (net.Empty()) throw new InvalidOperationException($"face detector model did not load: {modelPath}");
+        MinimumScore = minimumScore;
+    }
+
+    public float MinimumScore { get; }
+
+    /// <summary>Faces in an RGBA frame (CV_8UC4), strongest first.</summary>
+    public List<FaceDetection> Detect(Mat rgbaFrame)
+    {
+        int w = rgbaFrame.Width, h = rgbaFrame.Height;
+        float fit = (float)InputSize / Math.Max(w, h);
+        int scaledW = Math.Clamp((int)MathF.Round(w * fit), 1, InputSize), scaledH = Math.Clamp((int)MathF.Round(h * fit), 1, InputSize);
+        int padX = (InputSize - scaledW) / 2, padY = (InputSize - scaledH) / 2;
+        Cv2.Resize(rgbaFrame, resized, new OpenCvSharp.Size(scaledW, scaledH), 0, 0, InterpolationFlags.Area);
+        Cv2.CopyMakeBorder(resized, letterboxed, padY, InputSize - scaledH - padY, padX, InputSize - scaledW - padX,
+            BorderTypes.Constant, Scalar.All(0));
+        float scaleX = (float)scaledW / w, scaleY = (float)scaledH / h, offsetX = padX, offsetY = padY;
+        Cv2.CvtColor(letterboxed, rgb, ColorConversionCodes.RGBA2RGB);
+        using var blob = CvDnn.BlobFromImage(rgb, 1.0 / 127.5, default, new Scalar(127.5, 127.5, 127.5), swapRB: false, crop: false);
+        net.SetInput(blob);
+        net.Forward([regressors, scores], OutputNames);
+
+        var candidates = Decode(regressors, scores);
+        var merged = WeightedSuppression(candidates);
+        // Back from letterboxed input pixels to frame pixels.
+        return merged.Select(d => new FaceDetection(
+            new RectangleF((d.Box.X - offsetX) / scaleX, (d.Box.Y - offsetY) / scaleY, d.Box.Width / scaleX, d.Box.Height / scaleY),
+            d.Keypoints.Select(k => new Vector2((k.X - offsetX) / scaleX, (k.Y - offsetY) / scaleY)).ToArray(),
+            d.Score)).ToList();
+    }
+
+    public void Dispose()
+    {
+        net.Dispose();
+        resized.Dispose();
+        letterboxed.Dispose();
+        rgb.Dispose();
+        regressors.Dispose();
+        scores.Dispose();
+    }
+
+    private List<FaceDetection> Decode(Mat boxes, Mat logits)
+    {
+        if (boxes.Total() != Anchors.Length * ValuesPerAnchor || logits.Total() != Anchors.Length)
+            throw new InvalidOperationException($"face detector gave {boxes.Total()} regressors and {logits.Total()} scores, expected {Anchors.Length * ValuesPerAnchor} and {Anchors.Length}");
+        var found = new List<FaceDetection>();
+        using var boxValues = boxes.Reshape(1, 1);
+        using var scoreValues = logits.Reshape(1, 1);
+        boxValues.GetArray(out float[] raw);
+        scoreValues.GetArray(out float[] logit);
+        for (int i = 0; i < Anchors.Length; i++)
+        {
+            float score = 1f / (1f + MathF.Exp(-Math.Clamp(logit[i], -100f, 100f)));
+            if (score < MinimumScore) continue;
+            int o = i * ValuesPerAnchor;
+            float cx = raw[o] + Anchors[i].X * InputSize, cy = raw[o + 1] + Anchors[i].Y * InputSize;
+            float bw = raw[o + 2], bh = raw[o + 3];
+            if (!(bw > 0) || !(bh > 0)) continue;
+            var keypoints = new Vector2[6];
+            for (int k = 0; k < 6; k++)
+                keypoints[k] = new Vector2(raw[o + 4 + 2 * k] + Anchors[i].X * InputSize, raw[o + 5 + 2 * k] + Anchors[i].Y * InputSize);
+            found.Add(new FaceDetection(new RectangleF(cx - bw / 2, cy - bh / 2, bw, bh), keypoints, score));
+        }
+        return found;
+    }
+
+    /// <summary>Each strongest find absorbs the finds overlapping it, averaged by score.</summary>
+    internal static List<FaceDetection> WeightedSuppression(List<FaceDetection> candidates)
+    {
+        var remaining = candidates.OrderByDescending(c => c.Score).ToList();
+        var result = new List<FaceDetection>();
+        while (remaining.Count > 0)
+        {
+            var best = remaining[0];
+            var cluster = remaining.Where(c => IntersectionOverUnion(best.Box, c.Box) > OverlapThreshold).ToList();
+            remaining.RemoveAll(cluster.Contains);
+            if (!cluster.Contains(best)) { cluster.Add(best); remaining.Remove(best); }
+            float total = cluster.Sum(c => c.Score);
+            float x = 0, y = 0, bw = 0, bh = 0;
+            var keypoints = new Vector2[best.Keypoints.Count];
+            foreach (var c in cluster)
+            {
+                float wgt = c.Score / total;
+                x += c.Box.X * wgt; y += c.Box.Y * wgt; bw += c.Box.Width * wgt; bh += c.Box.Height * wgt;
+                for (int k = 0; k < keypoints.Length; k++) keypoints[k] += c.Keypoints[k] * wgt;
+            }
+            result.Add(new FaceDetection(new RectangleF(x, y, bw, bh), keypoints, best.Score));
+        }
+        return result;
+    }
+
+    internal static float IntersectionOverUnion(RectangleF a, RectangleF b)
+    {
+        var i = RectangleF.Intersect(a, b);
+        if (i.IsEmpty) return 0;
+        float inter = i.Width * i.Height;
+        return inter / (a.Width * a.Height + b.Width * b.Height - inter);
+    }
+
+    private static Vector2[] BuildAnchors()
+    {
+        var anchors = new List<Vector2>(896);
+        foreach (var (grid, perCell) in new[] { (16, 2), (8, 6) })
+            for (int y = 0; y < grid; y++)
+                for (int x = 0; x < grid; x++)
+                    for (int n = 0; n < perCell; n++)
+                        anchors.Add(new Vector2((x + 0.5f) / grid, (y + 0.5f) / grid));
+        return anchors.ToArray();
+    }
+}

@@ -1,0 +1,49 @@
+namespace FrostMasks.Platform.FaceTracking;
+
+/// <summary>Settings of <see cref="MediaPipeFaceTracker"/>; the defaults suit a webcam at 640 × 480, 30 fps.</summary>
+public sealed record FaceTrackerOptions
+{
+    /// <summary>Where the model files are; null looks in the usual places (<see cref="FaceModelFiles.FindDefault"/>).</summary>
+    public string? ModelDirectory { get; init; }
+
+    public int MaximumFaceCount { get; init; } = 4;
+
+    /// <summary>Detector confidence needed for a new face.</summary>
+    public float DetectionScore { get; init; } = 0.5f;
+
+    /// <summary>Landmark-model confidence below which a followed face counts as lost.</summary>
+    public float PresenceToKeep { get; init; } = 0.5f;
+
+    /// <summary>Confidence from which a face counts as fully tracked rather than limited.</summary>
+    public float PresenceForTracking { get; init; } = 0.8f;
+
+    /// <summary>Share of the face mesh that must lie inside the frame for full tracking.</summary>
+    public float InsideShareForTracking { get; init; } = 0.8f;
+
+    /// <summary>While fewer than the maximum faces are followed, look for new ones every this many frames.</summary>
+    public int DetectionIntervalFrames { get; init; } = 10;
+
+    /// <summary>Horizontal field of view of the camera, for the head pose's distance.</summary>
+    public float HorizontalFieldOfViewDegrees { get; init; } = 60f;
+
+    /// <summary>One-Euro smoothing of landmark pixels (cut-off Hz at rest, rise per pixel a second).</summary>
+    public double LandmarkMinCutoff { get; init; } = 1.5;
+    public double LandmarkBeta { get; init; } = 0.02;
+
+    /// <summary>One-Euro smoothing of blend-shape coefficients.</summary>
+    public double BlendShapeMinCutoff { get; init; } = 3.0;
+    public double BlendShapeBeta { get; init; } = 1.0;
+
+    /// <summary>Frames of a new face that its neutral expression is learnt from.</summary>
+    public int NeutralSampleCount { get; init; } = NeutralExpression.DefaultSampleCount;
+
+    /// <summary>
+    /// Threads OpenCV may use inside one model run (a process-wide OpenCV setting, applied when the models
+    /// load; 0 leaves it alone). The tracker already fits faces in parallel, and OpenCV's own pool mostly
+    /// contends with that: measured here, four faces take about 6 ms with one thread per run, 10-12 ms with 15.
+    /// </summary>
+    public int OpenCvThreadCount { get; init; } = 1;
+
+    /// <summary>Where diagnostic lines go; the host points it at the app's log.</summary>
+    public Action<string> Log { get; init; } = line => Console.Error.WriteLine(line);
+}

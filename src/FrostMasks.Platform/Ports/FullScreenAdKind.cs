@@ -1,0 +1,3 @@
+namespace FrostMasks.Platform.Ports;
+
+public enum FullScreenAdKind { Interstitial, Rewarded, RewardedInterstitial, AppOpen }

@@ -1,0 +1,265 @@
+using System.Numerics;
+using FrostMasks.Platform.FaceTracking;
+
+namespace FrostMasks.Platform.Tests.FaceTracking;
+
+public sealed class MediaPipeFaceTrackerPhotoTests(FaceModelsFixture models) : IClassFixture<FaceModelsFixture>
+{
+    [Theory]
+    [InlineData(FacePhotos.PortraitA, 1)]
+    [InlineData(FacePhotos.PortraitB, 1)]
+    [InlineData(FacePhotos.ThreeFaces, 3)]
+    [InlineData(FacePhotos.FourFaces, 4)]
+    public void Finds_every_face_of_a_photo_with_distinct_ids_and_a_mesh_inside_the_detected_box(string photo, int expected)
+    {
+        var frame = FacePhotos.Load(photo);
+        using var tracker = models.NewTracker();
+        var result = tracker.ProcessFrame(frame.Rgba, frame.Width, frame.Height, TimeSpan.Zero);
+
+        Assert.True(result.DetectorRan);
+        Assert.Equal(expected, result.Faces.Count);
+        Assert.Equal(expected, result.Faces.Select(f => f.Id).Distinct().Count());
+
+        // The detector is an independent model: every mesh must sit in one of its boxes.
+        using var rgba = FacePhotos.LoadRgba(photo);
+        using var detector = new FaceDetector(models.Files.DetectorPath);
+        var boxes = detector.Detect(rgba).Select(d => d.Box).ToList();
+        foreach (var face in result.Faces)
+        {
+            Assert.Equal(FaceLandmarkIndex.Count, face.Landmarks.Count);
+            var box = boxes.Single(b => b.Contains(face.Bounds.X + face.Bounds.Width / 2, face.Bounds.Y + face.Bounds.Height / 2));
+            var grown = System.Drawing.RectangleF.Inflate(box, box.Width * 0.25f, box.Height * 0.25f);
+            float inside = face.Landmarks.Count(p => grown.Contains(p.X, p.Y)) / (float)face.Landmarks.Count;
+            Assert.True(inside > 0.95f, $"face {face.Id}: only {inside:P0} of the mesh lies in its detected box");
+            Assert.True(face.Landmarks[FaceLandmarkIndex.RightEyeOuterCorner].X < face.Landmarks[FaceLandmarkIndex.LeftEyeOuterCorner].X,
+                "the person's right eye appears on the image's left");
+        }
+    }
+
+    // Outer eye corners marked by hand on the photos.
+    [Theory]
+    [InlineData(FacePhotos.PortraitA, 160, 167, 255, 170)]
+    [InlineData(FacePhotos.PortraitB, 208, 364, 395, 355)]
+    public void Outer_eye_corners_33_and_263_land_on_the_eyes(string photo, float rightX, float rightY, float leftX, float leftY)
+    {
+        var frame = FacePhotos.Load(photo);
+        using var tracker = models.NewTracker();
+        var face = Assert.Single(tracker.ProcessFrame(frame.Rgba, frame.Width, frame.Height, TimeSpan.Zero).Faces);
+
+        var right = new Vector2(rightX, rightY);
+        var left = new Vector2(leftX, leftY);
+        float tolerance = Vector2.Distance(right, left) * 0.1f;
+        var r = face.Landmarks[FaceLandmarkIndex.RightEyeOuterCorner];
+        var l = face.Landmarks[FaceLandmarkIndex.LeftEyeOuterCorner];
+        Assert.True(Vector2.Distance(new Vector2(r.X, r.Y), right) < tolerance, $"landmark 33 at {r}, marked {right}");
+        Assert.True(Vector2.Distance(new Vector2(l.X, l.Y), left) < tolerance, $"landmark 263 at {l}, marked {left}");
+    }
+
+    [Theory]
+    [InlineData(FacePhotos.PortraitA)]
+    [InlineData(FacePhotos.PortraitB)]
+    public void A_frontal_portrait_has_a_near_frontal_head_pose_whose_yaw_flips_in_the_mirror(string photo)
+    {
+        var frame = FacePhotos.Load(photo);
+        var mirrored = FacePhotos.Mirrored(photo);
+        using var tracker = models.NewTracker();
+        using var mirrorTracker = models.NewTracker();
+        var pose = Assert.Single(tracker.ProcessFrame(frame.Rgba, frame.Width, frame.Height, TimeSpan.Zero).Faces).HeadPose;
+        var mirrorPose = Assert.Single(mirrorTracker.ProcessFrame(mirrored.Rgba, mirrored.Width, mirrored.Height, TimeSpan.Zero).Faces).HeadPose;
+
+        Assert.InRange(pose.YawDegrees, -25, 25);
+        Assert.InRange(pose.PitchDegrees, -25, 25);
+        Assert.InRange(pose.RollDegrees, -10, 10);
+        Assert.True(pose.Position.Z < -0.1f && pose.Position.Z > -2f, $"face at {pose.Position} m, expected in front of the camera");
+
+        Assert.True(Math.Abs(pose.YawDegrees) > 5, $"these portraits are slightly turned; yaw {pose.YawDegrees:F1}");
+        Assert.Equal(-Math.Sign(pose.YawDegrees), Math.Sign(mirrorPose.YawDegrees));
+        Assert.InRange(mirrorPose.YawDegrees + pose.YawDegrees, -6, 6);
+        Assert.InRange(mirrorPose.RollDegrees + pose.RollDegrees, -4, 4);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(-30)]
+    public void Turning_the_photo_in_the_image_plane_turns_the_head_roll_with_it(double degrees)
+    {
+        var upright = FacePhotos.Load(FacePhotos.PortraitB);
+        var turned = FacePhotos.Rotated(FacePhotos.PortraitB, degrees);
+        using var tracker = models.NewTracker();
+        using var turnedTracker = models.NewTracker();
+        var roll = Assert.Single(tracker.ProcessFrame(upright.Rgba, upright.Width, upright.Height, TimeSpan.Zero).Faces).HeadPose.RollDegrees;
+        var turnedRoll = Assert.Single(turnedTracker.ProcessFrame(turned.Rgba, turned.Width, turned.Height, TimeSpan.Zero).Faces).HeadPose.RollDegrees;
+        Assert.InRange(turnedRoll - roll, degrees - 5, degrees + 5);
+    }
+
+    [Fact]
+    public void Eye_poses_sit_on_the_eyes_in_face_space()
+    {
+        var frame = FacePhotos.Load(FacePhotos.PortraitB);
+        using var tracker = models.NewTracker();
+        var face = Assert.Single(tracker.ProcessFrame(frame.Rgba, frame.Width, frame.Height, TimeSpan.Zero).Faces);
+        Assert.True(tracker.SupportsEyeTracking);
+        // The person's left eye is on face space's +X side, both above the nose and about 6 cm apart.
+        Assert.True(face.LeftEyePose.Position.X > 0.02f && face.RightEyePose.Position.X < -0.02f);
+        Assert.InRange(Vector3.Distance(face.LeftEyePose.Position, face.RightEyePose.Position), 0.05f, 0.08f);
+        Assert.True(face.LeftEyePose.Position.Y > 0 && face.RightEyePose.Position.Y > 0);
+
+        // In camera space the left eye lies toward the image's right, as the landmarks say.
+        var leftInCamera = face.HeadPose.Compose(face.LeftEyePose).Position;
+        var rightInCamera = face.HeadPose.Compose(face.RightEyePose).Position;
+        Assert.True(leftInCamera.X > rightInCamera.X);
+    }
+
+    [Fact]
+    public void Ids_hold_over_a_sequence_of_shifted_frames_without_running_the_detector_again()
+    {
+        using var photo = FacePhotos.LoadRgba(FacePhotos.ThreeFaces);
+        using var tracker = models.NewTracker(maximumFaces: 3);
+        FaceTrackingResult? first = null;
+        int detectorRuns = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            // A slow drift to the right and down, 1.5 px a frame.
+            var frame = FacePhotos.Shifted(photo, 1.5 * i, 0.5 * i);
+            var result = tracker.ProcessFrame(frame.Rgba, frame.Width, frame.Height, TimeSpan.FromSeconds(i / 30.0));
+            if (result.DetectorRan) detectorRuns++;
+            first ??= result;
+            Assert.Equal(first.Faces.Select(f => f.Id), result.Faces.Select(f => f.Id));
+            Assert.Empty(result.RemovedFaceIds);
+            Assert.All(result.Faces, f => Assert.Equal(FaceTrackingState.Tracking, f.TrackingState));
+            if (i == 39)
+                foreach (var (start, end) in first.Faces.Zip(result.Faces))
+                {
+                    float moved = end.Landmarks[FaceLandmarkIndex.NoseTip].X - start.Landmarks[FaceLandmarkIndex.NoseTip].X;
+                    Assert.InRange(moved, 1.5f * 39 - 8, 1.5f * 39 + 8);
+                }
+        }
+        Assert.Equal(3, first!.Faces.Count);
+        Assert.Equal(1, detectorRuns);
+    }
+
+    [Fact]
+    public void A_face_that_joins_is_found_within_the_detection_interval_while_the_first_keeps_its_id()
+    {
+        var alone = FacePhotos.Pair(withSecond: false);
+        var together = FacePhotos.Pair(withSecond: true);
+        using var tracker = models.NewTracker();
+        int first = Assert.Single(tracker.ProcessFrame(alone.Rgba, alone.Width, alone.Height, TimeSpan.Zero).Faces).Id;
+
+        int framesUntilFound = 0;
+        FaceTrackingResult result;
+        do
+        {
+            framesUntilFound++;
+            result = tracker.ProcessFrame(together.Rgba, together.Width, together.Height, TimeSpan.FromSeconds(framesUntilFound / 30.0));
+            Assert.Contains(first, result.Faces.Select(f => f.Id));
+        } while (result.Faces.Count < 2 && framesUntilFound < 30);
+
+        Assert.Equal(2, result.Faces.Count);
+        Assert.InRange(framesUntilFound, 1, new FaceTrackerOptions().DetectionIntervalFrames);
+        var joined = result.Faces.Single(f => f.Id != first);
+        Assert.True(joined.Id > first);
+        Assert.True(joined.Bounds.Left > 434, $"the new face should be the one on the right, found at {joined.Bounds}");
+    }
+
+    [Fact]
+    public void A_face_that_leaves_is_reported_removed_and_comes_back_under_a_new_id()
+    {
+        var photo = FacePhotos.Load(FacePhotos.PortraitA);
+        var empty = FacePhotos.Blank(photo.Width, photo.Height);
+        using var tracker = models.NewTracker();
+
+        var seen = tracker.ProcessFrame(photo.Rgba, photo.Width, photo.Height, TimeSpan.FromSeconds(0));
+        int id = Assert.Single(seen.Faces).Id;
+        var gone = tracker.ProcessFrame(empty.Rgba, empty.Width, empty.Height, TimeSpan.FromSeconds(0.033));
+        Assert.Empty(gone.Faces);
+        Assert.Equal([id], gone.RemovedFaceIds);
+        Assert.True(gone.DetectorRan);
+
+        var stillGone = tracker.ProcessFrame(empty.Rgba, empty.Width, empty.Height, TimeSpan.FromSeconds(0.066));
+        Assert.Empty(stillGone.Faces);
+        Assert.Empty(stillGone.RemovedFaceIds);
+
+        var back = tracker.ProcessFrame(photo.Rgba, photo.Width, photo.Height, TimeSpan.FromSeconds(0.1));
+        Assert.True(Assert.Single(back.Faces).Id > id);
+    }
+
+    [Fact]
+    public void After_the_clock_starts_again_from_zero_the_mesh_still_follows_the_face()
+    {
+        // A camera that is reopened counts its timestamps from zero again; smoothing must not freeze.
+        using var photo = FacePhotos.LoadRgba(FacePhotos.PortraitB);
+        using var tracker = models.NewTracker(maximumFaces: 1);
+        for (int i = 0; i < 10; i++)
+        {
+            var still = FacePhotos.Shifted(photo, 0, 0);
+            tracker.ProcessFrame(still.Rgba, still.Width, still.Height, TimeSpan.FromSeconds(100 + i / 30.0));
+        }
+        var before = Assert.Single(tracker.ProcessFrame(FacePhotos.ToFrame(photo).Rgba, photo.Width, photo.Height, TimeSpan.FromSeconds(101))
+            .Faces).Landmarks[FaceLandmarkIndex.NoseTip];
+        FaceTrackingResult result = null!;
+        for (int i = 0; i < 5; i++)
+        {
+            var moved = FacePhotos.Shifted(photo, 30, 0);
+            result = tracker.ProcessFrame(moved.Rgba, moved.Width, moved.Height, TimeSpan.FromSeconds(i / 30.0));
+        }
+        var after = Assert.Single(result.Faces).Landmarks[FaceLandmarkIndex.NoseTip];
+        Assert.InRange(after.X - before.X, 25, 35);
+    }
+
+    [Fact]
+    public void A_face_half_out_of_the_frame_is_tracked_as_limited()
+    {
+        using var photo = FacePhotos.LoadRgba(FacePhotos.PortraitB);
+        using var tracker = models.NewTracker(maximumFaces: 1);
+        var whole = FacePhotos.ToFrame(photo);
+        var face = Assert.Single(tracker.ProcessFrame(whole.Rgba, whole.Width, whole.Height, TimeSpan.Zero).Faces);
+        Assert.Equal(FaceTrackingState.Tracking, face.TrackingState);
+
+        // Slide the face out to the left in steps the tracker can follow, until its centre is at the edge.
+        FaceTrackingResult result = null!;
+        for (int step = 1; step <= 10; step++)
+        {
+            var frame = FacePhotos.Shifted(photo, -33.5 * step, 0);
+            result = tracker.ProcessFrame(frame.Rgba, frame.Width, frame.Height, TimeSpan.FromSeconds(step / 30.0));
+        }
+        var leaving = Assert.Single(result.Faces);
+        Assert.Equal(face.Id, leaving.Id);
+        Assert.Equal(FaceTrackingState.Limited, leaving.TrackingState);
+    }
+
+    [Fact]
+    public void Finds_no_more_faces_than_the_maximum()
+    {
+        var frame = FacePhotos.Load(FacePhotos.FourFaces);
+        using var tracker = models.NewTracker(maximumFaces: 2);
+        for (int i = 0; i < 12; i++)
+            Assert.Equal(2, tracker.ProcessFrame(frame.Rgba, frame.Width, frame.Height, TimeSpan.FromSeconds(i / 30.0)).Faces.Count);
+    }
+
+    [Fact]
+    public void Blend_shapes_read_zero_until_the_neutral_face_is_learnt_and_stay_near_zero_for_that_same_face()
+    {
+        var frame = FacePhotos.Load(FacePhotos.PortraitB);
+        using var tracker = models.NewTracker();
+        for (int i = 0; i < NeutralExpression.DefaultSampleCount + 5; i++)
+        {
+            var face = Assert.Single(tracker.ProcessFrame(frame.Rgba, frame.Width, frame.Height, TimeSpan.FromSeconds(i / 30.0)).Faces);
+            Assert.Equal(52, face.BlendShapes.Count);
+            float strongest = face.BlendShapes.Values.Max();
+            if (i < NeutralExpression.DefaultSampleCount - 1)
+                Assert.Equal(0f, strongest);
+            else
+                Assert.True(strongest < 0.1f, $"frame {i}: a still face reads {face.BlendShapes.MaxBy(kv => kv.Value)}");
+        }
+    }
+
+    [Fact]
+    public void Frames_of_a_wrong_size_are_refused_with_a_reason()
+    {
+        using var tracker = models.NewTracker();
+        var e = Assert.Throws<ArgumentException>(() => tracker.ProcessFrame(new byte[100], 640, 480, TimeSpan.Zero));
+        Assert.Contains("640 x 480", e.Message);
+        Assert.Throws<ArgumentException>(() => tracker.ProcessFrame(new byte[16], 0, 4, TimeSpan.Zero));
+    }
+}
