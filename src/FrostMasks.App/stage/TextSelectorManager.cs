@@ -66,6 +66,7 @@ public sealed class TextSelectorManager : Component
     {
         Game.Prefs.SetString(TextUpdate.GreetingKey, lastMessage);
         Game.Prefs.Save();
+        screens.SceneArguments.Of(Game).mainSceneMode = screens.MainSceneMode.Dance;
         Game.Scenes.LoadScene("MainScene");
     }
 
