@@ -220,7 +220,7 @@ public static class DanceStageScreen
     /// <summary>Backing dancers behind the lead, pairs further out and further back; never a copy of the lead.</summary>
     private static IEnumerable<CharacterRig> BackingDancers(GameEngine e, Transform parent, int[] characters, int leadIndex)
     {
-        var spots = new[] { new Vector3(1.2f, 0, 1.2f), new Vector3(-1.2f, 0, 1.2f), new Vector3(2.0f, 0, 2.6f), new Vector3(-2.0f, 0, 2.6f) };
+        var spots = new[] { new Vector3(1.2f, 0, 1.2f), new Vector3(-1.2f, 0, 1.2f), new Vector3(2.0f, 0, 2.6f), new Vector3(-2.0f, 0, 2.6f), new Vector3(0, 0, 3.6f) };
         var used = new HashSet<int> { leadIndex };
         for (int i = 0; i < characters.Length && i < spots.Length; i++)
         {
