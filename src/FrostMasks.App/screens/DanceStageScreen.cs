@@ -104,8 +104,9 @@ public static class DanceStageScreen
         var greeting = e.CreateObject("Saludo");
         greeting.transform.position = new Vector3(0, 2.62f, 0.4f);
         var label = greeting.AddComponent<TextMesh3D>();
-        label.lineHeight = 0.3f;
-        label.maxWidth = 3.8f;
+        label.lineHeight = 0.26f;
+        // Narrower than the view at its distance in a portrait window, so long greetings wrap instead of running off.
+        label.maxWidth = 2.9f;
         label.color = Palette.Gold;
         label.outlineColor = Palette.BerryDark;
         label.outlineWidth = 0.1f;
@@ -113,6 +114,17 @@ public static class DanceStageScreen
         greeting.AddComponent<FuncionRotacion>();
 
         dancer.AddComponent<StageFaceDresser>();
+
+        // A little emblem on the snow spins through the festive pictures when the stage opens and rests on one.
+        var emblem = e.CreateObject("Emblema");
+        emblem.transform.position = new Vector3(-0.72f, 0.2f, -0.9f);
+        emblem.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var emblemSprite = emblem.AddComponent<SpriteRenderer>();
+        emblemSprite.size = new Vector2(0.32f, 0.32f);
+        var roulette = emblem.AddComponent<RandomAnimation>();
+        roulette.spriteRenderer = emblemSprite;
+        roulette.animationFrames = StageIcons.Emblems().Cast<Sprite?>().ToList();
+        roulette.frameChangeInterval = 0.15f;
 
         // ---- controls ----
         var safe = UiKit.Node(canvas, "SafeArea");

@@ -122,6 +122,13 @@ public static class CharacterFactory
         var parts = m.joints.ToDictionary(j => j.name, j => new MeshBuilder());
         var look = Looks[index];
         BuildBody(index, look, parts);
+        // Hands, feet and the neck never turn on their own: their shapes ride on the parent's mesh (fewer draws).
+        foreach (var (child, parent) in new[] { ("handL", "elbowL"), ("handR", "elbowR"), ("footL", "kneeL"), ("footR", "kneeR"), ("neck", "chest") })
+        {
+            var offset = m.joints.First(j => j.name == child).position;
+            parts[parent].Append(parts[child], offset);
+            parts[child] = new MeshBuilder();
+        }
         foreach (var (name, builder) in parts)
             if (builder.VertexCount > 0) m.meshes[name] = builder.Build(Names[index] + "_" + name);
 
@@ -239,7 +246,7 @@ public static class CharacterFactory
         }
 
         // Character details on body and head.
-        head.Ellipsoid(HeadCentre, HeadRadii, look.skin, null, 26, 18);
+        head.Ellipsoid(HeadCentre, HeadRadii, look.skin, null, 24, 16);
         switch (index)
         {
             case 1: // santa: beard, belt, fur trims, hat with pompom
