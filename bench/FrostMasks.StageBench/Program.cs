@@ -82,15 +82,28 @@ double[] With(bool dancersOn, bool snowOn, bool greetingOn)
 }
 var noSnow = With(true, false, true);
 var noDancers = With(false, true, true);
+var leadOnly = With(false, false, false);
+rigs[0].gameObject.SetActive(true);
+RunFrames(warmup);
+leadOnly = Measure();
 // The peer: the same window and stage with the dancers, snow and greeting hidden.
 var peer = With(false, false, false);
+
+// Attribution only: the empty stage without its controls (the painted background alone).
+var canvasGo = engine.Find("MainCanvas")!;
+canvasGo.SetActive(false);
+RunFrames(warmup);
+var backgroundOnly = Measure();
+canvasGo.SetActive(true);
 
 double Median(double[] t) => t[t.Length / 2];
 double P95(double[] t) => t[(int)(t.Length * 0.95)];
 Console.WriteLine($"full stage   median {Median(full):F2} ms  p95 {P95(full):F2} ms");
 Console.WriteLine($"  of which components and engine (no drawing) median {Median(logic):F2} ms");
 Console.WriteLine($"  without the snow median {Median(noSnow):F2} ms; without the dancers median {Median(noDancers):F2} ms");
+Console.WriteLine($"  one dancer alone median {Median(leadOnly):F2} ms");
 Console.WriteLine($"empty stage  median {Median(peer):F2} ms  p95 {P95(peer):F2} ms");
+Console.WriteLine($"  of which the painted background alone (controls hidden) median {Median(backgroundOnly):F2} ms");
 Console.WriteLine($"ratio full / empty (median) {Median(full) / Median(peer):F2}");
 Console.WriteLine($"goal: full-stage median <= 16.7 ms: {(Median(full) <= 16.7 ? "met" : "NOT met")}");
 return 0;

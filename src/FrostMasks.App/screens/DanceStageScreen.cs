@@ -3,6 +3,7 @@ using FrostMasks.App.content.backgrounds;
 using FrostMasks.App.content.characters;
 using FrostMasks.App.content.dances;
 using FrostMasks.App.content.look;
+using FrostMasks.App.content.music;
 using FrostMasks.App.shell;
 using FrostMasks.App.stage;
 using FrostMasks.Engine;
@@ -85,6 +86,8 @@ public static class DanceStageScreen
         AddShadow(e, dancer.transform, 0.62f);
         var lead = leadGo.GetComponent<CharacterRig>()!;
 
+        // The carols render on a worker while the stage opens, so a background change never waits for its music.
+        foreach (var d in Choreographies.ByBackground) { var carol = d.carol; _ = Task.Run(() => CarolSynth.Clip(carol)); }
         var timelinesRoot = e.CreateObject("Timelines");
         var timelines = new GameObject?[Choreographies.ByBackground.Length];
         for (int k = 0; k < timelines.Length; k++)

@@ -23,13 +23,14 @@ public static class BackgroundPainter
     /// <summary>Background k (0-based), painted once per run.</summary>
     public static Texture2D Get(int k) => Painted.GetOrAdd(k, Paint);
 
+    // Drawn at about its own size behind the stage, so no mipmaps: they would only slow the fill.
     public static Texture2D Paint(int k) => PaintedTexture.Paint(Width, Height, k switch
     {
         0 => Village,
         1 => Fireside,
         2 => Workshop,
         _ => Aurora,
-    }, "background_" + (k + 1), mipmaps: true);
+    }, "background_" + (k + 1));
 
     /// <summary>A small round thumbnail of a background for its button.</summary>
     public static Texture2D Thumbnail(int k)
