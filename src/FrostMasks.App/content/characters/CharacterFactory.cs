@@ -57,7 +57,6 @@ public static class CharacterFactory
         foreach (var joint in model.joints)
         {
             var go = e.CreateObject(joint.name, transforms[joint.parent]);
-            go.tag = "Untagged";
             go.transform.localPosition = joint.position;
             transforms[joint.name] = go.transform;
             rig.RegisterJoint(joint.name, go.transform);
@@ -210,7 +209,7 @@ public static class CharacterFactory
             }
             else
             {
-                var sleeve = index == 5 ? look.body : index == 3 || index == 6 ? look.body : look.body;
+                var sleeve = look.body;
                 p["shoulder" + s].Capsule(Vector3.Zero, new Vector3(0, -0.24f, 0), 0.1f, 0.085f, sleeve);
                 p["elbow" + s].Capsule(Vector3.Zero, new Vector3(0, -0.2f, 0), 0.085f, 0.075f, sleeve);
                 if (index is 1 or 5) p["elbow" + s].Torus(new Vector3(0, -0.19f, 0), Vector3.UnitY, 0.075f, 0.035f, Fur);
