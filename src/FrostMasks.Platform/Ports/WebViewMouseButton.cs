@@ -1,0 +1,9 @@
+namespace FrostMasks.Platform.Ports;
+
+public enum WebViewMouseButton
+{
+    None,
+    Left,
+    Middle,
+    Right,
+}
