@@ -7,13 +7,14 @@ cd "$(dirname "$0")/.."
 config="${FROSTMASKS_BUILD_CONFIG:-Release}"
 
 # Debian packages: window (Mesa, X, Xvfb), text (fonts), recording (ffmpeg, PulseAudio),
-# clipboard and links (xclip, xdg-utils), face tracking runtime (GTK for OpenCV) and its test photos (opencv-doc), web view (Chromium).
+# clipboard, links and the file manager (xclip, xdg-utils, a D-Bus daemon for tests), face tracking runtime
+# (GTK for OpenCV) and its test photos (opencv-doc), web view (Chromium).
 packages=(
   xvfb xauth
   libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   fontconfig fonts-dejavu-core fonts-wqy-microhei fonts-comfortaa
   ffmpeg pulseaudio pulseaudio-utils libpulse0 libasound2
-  xclip xdg-utils
+  xclip xdg-utils dbus-daemon
   libgtk-3-0
   opencv-doc
   chromium

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using FrostMasks.App;
+using FrostMasks.AdServer.Hosting;
 using FrostMasks.App.screens;
 using FrostMasks.Desktop.Scripting;
 using FrostMasks.Desktop.Services;
@@ -25,6 +26,10 @@ public static class DesktopApp
     public static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
+        // A terminal's hang-up or a plain kill closes the app the orderly way, so helper processes and
+        // their temporary folders go with it.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => Environment.Exit(0));
+        using var hup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, _ => Environment.Exit(0));
         var cli = CommandLine.Parse(args);
         if (cli.help) { Console.WriteLine(CommandLine.HelpText); return 0; }
         if (cli.version) { Console.WriteLine("Frost Masks " + Version); return 0; }
@@ -78,6 +83,8 @@ public static class DesktopApp
         engine.Input.gyro.present = settings.gyroscope;
         log.Write($"Frost Masks {Version}: data {dataFolder}, language {device.Language}, {device.ProcessorCount} cores at {device.ProcessorFrequencyMHz} MHz, {device.SystemMemoryMB} MB");
 
+        // Started synchronously so the window stays on the process's main thread, as some desktops require.
+        var adServer = EmbeddedAdServer(settings, dataFolder, log).GetAwaiter().GetResult();
         RegisterPlatform(engine, settings, cli, log);
 
         using var host = new RaylibHost(engine, device, settings, sinceStart)
@@ -98,6 +105,7 @@ public static class DesktopApp
         engine.Boot(AppScreens.First(engine));
         var code = host.Run();
         prefs.Save();
+        adServer?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
         fileLog?.Dispose();
         return code;
     }
@@ -124,6 +132,25 @@ public static class DesktopApp
             startPhoto = cli.photo,
             adsTestPanel = cli.adsTestPanel,
         });
+    }
+
+    /// <summary>Starts the maker's server in-process on 127.0.0.1 unless an address is configured.</summary>
+    private static async Task<RunningAdServer?> EmbeddedAdServer(AppSettings settings, string dataFolder, ILog log)
+    {
+        if (!string.IsNullOrWhiteSpace(settings.adServerUrl)) return null;
+        try
+        {
+            var server = await AdServerHost.StartAsync(0, null, Path.Combine(dataFolder, "adserver-intake.db"));
+            settings.adServerUrl = server.BaseUrl.ToString();
+            if (string.IsNullOrEmpty(settings.privacyPolicyUrl)) settings.privacyPolicyUrl = new Uri(server.BaseUrl, "politica-privacidad.html").ToString();
+            log.Write("Ad server running at " + settings.adServerUrl);
+            return server;
+        }
+        catch (Exception e)
+        {
+            log.Error("The embedded ad server could not start: " + e.Message + "; ads use their built-in defaults");
+            return null;
+        }
     }
 
     private static SystemLanguage ChooseLanguage(string setting)

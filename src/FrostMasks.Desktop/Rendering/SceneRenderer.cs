@@ -43,7 +43,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         locUvOffset = Raylib.GetShaderLocation(lit, "uvOffset");
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit;
-        quad = Raylib.GenMeshPlane(1, 1, 1, 1);
         quad = BuildQuad();
         var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         white = Raylib.LoadTextureFromImage(img);

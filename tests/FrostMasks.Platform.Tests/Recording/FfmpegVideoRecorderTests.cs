@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using FrostMasks.Platform.Audio;
+using FrostMasks.Platform.Ports;
+using FrostMasks.Platform.Recording;
+using FrostMasks.Tests.Fixtures;
+using FrostMasks.Tests.Fixtures.Audio;
+using FrostMasks.Tests.Fixtures.Media;
+using Xunit.Abstractions;
+
+namespace FrostMasks.Platform.Tests.Recording;
+
+public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>, IDisposable
+{
+    private const int Width = 540, Height = 960, Rate = 48000;
+    private readonly VirtualMicrophone _vm;
+    private readonly ITestOutputHelper _out;
+    private readonly TempFolder _tmp = new();
+
+    public FfmpegVideoRecorderTests(VirtualMicrophoneFixture fixture, ITestOutputHelper output)
+    {
+        _vm = fixture.Mic;
+        _out = output;
+    }
+
+    public void Dispose() => _tmp.Dispose();
+
+    private RecordingSettings Settings(bool withAudio = true, string? path = null) => new()
+    {
+        Width = Width, Height = Height, SampleRate = Rate, WithAudio = withAudio, OutputPath = path ?? _tmp.File("out.mp4"),
+    };
+
+    private static byte[] Solid(byte value)
+    {
+        var frame = new byte[Width * Height * 4];
+        for (var i = 0; i < frame.Length; i += 4) { frame[i] = frame[i + 1] = frame[i + 2] = value; frame[i + 3] = 255; }
+        return frame;
+    }
+
+    /// <summary>Commits frames at 30 per second of wall time until <paramref name="seconds"/> pass; picks each frame by elapsed time.</summary>
+    private static void FeedFrames(IVideoRecorder recorder, double seconds, Func<double, byte[]> frameAt)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var n = 0; clock.Elapsed.TotalSeconds < seconds; n++)
+        {
+            recorder.CommitFrame(frameAt(clock.Elapsed.TotalSeconds));
+            var next = (n + 1) / 30.0 - clock.Elapsed.TotalSeconds;
+            if (next > 0) Thread.Sleep(TimeSpan.FromSeconds(next));
+        }
+    }
+
+    [Fact]
+    public async Task ThreeSecondsWithMicrophoneGiveTheSizeRateToneAndLength()
+    {
+        using var mic = new PulseAudioMicrophone(_vm.ServerAddress, Rate);
+        using var player = _vm.Play(ToneWav.Tone(_tmp.File("tone.wav"), 440, 5));
+        mic.Start();
+        Assert.True(await mic.WaitForFirstSampleAsync(), mic.Problem);
+
+        using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine);
+        Assert.True(recorder.Start(Settings(), out var error), error);
+        mic.SamplesCaptured += s => recorder.CommitSamples(s.Span);
+        var grey = Solid(128);
+        FeedFrames(recorder, 3.0, _ => grey);
+        var result = await recorder.StopAsync();
+        mic.Stop();
+
+        Assert.True(result.Succeeded, result.Error);
+        var probe = MediaProbe.Of(result.Path!);
+        _out.WriteLine($"result {result.Duration.TotalSeconds:0.000} s; video {probe.VideoDuration:0.000} s, {probe.VideoFrames} frames; audio {probe.AudioDuration:0.000} s");
+        Assert.Equal((Width, Height), (probe.Width, probe.Height));
+        Assert.Equal("h264", probe.VideoCodec);
+        Assert.Equal(30, probe.FrameRate, 3);
+        // The length follows the sound captured while the frames came: the capture's lag gives some slack.
+        Assert.InRange(result.Duration.TotalSeconds, 3.0 - 0.1, 3.0 + 0.1);
+        Assert.Equal(result.Duration.TotalSeconds, probe.VideoDuration, 1 / 30.0);
+        Assert.Equal(probe.VideoFrames, (long)Math.Round(probe.VideoDuration * 30));
+        var keys = MediaProbe.KeyFrameTimes(result.Path!);
+        Assert.Equal(0, keys[0], 0.001);
+        Assert.DoesNotContain(keys.Skip(1), t => t < 3.0 - 0.001); // one every 3 s
+        Assert.True(probe.HasAudio);
+        Assert.Equal("aac", probe.AudioCodec);
+        Assert.Equal((Rate, 2), (probe.AudioSampleRate, probe.AudioChannels));
+        Assert.Equal(probe.VideoDuration, probe.AudioDuration, 1 / 30.0);
+
+        var sound = MediaProbe.DecodeMono(result.Path!, Rate);
+        var middle = sound.AsSpan(Rate / 2, Rate * 2);
+        Assert.True(SoundAnalysis.Rms(middle) > 3000, $"the tone is missing (rms {SoundAnalysis.Rms(middle):0})");
+        Assert.Equal(440, SoundAnalysis.Frequency(middle, Rate), 440 * 0.02);
+    }
+
+    [Fact]
+    public async Task AFlashAndABeepAtTheSameMomentLandTogether()
+    {
+        using var mic = new PulseAudioMicrophone(_vm.ServerAddress, Rate);
+        using var speaker = PulseAudioOutput.TryOpen(_vm.ServerAddress, Rate, 2, TimeSpan.FromMilliseconds(20), out var speakerError);
+        Assert.True(speaker is not null, speakerError);
+        mic.Start();
+        Assert.True(await mic.WaitForFirstSampleAsync(), mic.Problem);
+
+        using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine);
+        Assert.True(recorder.Start(Settings(), out var error), error);
+        mic.SamplesCaptured += s => recorder.CommitSamples(s.Span);
+
+        // The speaker thread writes silence in 10 ms blocks and the beep at about 1 s; the moment the beep
+        // reaches the sink is the write time plus the stream's latency, and that is when the flash is shown.
+        var clock = Stopwatch.StartNew();
+        var beepHeardAt = double.NaN;
+        var speakerThread = new Thread(() =>
+        {
+            var block = new short[480 * 2];
+            var beep = new short[4800 * 2];
+            for (var i = 0; i < 4800; i++) beep[2 * i] = beep[2 * i + 1] = (short)(26000 * Math.Sin(2 * Math.PI * 1000 * i / Rate));
+            while (clock.Elapsed.TotalSeconds < 2.5)
+            {
+                if (double.IsNaN(beepHeardAt) && clock.Elapsed.TotalSeconds >= 1.0)
+                {
+                    var at = clock.Elapsed + speaker!.Latency;
+                    Volatile.Write(ref beepHeardAt, at.TotalSeconds);
+                    speaker.Write(beep, out _);
+                }
+                else speaker!.Write(block, out _);
+            }
+        });
+        speakerThread.Start();
+        var black = Solid(0);
+        var white = Solid(255);
+        var flashUntil = double.NaN;
+        FeedFrames(recorder, 2.5, t =>
+        {
+            var heard = Volatile.Read(ref beepHeardAt);
+            if (!double.IsNaN(heard) && t >= heard && double.IsNaN(flashUntil)) flashUntil = t + 0.1;
+            return !double.IsNaN(flashUntil) && t < flashUntil ? white : black;
+        });
+        speakerThread.Join();
+        var result = await recorder.StopAsync();
+        mic.Stop();
+        Assert.True(result.Succeeded, result.Error);
+
+        var brightness = MediaProbe.FrameBrightness(result.Path!);
+        var flashFrame = Array.FindIndex(brightness, b => b > 200);
+        var sound = MediaProbe.DecodeMono(result.Path!, Rate);
+        var beepSample = SoundAnalysis.Onset(sound);
+        Assert.True(flashFrame > 0, "no flash frame");
+        Assert.True(beepSample > 0, "no beep");
+        var flashSeconds = flashFrame / 30.0;
+        var beepSeconds = (double)beepSample / Rate;
+        var offsetMs = (beepSeconds - flashSeconds) * 1000;
+        _out.WriteLine($"flash at frame {flashFrame} ({flashSeconds * 1000:0} ms), beep at {beepSeconds * 1000:0} ms: sound - picture = {offsetMs:0} ms");
+        // Within two frames either way: the capture block and the frame period are the expected slack.
+        Assert.InRange(offsetMs, -67, 67);
+    }
+
+    [Fact]
+    public async Task WithoutSoundTheClockPacesTheFrames()
+    {
+        using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine);
+        Assert.True(recorder.Start(Settings(withAudio: false), out var error), error);
+        var grey = Solid(90);
+        // Offered at about 60 per second: half must be dropped to stay at 30.
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 1.5) { recorder.CommitFrame(grey); Thread.Sleep(16); }
+        var result = await recorder.StopAsync();
+
+        Assert.True(result.Succeeded, result.Error);
+        var probe = MediaProbe.Of(result.Path!);
+        Assert.False(probe.HasAudio);
+        Assert.InRange(probe.VideoDuration, 1.5 - 0.1, 1.5 + 0.1);
+        Assert.Equal(result.Duration.TotalSeconds, probe.VideoDuration, 1 / 30.0);
+    }
+
+    [Theory]
+    [InlineData("/nonexistent/ffmpeg")]
+    [InlineData("not-a-program.txt")] // there, but not executable
+    public void AMissingFfmpegIsReportedBeforeStarting(string name)
+    {
+        var path = name.StartsWith('/') ? name : _tmp.File(name);
+        if (!name.StartsWith('/')) File.WriteAllText(path, "text");
+        using var recorder = new FfmpegVideoRecorder(ffmpegPath: path);
+        Assert.False(recorder.IsAvailable);
+        Assert.Contains(path, recorder.UnavailableReason);
+        Assert.False(recorder.Start(Settings(), out var error));
+        Assert.Equal(recorder.UnavailableReason, error);
+        Assert.False(File.Exists(_tmp.File("out.mp4")));
+    }
+
+    [Theory]
+    [InlineData(541, 960)]
+    [InlineData(540, 0)]
+    public void OddOrEmptyFrameSizesAreRefused(int width, int height)
+    {
+        using var recorder = new FfmpegVideoRecorder();
+        Assert.False(recorder.Start(Settings() with { Width = width, Height = height }, out var error));
+        Assert.Contains($"{width}x{height}", error);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task FfmpegKilledMidRecordingIsAnErrorAndLeavesNoFile(bool withAudio)
+    {
+        using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine);
+        var failed = new TaskCompletionSource<string>();
+        recorder.Failed += e => failed.TrySetResult(e);
+        Assert.True(recorder.Start(Settings(withAudio), out var error), error);
+        var grey = Solid(60);
+        var silence = new short[480 * 2];
+        var clock = Stopwatch.StartNew();
+        var killed = false;
+        // Keep committing after the kill: the caller must neither block nor see an exception.
+        while (clock.Elapsed.TotalSeconds < 2.0)
+        {
+            recorder.CommitFrame(grey);
+            recorder.CommitSamples(silence);
+            recorder.CommitSamples(silence);
+            recorder.CommitSamples(silence);
+            if (!killed && clock.Elapsed.TotalSeconds > 0.7)
+            {
+                Assert.True(File.Exists(_tmp.File("out.mp4")));
+                Process.GetProcessById(recorder.EncoderProcessId!.Value).Kill();
+                killed = true;
+            }
+            Thread.Sleep(30);
+        }
+        Assert.Same(failed.Task, await Task.WhenAny(failed.Task, Task.Delay(5000)));
+        var result = await recorder.StopAsync().WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.False(result.Succeeded);
+        Assert.Contains("ffmpeg", result.Error);
+        Assert.False(File.Exists(_tmp.File("out.mp4")), "the partial file is still there");
+    }
+
+    [Fact]
+    public async Task AFullDiskIsAnErrorNotACrash()
+    {
+        // /dev/full takes the open but fails every write with "No space left on device".
+        using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine);
+        Assert.True(recorder.Start(Settings(withAudio: false, path: "/dev/full"), out var error), error);
+        var grey = Solid(30);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 1.0) { recorder.CommitFrame(grey); Thread.Sleep(33); }
+        var result = await recorder.StopAsync().WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.False(result.Succeeded);
+        _out.WriteLine(result.Error);
+        Assert.Contains("space", result.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.True(File.Exists("/dev/full"), "the device must never be removed");
+    }
+
+    [Fact]
+    public async Task StoppingWithoutAnyFrameIsAnError()
+    {
+        using var recorder = new FfmpegVideoRecorder();
+        Assert.True(recorder.Start(Settings(withAudio: false), out var error), error);
+        var result = await recorder.StopAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.False(result.Succeeded);
+        Assert.False(File.Exists(_tmp.File("out.mp4")));
+    }
+
+    [Fact]
+    public async Task WhenTheSoundStopsComingSilenceKeepsThePictureGoing()
+    {
+        using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine);
+        Assert.True(recorder.Start(Settings(), out var error), error);
+        var grey = Solid(100);
+        var block = new short[480 * 2];
+        var clock = Stopwatch.StartNew();
+        var fed = 0;
+        // Sound for the first half second only, as from a microphone that then stalls; frames for two seconds.
+        for (var n = 0; clock.Elapsed.TotalSeconds < 2.0; n++)
+        {
+            while (clock.Elapsed.TotalSeconds < 0.5 && fed * 0.01 < clock.Elapsed.TotalSeconds) { recorder.CommitSamples(block); fed++; }
+            recorder.CommitFrame(grey);
+            var next = (n + 1) / 30.0 - clock.Elapsed.TotalSeconds;
+            if (next > 0) Thread.Sleep(TimeSpan.FromSeconds(next));
+        }
+        var result = await recorder.StopAsync();
+
+        Assert.True(result.Succeeded, result.Error);
+        var probe = MediaProbe.Of(result.Path!);
+        _out.WriteLine($"video {probe.VideoDuration:0.000} s, audio {probe.AudioDuration:0.000} s");
+        Assert.InRange(probe.VideoDuration, 1.9, 2.1);
+        Assert.Equal(probe.VideoDuration, probe.AudioDuration, 1 / 30.0);
+    }
+
+    [Fact]
+    public async Task BadInputIsIgnoredWithoutThrowing()
+    {
+        using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine);
+        recorder.CommitFrame(Solid(1)); // before starting
+        Assert.True(recorder.Start(Settings(), out var error), error);
+        recorder.CommitFrame(new byte[10]);          // wrong size
+        recorder.CommitSamples(new short[1]);         // not a whole stereo sample
+        Assert.Equal(0, recorder.FramesWritten);
+        Assert.False(recorder.Start(Settings(), out error)); // one recording per recorder
+        var result = await recorder.StopAsync();
+        Assert.False(result.Succeeded);
+        recorder.CommitFrame(Solid(1));               // after stopping
+        Assert.Same(recorder.StopAsync(), recorder.StopAsync());
+    }
+}
