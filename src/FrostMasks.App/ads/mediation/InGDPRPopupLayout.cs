@@ -27,17 +27,17 @@ public static class InGDPRPopupLayout
 
         UiKit.Label(card.transform, "Titulo", "", 70, Palette.BerryDark, bold: true)
             .Loc("Your privacy", "Tu privacidad")
-            .Place(new Vector2(0.5f, 1f), new Vector2(800, 130), new Vector2(0, -100));
-        var general = UiKit.Label(card.transform, "TextoGeneral", "", 42, Palette.Ink)
+            .Place(new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -80));
+        var general = UiKit.Label(card.transform, "TextoGeneral", "", 40, Palette.Ink)
             .Loc("Frost Masks is free thanks to ads. We and our ad partners may use data from this device, such as its advertising id, to choose the ads you see.",
                  "Frost Masks es gratis gracias a los anuncios. Nosotros y nuestros socios publicitarios podemos usar datos de este dispositivo, como su identificador de publicidad, para elegir los anuncios que ves.");
-        general.Place(new Vector2(0.5f, 1f), new Vector2(800, 330), new Vector2(0, -330));
+        general.Place(new Vector2(0.5f, 1f), new Vector2(800, 320), new Vector2(0, -210));
         var question = UiKit.Label(card.transform, "Pregunta", "", 50, Palette.NightLight, bold: true)
             .Loc("May the ads you see be personalised?", "¿Podemos personalizar los anuncios que ves?");
-        question.Place(new Vector2(0.5f, 1f), new Vector2(800, 160), new Vector2(0, -560));
+        question.Place(new Vector2(0.5f, 1f), new Vector2(800, 120), new Vector2(0, -540));
 
         var links = UiKit.Node(card.transform, "Links");
-        links.Place(new Vector2(0.5f, 0f), new Vector2(800, 420), new Vector2(0, 620), new Vector2(0.5f, 0f));
+        links.Place(new Vector2(0.5f, 1f), new Vector2(800, 300), new Vector2(0, -680), new Vector2(0.5f, 1f));
         var rects = new List<RectTransform>();
         foreach (var red in redes)
         {
@@ -46,12 +46,12 @@ public static class InGDPRPopupLayout
             link.GetComponentInChildren<Text>()!.Loc("Privacy: " + cr.nombrePublico, "Privacidad: " + cr.nombrePublico);
             rects.Add(link.Rt());
         }
-        UiKit.Stack(rects, 0, 110, 22, 720);
+        UiKit.Stack(rects, 0, 86, 16, 720);
 
         var accept = UiKit.PillButton(card.transform, "Aceptar", "", Palette.Pine, popup.clickAceptar, 52).Loc("Yes, personalise", "Sí, personalizar");
-        accept.Place(new Vector2(0.5f, 0f), new Vector2(720, 140), new Vector2(0, 400));
+        accept.Place(new Vector2(0.5f, 0f), new Vector2(720, 130), new Vector2(0, 200));
         var reject = UiKit.PillButton(card.transform, "Rechazar", "", Palette.NightLight, popup.clickRechazar, 52).Loc("No, thanks", "No, gracias");
-        reject.Place(new Vector2(0.5f, 0f), new Vector2(720, 140), new Vector2(0, 220));
+        reject.Place(new Vector2(0.5f, 0f), new Vector2(720, 130), new Vector2(0, 50));
 
         popup.contenedorLinks = links.gameObject;
         popup.texto_general = general.gameObject;
