@@ -90,7 +90,6 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
         view.Loaded += url => OnMain(() => onLoaded?.Invoke(url));
         view.Closed += reason => OnMain(() => ReportClosed(reason));
         view.AddBinding(BridgeName);
-        view.SetVisible(false);
     }
 
     /// <summary>View events may come from any thread; they are handled on the main thread, after the call that caused them.</summary>
