@@ -40,9 +40,13 @@ public static class ShippedPages
     {
         error = null;
         string? escrito = null;
+        // The tracking query is not part of the file name: it stays on the loaded address.
+        var corte = direccion.IndexOfAny(new[] { '?', '#' });
+        var pagina = corte >= 0 ? direccion[..corte] : direccion;
+        var consulta = corte >= 0 ? direccion[corte..] : "";
         foreach (var ext in Extensiones)
         {
-            var nombre = direccion.Replace(".html", ext);
+            var nombre = pagina.Replace(".html", ext);
             var origen = Dentro(carpetaAssets, nombre);
             var destino = Dentro(carpetaDatos, nombre);
             if (origen == null || destino == null)
@@ -65,6 +69,6 @@ public static class ShippedPages
             }
             escrito = destino;
         }
-        return "file://" + escrito!.Replace(" ", "%20");
+        return "file://" + escrito!.Replace(" ", "%20") + consulta.Replace(" ", "%20");
     }
 }
