@@ -35,12 +35,12 @@ public sealed class InWindowAdOverlayPresenterTests
     [Theory]
     [InlineData(1.0, "closed ClosedEarly")]
     [InlineData(5.5, "closed Completed")]
-    public void A_full_screen_test_ad_is_marked_and_ends_by_its_close_button_as_the_countdown_says(double watched, string end)
+    public async Task A_full_screen_test_ad_is_marked_and_ends_by_its_close_button_as_the_countdown_says(double watched, string end)
     {
         var (e, presenter) = Engine();
         var listener = new Listener();
         // From a worker thread, as the SDKs call.
-        Task.Run(() => presenter.PresentFullScreen(Ad(5, "10 coins"), listener)).Wait();
+        await Task.Run(() => presenter.PresentFullScreen(Ad(5, "10 coins"), listener));
         e.Frame(0.1);
         Assert.Equal(new[] { "shown" }, listener.Calls);
         Assert.Contains("Test ad", Texts(e));

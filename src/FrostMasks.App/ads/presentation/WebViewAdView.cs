@@ -88,7 +88,7 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
             onError?.Invoke(f.ErrorText + (f.HttpStatus is { } s ? " (HTTP " + s + ")" : "") + " " + f.Url);
         });
         view.Loaded += url => OnMain(() => onLoaded?.Invoke(url));
-        view.Closed += reason => OnMain(() => ReportClosed(reason));
+        view.Closed += reason => Game.Dispatcher.Post(() => ReportClosed(reason));
         view.AddBinding(BridgeName);
     }
 
@@ -98,7 +98,8 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
         var engine = Game;
         engine.Dispatcher.Post(() =>
         {
-            if (!isDestroyed) action();
+            // Nothing more is told of a page once it is closed, whoever closed it.
+            if (!isDestroyed && !closedByApp && !closeReported) action();
         });
     }
 
