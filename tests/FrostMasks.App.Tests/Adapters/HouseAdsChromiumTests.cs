@@ -59,5 +59,13 @@ public sealed class HouseAdsChromiumTests
         Assert.Equal(new[] { "abierto Nuestra", "cerrado Nuestra" }, rig.Events);
         rig.RunUntil(() => !chromium.GetOpenPageUrlsAsync().Result.Any(u => u.StartsWith(baseUrl, StringComparison.Ordinal)), 20,
             "the page to close in the browser");
+
+        house.mostrarBanner(0);
+        rig.RunUntil(() => house.webViewBanner?.Texture != null, 30, "the banner's first frame");
+        Assert.Equal((540, 960 - 892), (house.webViewBanner!.Texture!.width, house.webViewBanner.Texture.height));
+        rig.RunUntil(() => rig.Logged("aaa InNuestraController-193: CallFromJS[ua="), 20, "the banner's bridge");
+        house.ocultarBanner();
+        rig.RunUntil(() => !chromium.GetOpenPageUrlsAsync().Result.Any(u => u.StartsWith(baseUrl, StringComparison.Ordinal)), 20,
+            "the banner page to close in the browser");
     }
 }
