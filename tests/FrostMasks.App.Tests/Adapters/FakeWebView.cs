@@ -23,9 +23,7 @@ public sealed class FakeWebView(int width, int height) : IWebView
     public event Action<string>? Loaded;
     public event Action<WebViewLoadFailure>? LoadFailed;
     public event Action<WebViewMessage>? MessageReceived;
-#pragma warning disable CS0067
     public event Action<string>? NewWindowRequested;
-#pragma warning restore CS0067
 
     public event Action<string>? Closed
     {
@@ -84,6 +82,7 @@ public sealed class FakeWebView(int width, int height) : IWebView
 
     public void FinishLoading() => Loaded?.Invoke(Loads.LastOrDefault() ?? "");
     public void FailLoading(string error) => LoadFailed?.Invoke(new WebViewLoadFailure(Loads.LastOrDefault() ?? "", error, 404));
+    public void OpenWindow(string url) => NewWindowRequested?.Invoke(url);
     public void Send(string message) => MessageReceived?.Invoke(new WebViewMessage("appBridge", message));
 
     public void Crash(string reason)

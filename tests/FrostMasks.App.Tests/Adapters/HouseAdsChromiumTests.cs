@@ -26,7 +26,7 @@ public sealed class HouseAdsChromiumTests
     public async Task House_pages_from_the_ad_server_are_drawn_in_the_window_and_talk_through_the_bridge()
     {
         await using var server = await AdServerHost.StartAsync();
-        var rig = new AdapterRig("Nuestra", 540, 960);
+        var rig = new AdapterRig("Nuestra", 1080, 1920);
         using var chromium = new ChromiumWebViewHost(new WebViewHostOptions
         {
             AllowedFileRoot = rig.Device.DataPath,
@@ -51,7 +51,11 @@ public sealed class HouseAdsChromiumTests
         rig.RunUntil(() => rig.Logged("aaa InNuestraController-373: CallFromJS[ua="), 20, "the user agent through the bridge");
         Assert.True(rig.Logged("aaa InNuestraController-387: CallOnLoaded[" + baseUrl));
         var texture = house.webViewInter!.Texture!;
-        Assert.Equal((540, 960 - 60), (texture.width, texture.height));
+        // The view is asked for the screen below the band; the picture is whatever frame the browser sent.
+        Assert.Equal((1080, 1920 - 120), (house.webViewInter.View!.Width, house.webViewInter.View.Height));
+        // (The first frames may come before the page has its final size.)
+        Assert.Equal(1080, texture.width);
+        Assert.InRange(texture.height, 1, 1800);
         // The page paints its ad, not just a blank sheet (the first frames may still be blank).
         rig.RunUntil(() => Colours(house.webViewInter!.Texture!) > 3, 20, "a painted page");
 
@@ -62,7 +66,7 @@ public sealed class HouseAdsChromiumTests
 
         house.mostrarBanner(0);
         rig.RunUntil(() => house.webViewBanner?.Texture != null, 30, "the banner's first frame");
-        Assert.Equal((540, 960 - 892), (house.webViewBanner!.Texture!.width, house.webViewBanner.Texture.height));
+        Assert.Equal((1080, 1920 - 1785), (house.webViewBanner!.View!.Width, house.webViewBanner.View.Height));
         rig.RunUntil(() => rig.Logged("aaa InNuestraController-193: CallFromJS[ua="), 20, "the banner's bridge");
         house.ocultarBanner();
         rig.RunUntil(() => !chromium.GetOpenPageUrlsAsync().Result.Any(u => u.StartsWith(baseUrl, StringComparison.Ordinal)), 20,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FrostMasks.App.ads.adapters;
 using FrostMasks.App.ads.presentation;
+using FrostMasks.Engine.Device;
 using FrostMasks.Engine.UI;
 using FrostMasks.Platform.Ports;
 
@@ -245,6 +246,23 @@ public sealed class HouseWebViewAdsTests
         Assert.True(rig.Logged("aaa InNuestraController-193: CallFromJS[ua=TestAgent]"));
         Assert.True(rig.Logged("CallFromJS[{\"evento\":\"click\""));
         Assert.Empty(rig.Events);
+    }
+
+    [Fact]
+    public void A_tapped_ad_link_opens_outside_the_app_only_for_web_and_store_addresses()
+    {
+        var (rig, house) = Rig();
+        var shell = new RecordingShell();
+        rig.Engine.Shell = shell;
+        house.mostrarInterstitial(0);
+        var page = rig.WebViews.Views.Last();
+        page.OpenWindow("https://store.test/app?id=1");
+        page.OpenWindow("market://details?id=com.example");
+        page.OpenWindow("file:///etc/passwd");
+        page.OpenWindow("javascript:alert(1)");
+        rig.Frame();
+        Assert.Equal(new[] { "https://store.test/app?id=1", "market://details?id=com.example" }, shell.OpenedUrls);
+        Assert.NotNull(house.webViewInter);
     }
 
     [Fact]

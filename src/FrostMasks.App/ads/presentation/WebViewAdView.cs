@@ -27,6 +27,7 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
     private bool visible;
     private bool closedByApp;
     private bool closeReported;
+    private bool viewFailed;
     private Action<string>? onMessage, onError, onLoaded, onClosed;
 
     public IWebView? View => view;
@@ -63,10 +64,17 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
 
         // Nothing shows until the owner makes the view visible.
         gameObject.SetActive(false);
+    }
+
+    /// <summary>The page is made at its final size when it is first loaded, so it never starts with a resize.</summary>
+    private void EnsureView()
+    {
+        if (view != null || viewFailed) return;
         var (w, h) = PixelSize();
         var host = Game.Services.Get<IWebViewHost>();
         if (host == null)
         {
+            viewFailed = true;
             SetStatus("Ads pages are not available on this computer.");
             Game.Dispatcher.Post(() => ReportClosed("no web view service"));
             return;
@@ -77,6 +85,7 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
         }
         catch (Exception e)
         {
+            viewFailed = true;
             SetStatus("Ads pages are not available on this computer.");
             Game.Dispatcher.Post(() => ReportClosed("the web view could not be made: " + e.Message));
             return;
@@ -88,6 +97,7 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
             onError?.Invoke(f.ErrorText + (f.HttpStatus is { } s ? " (HTTP " + s + ")" : "") + " " + f.Url);
         });
         view.Loaded += url => OnMain(() => onLoaded?.Invoke(url));
+        view.NewWindowRequested += url => OnMain(() => OpenOutside(url));
         view.Closed += reason => Game.Dispatcher.Post(() => ReportClosed(reason));
         view.AddBinding(BridgeName);
     }
@@ -101,6 +111,17 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
             // Nothing more is told of a page once it is closed, whoever closed it.
             if (!isDestroyed && !closedByApp && !closeReported) action();
         });
+    }
+
+    /// <summary>A tapped ad link (a new window the page asked for) opens in the browser or the store, never as a file or a program.</summary>
+    private void OpenOutside(string url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "market")
+        {
+            Log.Write("aaa WebViewAdView: abriendo fuera de la app " + url);
+            Game.Shell.OpenUrl(url);
+        }
+        else Log.Write("aaa WebViewAdView: enlace rechazado " + url);
     }
 
     private void ReportClosed(string reason)
@@ -129,6 +150,7 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
 
     public void LoadURL(string url)
     {
+        EnsureView();
         if (view == null) return;
         if (status != null && view.State != WebViewState.Closed) status.text = "…";
         view.Load(url);
@@ -161,6 +183,7 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
 
     public override void OnDestroy() => Close();
 
+    /// <summary>The page's size: the part of the screen its margins leave, in pixels.</summary>
     private (int w, int h) PixelSize()
     {
         int w = Game.Device.ScreenWidth - left - right, h = Game.Device.ScreenHeight - top - bottom;
