@@ -14,7 +14,8 @@ namespace FrostMasks.App.screens;
 /// </summary>
 public static class AdsTestPanelScreen
 {
-    public static readonly string[] NombresDePrueba = { "SampleScene", "SampleScene_1" };
+    /// <summary>The panel's own name, then the two names its scene-change buttons load.</summary>
+    public static readonly string[] Nombres = { SceneNames.AdsTestPanel, "SampleScene", "SampleScene_1" };
 
     private static readonly Color Fondo = Color.Hex("#14233B");
     private static readonly Color Boton = Color.Hex("#C8323C");
@@ -22,10 +23,10 @@ public static class AdsTestPanelScreen
     private static readonly Color Nieve = Color.Hex("#F4F8FF");
     private static readonly Color Oro = Color.Hex("#F2C14E");
 
-    /// <summary>Registers the panel under the scene names its own buttons load.</summary>
-    public static void RegisterSampleScenes(GameEngine e)
+    /// <summary>Registers the panel under its own name and the names its buttons load.</summary>
+    public static void Register(GameEngine e)
     {
-        foreach (var n in NombresDePrueba) e.Scenes.Register(n, Build);
+        foreach (var n in Nombres) e.Scenes.Register(n, Build);
     }
 
     public static void Build(GameEngine e)
@@ -56,9 +57,9 @@ public static class AdsTestPanelScreen
 
         var acciones = new (string Texto, Action Accion)[]
         {
-            ("Interstitial 0", test.LlamarInter),
-            ("Interstitial 1 (more apps)", () => PubliController.Instance?.ClickMoreApps(1)),
-            ("Interstitial 2 (after share)", () => test.LlamarInter(2)),
+            ("Inter 0: screen change", test.LlamarInter),
+            ("Inter 1: more apps", () => PubliController.Instance?.ClickMoreApps(1)),
+            ("Inter 2: after share", () => test.LlamarInter(2)),
             ("Banner 0", test.LlamarBanner),
             ("Hide banners", test.OcultarBanner),
             ("Rewarded 0", test.LlamarIncentivado),

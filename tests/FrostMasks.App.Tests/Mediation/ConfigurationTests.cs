@@ -29,6 +29,18 @@ public class ConfigurationTests
     }
 
     [Fact]
+    public void Without_its_own_address_the_controller_asks_the_server_of_the_settings()
+    {
+        var rig = new MediationRig(c =>
+        {
+            c.urlServidor = "";
+            c.Game.Services.Register(new AppConfig { adServerUrl = "http://127.0.0.1:5123/" });
+        });
+        rig.Run(0.8);
+        Assert.Equal("http://127.0.0.1:5123/get_app_cliente?id=0&version=1&user=admin", Assert.Single(rig.Http.Urls));
+    }
+
+    [Fact]
     public void A_wrapped_server_reply_sets_timing_categories_and_placements()
     {
         var rig = Rig();
@@ -71,6 +83,7 @@ public class ConfigurationTests
         var rig = Rig();
         rig.Publi.AplicarConfiguracion("{ }");
         Assert.Equal(new[] { "Admob" }, rig.Publi.ordenBanners[0]);
+        Assert.DoesNotContain(rig.LogLines, l => l.StartsWith("aaa PubliController-71"));
         rig.Publi.AplicarConfiguracion("[{\"tiempo_entre_inter\":5}]");
         Assert.Equal(5, rig.Publi.tiempoEntreInterstitials);
     }

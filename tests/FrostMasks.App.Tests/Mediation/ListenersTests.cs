@@ -71,7 +71,7 @@ public class ListenersTests
     public void The_test_panel_buttons_reach_the_controller()
     {
         var rig = new MediationRig(c => { c.escenasConBanners = "SampleScene"; c.ordenPorDefectoBanners = new[] { "Admob" }; }).Configured();
-        AdsTestPanelScreen.RegisterSampleScenes(rig.Engine);
+        AdsTestPanelScreen.Register(rig.Engine);
         rig.Load("SampleScene");
         rig.Run(0.1);
         rig.ClearCalls();

@@ -15,7 +15,8 @@ public class SceneRulesTests
         }).Configured();
 
     private static (int hides, int banners, int inters) Counts(MediationRig rig) =>
-        (rig.Adapters.Values.Sum(a => a.CountOf("ocultarBanner")), rig["Admob"].CountOf("mostrarBanner 0"), rig["Unity"].CountOf("mostrarInterstitial 0"));
+        (rig.Adapters.Values.Sum(a => a.CountOf("ocultarBanner")), rig.LinesStartingWith("aaa PubliController-290: Cargando Banner 0"),
+            rig["Unity"].CountOf("mostrarInterstitial 0"));
 
     [Theory]
     [InlineData("MainScene", "1_Splash", "MainScene", 3, 1, 1)]
@@ -31,6 +32,7 @@ public class SceneRulesTests
         rig.ClearCalls();
         rig.Load(screen);
         Assert.Equal((hides, banners, inters), Counts(rig));
+        Assert.Equal(banners, rig["Admob"].CountOf("mostrarBanner 0"));
     }
 
     [Fact]

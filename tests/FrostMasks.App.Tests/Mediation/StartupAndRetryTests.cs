@@ -52,6 +52,18 @@ public class StartupAndRetryTests
         Assert.Equal(33, rig.Publi.tiempoEntreInterstitials); // a failed retry changes nothing
     }
 
+    [Theory]
+    [InlineData("{\"ubicaciones\":[1,null,\"x\",{},[]]}")]
+    [InlineData("{\"ubicaciones\":{\"id_ubicacion\":\"B-1\"}}")]
+    [InlineData("{\"ubicaciones\":[],\"tiempo_entre_inter\":\"soon\",\"categories\":[{},7]}")]
+    public void A_malformed_reply_still_ends_configured_with_every_adapter_started(string reply)
+    {
+        var rig = new MediationRig(reply: reply).Configured();
+        Assert.All(rig.Adapters.Values, a => Assert.Equal(1, a.CountOf("inicializar")));
+        Assert.Equal(new[] { "Admob", "Nuestra" }, rig.Publi.ordenBanners[0]);
+        Assert.Single(rig.Http.Urls);
+    }
+
     [Fact]
     public void No_http_service_counts_as_an_unreachable_server()
     {

@@ -26,7 +26,7 @@ public sealed class InUbicacion
     public int getIndiceUbicacion()
     {
         var pieces = (id ?? "").Split('-');
-        return int.TryParse(pieces[^1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) && n != int.MinValue
+        return int.TryParse(pieces[^1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)
             ? n - 1
             : -1;
     }

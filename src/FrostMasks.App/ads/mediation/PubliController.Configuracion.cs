@@ -102,7 +102,12 @@ public sealed partial class PubliController
             if (error) yield break;
         }
 
-        AplicarConfiguracion(respuesta.Body ?? "");
+        try { AplicarConfiguracion(respuesta.Body ?? ""); }
+        catch (Exception e)
+        {
+            // Whatever the reply held, the adapters still start and the screen rules still attach.
+            Log.Error("aaa PubliController-72: No se pudo aplicar la configuración: " + e.Message);
+        }
 
         if (!error) inicializarControladoresRedes();
         PonerReglasDeEscena();

@@ -18,7 +18,7 @@ public sealed partial class PubliController : Component
 
     public int idApp;
     public string versionApp = "1";
-    /// <summary>Base address of the ad-configuration server, for example "https://ads.example.com".</summary>
+    /// <summary>Base address of the ad-configuration server, for example "https://ads.example.com"; empty takes the app's setting.</summary>
     public string urlServidor = "";
     public string[] ordenPorDefectoBanners = { "Admob-Nuestra" };
     public string[] ordenPorDefectoInters = { "Admob-Nuestra" };
@@ -73,6 +73,7 @@ public sealed partial class PubliController : Component
     {
         if (inicializado) return;
         Game.DontDestroyOnLoad(gameObject);
+        if (string.IsNullOrWhiteSpace(urlServidor)) urlServidor = Game.Services.Get<AppConfig>()?.adServerUrl ?? "";
         inicializarVariablesPorDefecto();
         StartCoroutine(leerDatosApp(false));
     }

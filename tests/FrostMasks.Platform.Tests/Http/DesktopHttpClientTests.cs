@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using FrostMasks.AdServer.Hosting;
-using FrostMasks.Platform.Net;
+using FrostMasks.Platform.Http;
 
-namespace FrostMasks.Platform.Tests.Net;
+namespace FrostMasks.Platform.Tests.Http;
 
 public class DesktopHttpClientTests
 {

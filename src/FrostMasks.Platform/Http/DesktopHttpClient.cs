@@ -1,7 +1,7 @@
 using System.Net.Http;
 using FrostMasks.Platform.Ports;
 
-namespace FrostMasks.Platform.Net;
+namespace FrostMasks.Platform.Http;
 
 /// <summary>
 /// GET over <see cref="HttpClient"/> with a connect and a whole-request time-out, so a dead server never
