@@ -18,7 +18,7 @@ using FrostMasks.Platform.Ads.Sandbox;
 using FrostMasks.Platform.Ads.VideoAds;
 using FrostMasks.Platform.Camera;
 using FrostMasks.Platform.Device;
-using FrostMasks.Platform.Net;
+using FrostMasks.Platform.Http;
 using FrostMasks.Platform.WebView;
 using FrostMasks.Platform.Files;
 using FrostMasks.Platform.Imaging;

@@ -1,6 +1,6 @@
 using FrostMasks.AdServer.Hosting;
 using FrostMasks.App.ads.adapters;
-using FrostMasks.Platform.Net;
+using FrostMasks.Platform.Http;
 using FrostMasks.Platform.Ports;
 using FrostMasks.Platform.WebView;
 
