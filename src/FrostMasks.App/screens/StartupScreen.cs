@@ -1,6 +1,7 @@
 using System.Numerics;
 using FrostMasks.App.ads.adapters;
 using FrostMasks.App.ads.mediation;
+using FrostMasks.App.analytics;
 using FrostMasks.App.content.look;
 using FrostMasks.App.shell;
 using FrostMasks.Engine;
@@ -17,6 +18,15 @@ public static class StartupScreen
         {
             var ads = e.CreateObject("PubliController");
             AdNetworkObjects.Build(e, ads.AddComponent<PubliController>());
+        }
+        if (MyAnalytic.instance == null)
+        {
+            var analytics = e.CreateObject("Analytics");
+            analytics.AddComponent<MyAnalytic>();
+            var identity = analytics.AddComponent<InAnaliticaController>();
+            identity.AppID = 1;
+            identity.VersionCode = "1";
+            e.DontDestroyOnLoad(analytics);
         }
         e.CreateObject("initScript").AddComponent<initScript>();
 

@@ -16,8 +16,10 @@ using FrostMasks.Platform.Ads;
 using FrostMasks.Platform.Ads.GoogleMobileAds;
 using FrostMasks.Platform.Ads.Sandbox;
 using FrostMasks.Platform.Ads.VideoAds;
+using FrostMasks.Platform.Analytics;
 using FrostMasks.Platform.Camera;
 using FrostMasks.Platform.Device;
+using FrostMasks.Platform.FaceTracking;
 using FrostMasks.Platform.Http;
 using FrostMasks.Platform.WebView;
 using FrostMasks.Platform.Files;
@@ -94,6 +96,9 @@ public static class DesktopApp
         // Started synchronously so the window stays on the process's main thread, as some desktops require.
         var adServer = EmbeddedAdServer(settings, dataFolder, log).GetAwaiter().GetResult();
         RegisterPlatform(engine, settings, cli, log);
+        RegisterAnalytics(engine, settings, log);
+        // The tracker loads its models on first use, so start-up does not pay for face filters.
+        engine.Services.Register<IFaceTracker>(new MediaPipeFaceTracker(new FaceTrackerOptions { Log = log.Write }));
 
         using var host = new RaylibHost(engine, device, settings, sinceStart)
         {
@@ -113,6 +118,7 @@ public static class DesktopApp
         engine.Boot(AppScreens.First(engine));
         var code = host.Run();
         engine.Services.Get<IWebViewHost>()?.Dispose();
+        (engine.Services.Get<IFaceTracker>() as IDisposable)?.Dispose();
         prefs.Save();
         adServer?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
         fileLog?.Dispose();
@@ -175,6 +181,22 @@ public static class DesktopApp
             Log = log.Write,
             EventDispatcher = engine.Dispatcher.Post,
         }));
+    }
+
+    /// <summary>The analytics and social SDK stand-ins: local stores, uploaded to the ad server's intake.</summary>
+    private static void RegisterAnalytics(GameEngine engine, AppSettings settings, ILog log)
+    {
+        Uri? intake = Uri.TryCreate(settings.adServerUrl, UriKind.Absolute, out var server) ? new Uri(server, "analytics/events") : null;
+        var folder = Path.Combine(engine.Device.DataPath, "analytics");
+        try
+        {
+            engine.Services.Register<IAnalyticsSdk>(new AnalyticsSdk(new AnalyticsSdkOptions { DataFolder = folder, IntakeUrl = intake, Log = log.Write }));
+            engine.Services.Register<ISocialSdk>(new SocialSdk(new SocialSdkOptions { DataFolder = folder, IntakeUrl = intake, Log = log.Write }));
+        }
+        catch (Exception e)
+        {
+            log.Error("Analytics unavailable for this run: " + e.Message);
+        }
     }
 
     /// <summary>Starts the maker's server in-process on 127.0.0.1 unless an address is configured.</summary>

@@ -20,7 +20,7 @@ public sealed class FaceDetector : IDisposable
     private static readonly Vector2[] Anchors = BuildAnchors();
     private static readonly string[] OutputNames = ["regressors", "classificators"];
 
-    private readonly OpenCvSharp.Dnn.Net net;
+    private readonly Net net;
     private readonly Mat resized = new();
     private readonly Mat letterboxed = new();
     private readonly Mat rgb = new();

@@ -16,7 +16,7 @@ public sealed class FaceLandmarker : IDisposable
     private const string PresenceOutput = "conv2d_31";
     private static readonly string[] OutputNames = [LandmarkOutput, PresenceOutput];
 
-    private readonly OpenCvSharp.Dnn.Net net;
+    private readonly Net net;
     private readonly Mat crop = new();
     private readonly Mat rgb = new();
     private readonly Mat points = new();
