@@ -2,6 +2,8 @@ using FrostMasks.App.ads.mediation;
 using FrostMasks.App.ads.presentation;
 using FrostMasks.App.analytics;
 using FrostMasks.Engine.Core;
+using FrostMasks.Platform.Ads.GoogleMobileAds;
+using FrostMasks.Platform.Ads.VideoAds;
 
 namespace FrostMasks.App.ads.adapters;
 
@@ -27,23 +29,37 @@ public static class AdNetworkObjects
         analitica.VersionCode = PubliControllerBuildValues.VersionApp;
         publi.gameObject.AddComponent<ControladorIncentivado>();
 
-        var admobObject = e.CreateObject("InAdmobController", publi.transform);
-        var admob = admobObject.AddComponent<InAdmobController>();
-        admob.urlPoliticas = web + PoliticaAdmob;
-        admob.linkPoliticas = admob.urlPoliticas;
-
-        var unityObject = e.CreateObject("InVideoAdsController", publi.transform);
-        var unity = unityObject.AddComponent<InVideoAdsController>();
-        unity.urlPoliticas = web + PoliticaUnity;
-        unity.linkPoliticas = unity.urlPoliticas;
+        // A network whose SDK this machine does not offer gets no adapter; the waterfalls skip its key.
+        var objetos = new List<GameObject>();
+        var redes = new List<InControladorRedParent>();
+        if (e.Services.Has<MobileAds>())
+        {
+            var admobObject = e.CreateObject("InAdmobController", publi.transform);
+            var admob = admobObject.AddComponent<InAdmobController>();
+            admob.urlPoliticas = web + PoliticaAdmob;
+            admob.linkPoliticas = admob.urlPoliticas;
+            objetos.Add(admobObject);
+            redes.Add(admob);
+        }
+        if (e.Services.Has<VideoAds>())
+        {
+            var unityObject = e.CreateObject("InVideoAdsController", publi.transform);
+            var unity = unityObject.AddComponent<InVideoAdsController>();
+            unity.urlPoliticas = web + PoliticaUnity;
+            unity.linkPoliticas = unity.urlPoliticas;
+            objetos.Add(unityObject);
+            redes.Add(unity);
+        }
 
         var nuestra = HouseAdLayout.Build(e, publi.transform);
         nuestra.urlPoliticas = web + PoliticaNuestra;
         nuestra.linkPoliticas = nuestra.urlPoliticas;
         nuestra.urlServidor = web;
         nuestra.urlWeb = web;
+        objetos.Add(nuestra.gameObject);
+        redes.Add(nuestra);
 
-        publi.controladoresRedes = new[] { admobObject, unityObject, nuestra.gameObject };
-        InGDPRPopupLayout.Build(e, new InControladorRedParent[] { admob, unity, nuestra });
+        publi.controladoresRedes = objetos.ToArray();
+        InGDPRPopupLayout.Build(e, redes);
     }
 }
