@@ -1,4 +1,5 @@
 using System.Numerics;
+using FrostMasks.App.ads.adapters;
 using FrostMasks.App.ads.mediation;
 using FrostMasks.App.analytics;
 using FrostMasks.App.content.look;
@@ -16,7 +17,7 @@ public static class StartupScreen
         if (PubliController.Instance == null)
         {
             var ads = e.CreateObject("PubliController");
-            ads.AddComponent<PubliController>();
+            AdNetworkObjects.Build(e, ads.AddComponent<PubliController>());
         }
         if (MyAnalytic.instance == null)
         {
