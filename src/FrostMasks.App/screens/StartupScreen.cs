@@ -22,10 +22,8 @@ public static class StartupScreen
         if (MyAnalytic.instance == null)
         {
             var analytics = e.CreateObject("Analytics");
+            // The install identity lives with the mediation controller; this object sends the events.
             analytics.AddComponent<MyAnalytic>();
-            var identity = analytics.AddComponent<InAnaliticaController>();
-            identity.AppID = 1;
-            identity.VersionCode = "1";
             e.DontDestroyOnLoad(analytics);
         }
         e.CreateObject("initScript").AddComponent<initScript>();
