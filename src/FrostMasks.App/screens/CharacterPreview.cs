@@ -40,11 +40,12 @@ public static class CharacterPreview
         var roots = new GameObject[indices.Length];
         for (int i = 0; i < indices.Length; i++)
         {
-            var root = e.CreateObject("Character" + indices[i]);
+            var root = e.CreateObject(CharacterFactory.Names[indices[i]]);
             // Characters are modelled facing +Z; the camera looks at them from -Z.
             root.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             var model = CharacterFactory.Create(e, indices[i], root.transform);
             model.transform.localPosition = Vector3.Zero;
+            model.name = "Model";
             var name = e.CreateObject("Name", root.transform);
             name.transform.localPosition = new Vector3(0, 2.55f, -0.3f);
             var label = name.AddComponent<TextMesh3D>();
