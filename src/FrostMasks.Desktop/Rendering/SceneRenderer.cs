@@ -105,6 +105,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(c3);
 
         SetLights(engine, pos);
+        lastUniforms = null;
 
         var opaque = new List<(Renderer r, float d)>();
         var transparent = new List<(Renderer r, float d)>();
@@ -150,8 +151,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locViewPos, viewPos, ShaderUniformDataType.Vec3);
     }
 
+    private (bool lit, float rim, Vector2 scale, Vector2 offset)? lastUniforms;
+
     private void Uniforms(bool isLit, float rim, Vector2 uvScale, Vector2 uvOffset)
     {
+        // Most parts share these values; setting them again costs a round trip per draw.
+        var now = (isLit, rim, uvScale, uvOffset);
+        if (lastUniforms == now) return;
+        lastUniforms = now;
         Raylib.SetShaderValue(lit, locLit, isLit ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(lit, locRim, rim, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locUvScale, uvScale, ShaderUniformDataType.Vec2);
