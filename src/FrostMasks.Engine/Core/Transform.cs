@@ -59,8 +59,9 @@ public class Transform
 
     public Quaternion rotation
     {
-        get => parent == null ? localRotation : Quaternion.Normalize(localRotation * parent.rotation);
-        set => localRotation = parent == null ? value : Quaternion.Normalize(value * Quaternion.Inverse(parent.rotation));
+        // Quaternion products apply the right-hand factor first: world = parent × local.
+        get => parent == null ? localRotation : Quaternion.Normalize(parent.rotation * localRotation);
+        set => localRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
     }
 
     /// <summary>World scale, ignoring shear from rotated non-uniform parents.</summary>

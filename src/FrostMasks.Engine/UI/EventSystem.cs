@@ -75,6 +75,15 @@ public sealed class EventSystem
 
     private static GameObject? HandlerObject<T>(GameObject? go) where T : class => (Handler<T>(go) as Component)?.gameObject;
 
+    /// <summary>Every active handler on the nearest object that has one, as a button and a helper on it both hear the press.</summary>
+    private static void Send<T>(GameObject? go, Action<T> call) where T : class
+    {
+        var target = HandlerObject<T>(go);
+        if (target == null) return;
+        foreach (var h in target.GetComponents<T>().ToArray())
+            if (h is Component c && c.isActiveAndEnabled) call(h);
+    }
+
     internal void Process()
     {
         var input = engine.Input;
@@ -97,7 +106,7 @@ public sealed class EventSystem
             clickTarget = HandlerObject<IPointerClickHandler>(top);
             dragTarget = HandlerObject<IDragHandler>(top);
             dragging = false;
-            Handler<IPointerDownHandler>(pressed)?.OnPointerDown(e);
+            Send<IPointerDownHandler>(pressed, h => h.OnPointerDown(e));
             var focus = HandlerObject<InputField>(top);
             if (currentSelected != null && currentSelected != focus)
                 currentSelected.GetComponent<InputField>()?.DeactivateInputField();
@@ -107,7 +116,7 @@ public sealed class EventSystem
         {
             if (e.delta != Vector2.Zero)
             {
-                Handler<IPointerMoveHandler>(pressed)?.OnPointerMove(e);
+                Send<IPointerMoveHandler>(pressed, h => h.OnPointerMove(e));
                 if (!dragging && dragTarget != null && Vector2.Distance(pos, pressPos) >= dragThreshold)
                 {
                     dragging = true;
@@ -123,7 +132,7 @@ public sealed class EventSystem
 
         if (input.GetMouseButtonUp(0) && pressed != null)
         {
-            Handler<IPointerUpHandler>(pressed)?.OnPointerUp(e);
+            Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(e));
             if (dragging) Handler<IEndDragHandler>(dragTarget)?.OnEndDrag(e);
             // A press that turned into a drag of a scroll area is not a click.
             var releasedOn = HandlerObject<IPointerClickHandler>(top);

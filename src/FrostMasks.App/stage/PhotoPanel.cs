@@ -1,0 +1,52 @@
+using FrostMasks.Engine;
+using FrostMasks.Engine.Core;
+using FrostMasks.Engine.Device;
+using FrostMasks.Engine.UI;
+using FrostMasks.Platform.Files;
+using FrostMasks.Platform.Imaging;
+using FrostMasks.Platform.Ports;
+
+namespace FrostMasks.App.stage;
+
+/// <summary>The photo panel's buttons: close it, or save the picture to the user's pictures album.</summary>
+public sealed class PhotoPanel : Component
+{
+    public HacerFoto? hacerFoto;
+    public Text? status;
+
+    /// <summary>Where the last save went, or null.</summary>
+    public string? savedPath { get; private set; }
+
+    public void Close()
+    {
+        if (status != null) status.text = "";
+        gameObject.SetActive(false);
+    }
+
+    public void Save()
+    {
+        var picture = hacerFoto?.lastPicture;
+        bool spanish = Game.Device.Language == SystemLanguage.Spanish;
+        if (picture == null)
+        {
+            Log.Write("PhotoPanel: no hay foto que guardar");
+            if (status != null) status.text = spanish ? "No hay foto" : "No picture yet";
+            return;
+        }
+        var saver = Game.Services.Get<IPhotoSaver>() ?? PhotoFileSaver.ForUser(new XdgUserFolders(), new SkiaImageCodec(), log: Log.Write);
+        FileSaveResult result;
+        try { result = saver.SavePhotoJpeg(picture.ToTopDown(), picture.width, picture.height); }
+        catch (Exception e) { result = FileSaveResult.Failed(e.Message); }
+        if (result.Success)
+        {
+            savedPath = result.Path;
+            Log.Write("PhotoPanel: foto guardada en " + result.Path);
+            if (status != null) status.text = spanish ? "Guardada en Imágenes/Frost Masks" : "Saved to Pictures/Frost Masks";
+        }
+        else
+        {
+            Log.Write("PhotoPanel: no se pudo guardar la foto: " + result.Error);
+            if (status != null) status.text = spanish ? "No se pudo guardar" : "Could not save the picture";
+        }
+    }
+}
