@@ -4,6 +4,7 @@ using System.Reflection;
 using FrostMasks.App;
 using FrostMasks.AdServer.Hosting;
 using FrostMasks.App.screens;
+using FrostMasks.App.stage.recording;
 using FrostMasks.Desktop.Scripting;
 using FrostMasks.Desktop.Services;
 using FrostMasks.Engine;
@@ -14,6 +15,10 @@ using FrostMasks.Engine.Prefs;
 using FrostMasks.Platform.Camera;
 using FrostMasks.Platform.Files;
 using FrostMasks.Platform.Imaging;
+using FrostMasks.Platform.Audio;
+using FrostMasks.Platform.Player;
+using FrostMasks.Platform.Recording;
+using FrostMasks.Platform.Sharing;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.Desktop.Hosting;
@@ -121,6 +126,12 @@ public static class DesktopApp
         engine.Services.Register<IGalleryBrowser>(PicturesGalleryBrowser.ForUser(folders, loader, log.Write));
         engine.Services.Register<IPhotoSaver>(PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write));
         engine.Services.Register(new CameraSourceFactory(log: log.Write));
+        engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(log: log.Write));
+        // Opened at the mixer's rate: the video's sound has the engine's output sample rate.
+        engine.Services.Register<IMicrophone>(new PulseAudioMicrophone(sampleRate: engine.Audio.outputRate, log: log.Write));
+        engine.Services.Register<IMoviePlayer>(new FfmpegMoviePlayer(log: log.Write));
+        engine.Services.Register<IGallerySaver>(new FolderGallerySaver(log: log.Write));
+        engine.Services.Register<IShareSheet>(new DesktopShareSheet(log: log.Write));
         engine.Services.Register(new AppConfig
         {
             appStorePage = settings.appStorePage,
