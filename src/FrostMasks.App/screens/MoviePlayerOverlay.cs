@@ -140,7 +140,7 @@ public sealed class MoviePlayerOverlay : Component
         var overlay = back.gameObject.AddComponent<MoviePlayerOverlay>();
         overlay.spanish = es;
         overlay.toast = toast;
-        var area = UiKit.Node(back.transform, "Area").Stretch(0, 300, 0, 0);
+        var area = UiKit.Node(back.transform, "Area").Stretch(0, 340, 0, 0);
         var pic = UiKit.Node(area, "Video").gameObject.AddComponent<RawImage>();
         pic.raycastTarget = false;
         overlay.picture = pic;
@@ -148,7 +148,7 @@ public sealed class MoviePlayerOverlay : Component
 
         var track = UiKit.Panel(back.transform, "Barra", new Color(1, 1, 1, 0.25f), radius: 16f);
         track.raycastTarget = true;
-        track.Rt().Place(new Vector2(0.5f, 0f), new Vector2(960, 44), new Vector2(0, 250));
+        track.Rt().Place(new Vector2(0.5f, 0f), new Vector2(960, 44), new Vector2(0, 265));
         var fill = UiKit.Panel(track.transform, "Progreso", Palette.Gold, radius: 16f);
         fill.raycastTarget = false;
         var bar = track.gameObject.AddComponent<MovieSeekBar>();
@@ -156,13 +156,13 @@ public sealed class MoviePlayerOverlay : Component
         bar.onSeek = overlay.SeekTo;
         overlay.seekBar = bar;
         overlay.timeLabel = UiKit.Label(back.transform, "Tiempo", "0:00 / 0:00", 40, Palette.Snow)
-            .Place(new Vector2(0.5f, 0f), new Vector2(600, 60), new Vector2(0, 185));
+            .Place(new Vector2(0.5f, 0f), new Vector2(600, 60), new Vector2(0, 195));
 
         var play = UiKit.PillButton(back.transform, "Reproducir", RecordingTexts.Pause(es), Palette.Pine, overlay.TogglePlay, 48)
-            .Place(new Vector2(0.5f, 0f), new Vector2(380, 120), new Vector2(-220, 90));
+            .Place(new Vector2(0.5f, 0f), new Vector2(380, 120), new Vector2(-220, 60));
         overlay.playLabel = play.GetComponentInChildren<Text>();
         UiKit.PillButton(back.transform, "Cerrar", RecordingTexts.Close(es), Palette.NightLight, overlay.Close, 48)
-            .Place(new Vector2(0.5f, 0f), new Vector2(380, 120), new Vector2(220, 90));
+            .Place(new Vector2(0.5f, 0f), new Vector2(380, 120), new Vector2(220, 60));
         back.gameObject.SetActive(false);
         return overlay;
     }

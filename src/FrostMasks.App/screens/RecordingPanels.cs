@@ -51,7 +51,7 @@ public static class RecordingPanels
         cam.recordHint.raycastTarget = false;
 
         var status = UiKit.Label(safe, "EstadoGrabacion", "", 52, Palette.Snow, bold: true)
-            .Place(new Vector2(0.5f, 1f), new Vector2(800, 90), new Vector2(0, -110));
+            .Place(new Vector2(0.5f, 1f), new Vector2(800, 90), new Vector2(0, -230));
         status.shadowColor = new Color(0, 0, 0, 0.6f);
         status.raycastTarget = false;
         status.enabled = false;
@@ -99,9 +99,9 @@ public static class RecordingPanels
         var card = UiKit.Panel(shade.transform, "Mensaje", Palette.PanelFill, radius: 56f, shadow: 14f);
         card.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(860, 520), Vector2.Zero);
         cam.popUpText = UiKit.Label(card.transform, "Texto", "", 50, Palette.Ink, bold: true)
-            .Place(new Vector2(0.5f, 1f), new Vector2(780, 280), new Vector2(0, -170));
+            .Place(new Vector2(0.5f, 1f), new Vector2(780, 300), new Vector2(0, -40));
         UiKit.PillButton(card.transform, "OK", RecordingTexts.Ok(es), Palette.Pine, cam.InterShare, 50)
-            .Place(new Vector2(0.5f, 0f), new Vector2(320, 120), new Vector2(0, 100));
+            .Place(new Vector2(0.5f, 0f), new Vector2(320, 120), new Vector2(0, 60));
         cam.PopUp = shade.gameObject;
         shade.gameObject.SetActive(false);
     }

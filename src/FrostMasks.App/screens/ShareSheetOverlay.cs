@@ -107,19 +107,19 @@ public sealed class ShareSheetOverlay : Component
         sheet.toast = toast;
         var card = UiKit.Panel(shade.transform, "Hoja", Palette.PanelFill, radius: 56f, shadow: 14f);
         card.raycastTarget = true;
-        card.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1000, 1060), new Vector2(0, 560));
-        UiKit.Title(card.transform, "Titulo", RecordingTexts.ShareTitle(es), 80).Place(new Vector2(0.5f, 1f), new Vector2(900, 120), new Vector2(0, -90));
+        card.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1000, 1200), new Vector2(0, 360));
+        UiKit.Title(card.transform, "Titulo", RecordingTexts.ShareTitle(es), 80).Place(new Vector2(0.5f, 1f), new Vector2(900, 120), new Vector2(0, -50));
         var labels = new[] { RecordingTexts.CopyToClipboard(es), RecordingTexts.ShowInFileManager(es), RecordingTexts.OpenWithDefaultApp(es), RecordingTexts.Email(es) };
         var rows = new Button?[Targets.Length];
         for (int i = 0; i < Targets.Length; i++)
         {
             var target = Targets[i];
             rows[i] = UiKit.PillButton(card.transform, "Fila" + target, labels[i], Palette.Pine, () => sheet.Choose(target), 48)
-                .Place(new Vector2(0.5f, 1f), new Vector2(860, 130), new Vector2(0, -250 - i * 165));
+                .Place(new Vector2(0.5f, 1f), new Vector2(860, 130), new Vector2(0, -200 - i * 165));
         }
         sheet.rows = rows;
         UiKit.PillButton(card.transform, "Cancelar", RecordingTexts.Cancel(es), Palette.NightLight, sheet.Cancel, 48)
-            .Place(new Vector2(0.5f, 0f), new Vector2(500, 120), new Vector2(0, 90));
+            .Place(new Vector2(0.5f, 0f), new Vector2(500, 120), new Vector2(0, 70));
         shade.gameObject.SetActive(false);
         return sheet;
     }

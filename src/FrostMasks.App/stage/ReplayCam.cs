@@ -333,7 +333,7 @@ public sealed class ReplayCam : Component
         ReportShare();
         Nudge();
         var path = ruta!;
-        void Closed() => PubliController.Instance?.mostrarInter(2);
+        void Closed() => MostrarInter();
         if (shareSheet == null)
         {
             Log.Write("ReplayCam: there is no share sheet on this screen");
@@ -372,7 +372,14 @@ public sealed class ReplayCam : Component
     public void InterShare()
     {
         PopUp?.SetActive(false);
-        PubliController.Instance?.mostrarInter(2);
+        MostrarInter();
+    }
+
+    private void MostrarInter()
+    {
+        Log.Write("ReplayCam: interstitial 2 requested");
+        try { PubliController.Instance?.mostrarInter(2); }
+        catch (Exception e) { Log.Write("Error: " + e.Message); }
     }
 
     public void Preview()
