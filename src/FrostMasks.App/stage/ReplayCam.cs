@@ -413,8 +413,8 @@ public sealed class ReplayCam : Component
 
     private void Tell(string message)
     {
-        if (toast != null) toast.showToast(message, 3);
-        else Log.Write("ReplayCam: " + message);
+        Log.Write("ReplayCam: to the user: " + message);
+        toast?.showToast(message, 3);
     }
 
     public override void OnDestroy()
