@@ -126,10 +126,14 @@ public static class DesktopApp
         engine.Services.Register<IGalleryBrowser>(PicturesGalleryBrowser.ForUser(folders, loader, log.Write));
         engine.Services.Register<IPhotoSaver>(PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write));
         engine.Services.Register(new CameraSourceFactory(log: log.Write));
-        engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(log: log.Write));
+        // A bare name ("ffmpeg") means the one on the PATH; ffprobe is taken from beside a configured ffmpeg.
+        var ffmpeg = settings.ffmpegPath.Contains('/') ? settings.ffmpegPath : null;
+        var ffprobe = ffmpeg != null ? Path.Combine(Path.GetDirectoryName(ffmpeg) ?? "", "ffprobe") : null;
+        engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(ffmpeg, log: log.Write));
         // Opened at the mixer's rate: the video's sound has the engine's output sample rate.
-        engine.Services.Register<IMicrophone>(new PulseAudioMicrophone(sampleRate: engine.Audio.outputRate, log: log.Write));
-        engine.Services.Register<IMoviePlayer>(new FfmpegMoviePlayer(log: log.Write));
+        engine.Services.Register<IMicrophone>(new PulseAudioMicrophone(sampleRate: engine.Audio.outputRate,
+            firstSampleTimeout: TimeSpan.FromSeconds(Math.Clamp(settings.microphoneTimeoutSeconds, 0.1, 30)), log: log.Write));
+        engine.Services.Register<IMoviePlayer>(new FfmpegMoviePlayer(ffmpeg, ffprobe, log: log.Write));
         engine.Services.Register<IGallerySaver>(new FolderGallerySaver(log: log.Write));
         engine.Services.Register<IShareSheet>(new DesktopShareSheet(log: log.Write));
         engine.Services.Register(new AppConfig
