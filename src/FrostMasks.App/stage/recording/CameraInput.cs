@@ -23,11 +23,12 @@ public sealed class CameraInput : IDisposable
     private readonly byte[] topDown;
     private readonly Routine routine;
     private long offered;
+    private long committed;
     private bool disposed;
     private bool missingRendererLogged;
 
     /// <summary>Pictures rendered and committed so far.</summary>
-    public long FramesCommitted => offered;
+    public long FramesCommitted => committed;
     /// <summary>Main-thread time spent rendering, reading back and committing, in total.</summary>
     public TimeSpan MainThreadTime { get; private set; }
 
@@ -55,10 +56,11 @@ public sealed class CameraInput : IDisposable
         }
     }
 
+    private long Due() => (long)Math.Floor(clock.Seconds * frameRate + 1e-9) + 1;
+
     private void Capture()
     {
-        long due = (long)Math.Floor(clock.Seconds * frameRate + 1e-9) + 1;
-        if (due <= offered) return;
+        if (Due() <= offered) return;
         var renderer = owner.Game.Renderer;
         if (renderer == null)
         {
@@ -70,8 +72,12 @@ public sealed class CameraInput : IDisposable
         var bottomUp = renderer.RenderCameraPixels(camera, width, height);
         if (bottomUp.Length != topDown.Length) return;
         Texture2D.FlipRows(bottomUp, topDown, width, height);
+        // Read the clock again: sound that arrived while rendering already counts for the recorder, and
+        // a stale count would make the next picture arrive too early and be dropped.
+        var due = Due();
         recorder.CommitFrame(topDown);
         offered = due;
+        committed++;
         MainThreadTime += Stopwatch.GetElapsedTime(started);
     }
 
