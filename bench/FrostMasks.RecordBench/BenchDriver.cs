@@ -22,6 +22,9 @@ internal sealed class BenchDriver : Component
     public string pulseServer = "";
     public string outputFolder = "";
     public double seconds = 60;
+    /// <summary>Freezes the dance while measuring, so every phase draws the same picture at the same cost.</summary>
+    public bool still;
+    public readonly PhaseResult idle = new() { Name = "no recording (the stage alone)" };
     public readonly PhaseResult ours = new() { Name = "ReplayCam (camera render + ffmpeg pipe)" };
     public readonly PhaseResult grab = new() { Name = "ffmpeg -f x11grab of the window" };
 
@@ -45,6 +48,20 @@ internal sealed class BenchDriver : Component
     {
         var xserver = ProcessCpu.FindXServer(Environment.GetEnvironmentVariable("DISPLAY")) is { } x ? new ProcessCpu(x) : null;
         yield return new WaitForSeconds(4f);
+        if (still) Game.Time.timeScale = 0;
+
+        // ---- the stage alone: what drawing it costs without any recording ----
+        var idle0 = AppCpu();
+        var xIdle0 = xserver?.Sample() ?? 0;
+        var gc0 = GC.CollectionCount(2);
+        idle.StartedAt = clock.Elapsed.TotalSeconds;
+        measuring = idle;
+        yield return new WaitForSecondsRealtime((float)seconds);
+        measuring = null;
+        idle.StoppedAt = clock.Elapsed.TotalSeconds;
+        idle.AppCpuSeconds = AppCpu() - idle0;
+        idle.XServerCpuSeconds = (xserver?.Sample() ?? 0) - xIdle0;
+        idle.FullCollections = GC.CollectionCount(2) - gc0;
 
         // ---- the app's recorder ----
         var cam = Game.FindObjectOfType<ReplayCam>();
@@ -60,16 +77,19 @@ internal sealed class BenchDriver : Component
         ffmpegCpu = (cam.videoRecorder as FfmpegVideoRecorder)?.EncoderProcessId is { } pid ? new ProcessCpu(pid) : null;
         var app0 = AppCpu();
         var x0 = xserver?.Sample() ?? 0;
+        gc0 = GC.CollectionCount(2);
         ours.StartedAt = clock.Elapsed.TotalSeconds;
         measuring = ours;
-        yield return new WaitForSeconds((float)seconds);
+        yield return new WaitForSecondsRealtime((float)seconds);
         ours.CaptureSeconds = input?.MainThreadTime.TotalSeconds ?? 0;
         ours.CapturedPictures = input?.FramesCommitted ?? 0;
         cam.StopRecording();
         ours.StoppedAt = clock.Elapsed.TotalSeconds;
+        Game.Time.timeScale = 1; // the result panel's timed steps
         yield return new WaitUntil(() => cam.phase is RecordingPhase.StillPicture or RecordingPhase.Idle);
         measuring = null;
         ours.AppCpuSeconds = AppCpu() - app0;
+        ours.FullCollections = GC.CollectionCount(2) - gc0;
         ours.XServerCpuSeconds = (xserver?.Sample() ?? 0) - x0;
         ours.FfmpegCpuSeconds = ffmpegCpu?.LastSeconds ?? 0;
         ffmpegCpu = null;
@@ -80,6 +100,7 @@ internal sealed class BenchDriver : Component
         yield return new WaitUntil(() => cam.phase == RecordingPhase.Idle);
         cam.panel?.SetActive(false);
         yield return new WaitForSeconds(2f);
+        if (still) Game.Time.timeScale = 0;
 
         // ---- x11grab of the same window ----
         windowStamp.gameObject.SetActive(true);
@@ -104,10 +125,11 @@ internal sealed class BenchDriver : Component
         ffmpegCpu = new ProcessCpu(ffmpeg.Id);
         app0 = AppCpu();
         x0 = xserver?.Sample() ?? 0;
+        gc0 = GC.CollectionCount(2);
         int firstWindowFrame = windowStamp.DrawnAt.Count;
         grab.StartedAt = clock.Elapsed.TotalSeconds;
         measuring = grab;
-        yield return new WaitForSeconds((float)seconds);
+        yield return new WaitForSecondsRealtime((float)seconds);
         grab.StoppedAt = clock.Elapsed.TotalSeconds;
         ffmpegCpu.Sample();
         try { ffmpeg.StandardInput.Write("q"); ffmpeg.StandardInput.Close(); } catch (IOException) { }
@@ -115,6 +137,7 @@ internal sealed class BenchDriver : Component
         while (!exited.IsCompleted) { ffmpegCpu.Sample(); yield return null; }
         measuring = null;
         grab.AppCpuSeconds = AppCpu() - app0;
+        grab.FullCollections = GC.CollectionCount(2) - gc0;
         grab.XServerCpuSeconds = (xserver?.Sample() ?? 0) - x0;
         grab.FfmpegCpuSeconds = ffmpegCpu.LastSeconds;
         ffmpegCpu = null;

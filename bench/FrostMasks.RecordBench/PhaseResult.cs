@@ -14,6 +14,7 @@ internal sealed class PhaseResult
     public long CapturedPictures;
     /// <summary>Wall time of every stamped picture, by stamp number.</summary>
     public List<double> StampTimes = new();
+    public int FullCollections;
     public string? Error;
 
     public double Seconds => StoppedAt - StartedAt;

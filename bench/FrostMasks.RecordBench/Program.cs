@@ -16,9 +16,11 @@ using FrostMasks.Tests.Fixtures.Audio;
 
 // Records the dance stage for a minute with the app's recorder (the main camera rendered at the video
 // size, sound from the virtual microphone), then for a minute with ffmpeg's x11grab of the same window,
-// in one run, and compares what each dropped, repeated, drifted and cost.
+// in one run, after a minute of the stage alone, and compares what each dropped, repeated, drifted and cost.
 // Run: xvfb-run -a dotnet run -c Release --project bench/FrostMasks.RecordBench [seconds]
+// Run: ... [seconds] [still]  ("still" freezes the dance so the phases draw the same picture at the same cost)
 var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60;
+var still = args.Contains("still");
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.Error.WriteLine("The bench needs a display: run it under xvfb-run -a");
@@ -61,8 +63,10 @@ using (var host = new RaylibHost(engine, device, settings, clock))
     driver.pulseServer = vm.ServerAddress;
     driver.outputFolder = output;
     driver.seconds = seconds;
+    driver.still = still;
     host.Run();
-    Report.Print(driver.ours, driver.grab, speaker.HeardAt, output);
+    Console.WriteLine(still ? "The dance is frozen while measuring." : "The dance goes on while measuring.");
+    Report.Print(driver.idle, driver.ours, driver.grab, speaker.HeardAt, output);
 }
 logWriter.Dispose();
 return 0;

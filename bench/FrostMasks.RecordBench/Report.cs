@@ -8,29 +8,35 @@ internal static class Report
 {
     private const int SoundRate = 44100;
 
-    public static void Print(PhaseResult ours, PhaseResult grab, double[] beepsHeard, string folder)
+    public static void Print(PhaseResult idle, PhaseResult ours, PhaseResult grab, double[] beepsHeard, string folder)
     {
         Console.WriteLine($"Recording bench: {F(ours.Seconds)} s each, 540x960 at 30 fps, beeps every 5 s; files and log in {folder}");
-        var rows = new[] { Analyse(ours, beepsHeard), Analyse(grab, beepsHeard) };
+        double idleFrames = Math.Max(1, idle.AppFrames);
+        double drawPerFrame = idle.AppCpuSeconds / idleFrames, xPerSecond = idle.XServerCpuSeconds / Math.Max(1e-9, idle.Seconds);
+        Console.WriteLine($"== {idle.Name}");
+        Console.WriteLine($"   app {F(idle.AppCpuSeconds / Math.Max(1e-9, idle.Seconds), "0.00")} cores, {idle.AppFrames} frames (mean {F(idle.AppFrameSeconds / idleFrames * 1000, "0.0")} ms, " +
+                          $"{F(drawPerFrame * 1000, "0.0")} ms CPU each), X server {F(xPerSecond, "0.00")} cores, {idle.FullCollections} full collections");
+        Console.WriteLine();
+        var rows = new[] { Analyse(ours, beepsHeard, drawPerFrame, xPerSecond), Analyse(grab, beepsHeard, drawPerFrame, xPerSecond) };
         foreach (var r in rows) Console.WriteLine(r.Text);
         if (rows[0].TotalCpuPerSecond > 0 && rows[1].TotalCpuPerSecond > 0)
         {
             Console.WriteLine($"ratio ReplayCam / x11grab: total CPU {F(rows[0].TotalCpuPerSecond / rows[1].TotalCpuPerSecond, "0.00")}, " +
-                              $"ffmpeg CPU {F(ours.FfmpegCpuSeconds / Math.Max(1e-9, grab.FfmpegCpuSeconds), "0.00")}, " +
-                              $"app CPU {F(ours.AppCpuSeconds / Math.Max(1e-9, grab.AppCpuSeconds), "0.00")}");
+                              $"recording's own CPU {F(rows[0].OverheadPerSecond / Math.Max(1e-9, rows[1].OverheadPerSecond), "0.00")}, " +
+                              $"ffmpeg CPU {F(ours.FfmpegCpuSeconds / Math.Max(1e-9, grab.FfmpegCpuSeconds), "0.00")}");
         }
     }
 
-    private sealed record Row(string Text, double TotalCpuPerSecond);
+    private sealed record Row(string Text, double TotalCpuPerSecond, double OverheadPerSecond);
 
-    private static Row Analyse(PhaseResult p, double[] beepsHeard)
+    private static Row Analyse(PhaseResult p, double[] beepsHeard, double drawPerFrame, double xIdlePerSecond)
     {
         var w = new StringWriter();
         w.WriteLine($"== {p.Name}");
         if (p.Error != null || p.File == null || !File.Exists(p.File))
         {
             w.WriteLine($"   failed: {p.Error ?? "no file"}");
-            return new Row(w.ToString(), 0);
+            return new Row(w.ToString(), 0, 0);
         }
         var probe = MediaProbe.Of(p.File);
         var stamps = ReadAll(p.File);
@@ -74,9 +80,12 @@ internal static class Report
         double total = p.AppCpuSeconds + p.FfmpegCpuSeconds + p.XServerCpuSeconds;
         w.WriteLine($"   CPU per recorded second: app {F(p.AppCpuSeconds / secs, "0.00")}, ffmpeg {F(p.FfmpegCpuSeconds / secs, "0.00")}, " +
                     $"X server {F(p.XServerCpuSeconds / secs, "0.00")}, total {F(total / secs, "0.00")} cores");
-        w.WriteLine($"   app frames {p.AppFrames}, mean frame {F(p.AppFrameSeconds / Math.Max(1, p.AppFrames) * 1000, "0.0")} ms" +
+        // What recording adds: everything but drawing the frames the app drew, at the stage-alone cost per frame.
+        double overhead = p.AppCpuSeconds - p.AppFrames * drawPerFrame + p.FfmpegCpuSeconds + p.XServerCpuSeconds - xIdlePerSecond * secs;
+        w.WriteLine($"   recording's own CPU (total less drawing {p.AppFrames} frames at the stage-alone cost): {F(overhead / secs, "0.00")} cores");
+        w.WriteLine($"   app frames {p.AppFrames}, mean frame {F(p.AppFrameSeconds / Math.Max(1, p.AppFrames) * 1000, "0.0")} ms, {p.FullCollections} full collections" +
                     (p.CapturedPictures > 0 ? $"; capture on the main thread {F(p.CaptureSeconds / p.CapturedPictures * 1000, "0.00")} ms per picture ({p.CapturedPictures} pictures)" : ""));
-        return new Row(w.ToString(), total / secs);
+        return new Row(w.ToString(), total / secs, overhead / secs);
     }
 
     /// <summary>Start times of the beeps: loud samples at least a second after the previous beep.</summary>

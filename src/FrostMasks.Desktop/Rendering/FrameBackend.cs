@@ -45,7 +45,8 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
     private byte[] ReadTarget(RenderTexture2D rt, int w, int h)
     {
         var ptr = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
-        var data = new byte[w * h * 4];
+        // Every byte is written below: no need to clear a large array first.
+        var data = GC.AllocateUninitializedArray<byte>(w * h * 4);
         new ReadOnlySpan<byte>(ptr, data.Length).CopyTo(data);
         Raylib.MemFree(ptr);
         // Alpha of the frame is not meaningful (blending leaves it below 1); pictures are opaque.
