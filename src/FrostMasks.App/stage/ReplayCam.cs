@@ -65,6 +65,7 @@ public sealed class ReplayCam : Component
     private IMicrophone? microphone;
     private bool microphoneStartedOnce;
     private bool noSoundTold;
+    private bool microphoneMissingLogged;
     private bool stopRequested;
     private DateTime recordingStartedUtc;
     private bool spanish;
@@ -221,6 +222,11 @@ public sealed class ReplayCam : Component
                 recordingWithSound = first.Status == TaskStatus.RanToCompletion && first.Result;
             }
             else recordingWithSound = true;
+        }
+        if (microphone?.State == MicrophoneState.Unavailable && !microphoneMissingLogged)
+        {
+            Log.Warning("Microphone not connected!");
+            microphoneMissingLogged = true;
         }
         if (!recordingWithSound)
         {

@@ -101,6 +101,7 @@ public class ReplayCamFailureTests : IDisposable
             Assert.InRange(probe.VideoDuration, 0.9, 1.2);
         }
         Assert.Equal(1, stage.Count(NoSoundText));
+        Assert.Equal(1, stage.Count("Microphone not connected!"));
         Assert.Equal(MicrophoneState.Unavailable, mic.State);
     }
 

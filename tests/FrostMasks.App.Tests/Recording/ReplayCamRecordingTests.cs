@@ -58,8 +58,13 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         var held = Stopwatch.StartNew();
         var micAtStart = mic.Position;
         stage.Run(3.0);
+        Assert.StartsWith("● REC 0:0", cam.statusLabel!.text);
         stage.Hold.OnPointerUp(new());
         stage.Frame();
+        stage.Frame();
+        // The file is finished off the main thread: the frames go on and say so.
+        if (cam.phase == RecordingPhase.Finishing) Assert.Equal("Finishing the video…", cam.statusLabel.text);
+        else Assert.Equal(RecordingPhase.StillPicture, cam.phase);
         Assert.True(cam.recordButton.GetComponent<FrostMasks.Engine.UI.Image>()!.enabled);
         Assert.True(stage.RunUntil(() => stage.Log.Contains("cameraInput dispose"), 5));
         var recordedFor = held.Elapsed.TotalSeconds;
