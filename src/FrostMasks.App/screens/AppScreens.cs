@@ -14,6 +14,7 @@ public static class AppScreens
         e.Scenes.Register(SceneNames.PjsSelection, PjsSelectionScreen.Build);
         e.Scenes.Register(SceneNames.TextSelect, TextSelectScreen.Build);
         e.Scenes.Register(SceneNames.Main, MainScreen.Build);
+        AdsTestPanelScreen.Register(e);
     }
 
     /// <summary>The screen the engine opens at launch.</summary>

@@ -3,6 +3,7 @@ using FrostMasks.App.content.backgrounds;
 using FrostMasks.App.content.characters;
 using FrostMasks.App.content.dances;
 using FrostMasks.App.content.look;
+using FrostMasks.App.content.music;
 using FrostMasks.App.shell;
 using FrostMasks.App.stage;
 using FrostMasks.Engine;
@@ -49,11 +50,13 @@ public static class DanceStageScreen
             fondos[k] = bg;
         }
 
-        var planoCam = Picture(e, "planoCam", null, null, cam, 15f, 16f / 9f);
+        // In front of the painted backgrounds, so camera mode shows the camera whatever background was on.
+        var planoCam = Picture(e, "planoCam", null, null, cam, 13f, 16f / 9f);
+        // Hidden before the feed is attached, so the camera opens only when camera mode shows the plane.
+        planoCam.SetActive(false);
         var feed = planoCam.AddComponent<CameraPlaneFeed>();
         feed.target = planoCam.GetComponent<MeshRenderer>();
         feed.fit = planoCam.GetComponent<BackdropFit>();
-        planoCam.SetActive(false);
 
         var nieve = e.CreateObject("Nieve");
         nieve.transform.position = new Vector3(0, 4.2f, 2f);
@@ -83,6 +86,8 @@ public static class DanceStageScreen
         AddShadow(e, dancer.transform, 0.62f);
         var lead = leadGo.GetComponent<CharacterRig>()!;
 
+        // The carols render on a worker while the stage opens, so a background change never waits for its music.
+        foreach (var d in Choreographies.ByBackground) { var carol = d.carol; _ = Task.Run(() => CarolSynth.Clip(carol)); }
         var timelinesRoot = e.CreateObject("Timelines");
         var timelines = new GameObject?[Choreographies.ByBackground.Length];
         for (int k = 0; k < timelines.Length; k++)
@@ -102,8 +107,9 @@ public static class DanceStageScreen
         var greeting = e.CreateObject("Saludo");
         greeting.transform.position = new Vector3(0, 2.62f, 0.4f);
         var label = greeting.AddComponent<TextMesh3D>();
-        label.lineHeight = 0.3f;
-        label.maxWidth = 3.3f;
+        label.lineHeight = 0.26f;
+        // Narrower than the view at its distance in a portrait window, so long greetings wrap instead of running off.
+        label.maxWidth = 2.9f;
         label.color = Palette.Gold;
         label.outlineColor = Palette.BerryDark;
         label.outlineWidth = 0.1f;
@@ -111,6 +117,17 @@ public static class DanceStageScreen
         greeting.AddComponent<FuncionRotacion>();
 
         dancer.AddComponent<StageFaceDresser>();
+
+        // A little emblem on the snow spins through the festive pictures when the stage opens and rests on one.
+        var emblem = e.CreateObject("Emblema");
+        emblem.transform.position = new Vector3(-0.72f, 0.2f, -0.9f);
+        emblem.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var emblemSprite = emblem.AddComponent<SpriteRenderer>();
+        emblemSprite.size = new Vector2(0.32f, 0.32f);
+        var roulette = emblem.AddComponent<RandomAnimation>();
+        roulette.spriteRenderer = emblemSprite;
+        roulette.animationFrames = StageIcons.Emblems().Cast<Sprite?>().ToList();
+        roulette.frameChangeInterval = 0.15f;
 
         // ---- controls ----
         var safe = UiKit.Node(canvas, "SafeArea");
@@ -126,7 +143,7 @@ public static class DanceStageScreen
 
         var bottom = UiKit.Panel(safe, "Botones", new Color(0.06f, 0.09f, 0.2f, 0.55f), radius: 60f);
         bottom.raycastTarget = true;
-        bottom.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1040, 380), new Vector2(0, 200));
+        bottom.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1040, 370), new Vector2(0, 10));
         var markers = new GameObject?[fondos.Length];
         for (int k = 0; k < fondos.Length; k++)
         {
@@ -140,7 +157,7 @@ public static class DanceStageScreen
                 planoCam.SetActive(false);
                 fc.CambiarFondo(bgIndex);
             });
-            thumb.Rt().Place(new Vector2(0.5f, 1f), new Vector2(150, 150), new Vector2(-400 + k * 190, -100));
+            thumb.Rt().Place(new Vector2(0.5f, 1f), new Vector2(150, 150), new Vector2(-380 + k * 190, -25));
             var marker = UiKit.Panel(thumb.transform, "Seleccionado", Color.clear, radius: 44f);
             marker.outlineColor = Palette.Gold;
             marker.outlineWidth = 10f;
@@ -150,21 +167,22 @@ public static class DanceStageScreen
             markers[k] = marker.gameObject;
         }
         fc.fondoActivado = markers;
-        IconWithSprite(UiKit.IconButton(bottom.transform, "CamaraBoton", "", Palette.Berry, fc.MuestraCamera, 150), StageIcons.VideoCamera())
-            .Place(new Vector2(0.5f, 1f), new Vector2(150, 150), new Vector2(-400 + 4 * 190, -100));
+        // Camera mode ends the background's dance first, so only the camera-mode sequence plays.
+        IconWithSprite(UiKit.IconButton(bottom.transform, "CamaraBoton", "", Palette.Berry, () => { fc.CambiarFondo(0); fc.MuestraCamera(); }, 150), StageIcons.VideoCamera())
+            .Place(new Vector2(0.5f, 1f), new Vector2(150, 150), new Vector2(-380 + 4 * 190, -25));
 
         var scenes = canvas.gameObject.AddComponent<sceneManager>();
         UiKit.PillButton(bottom.transform, "CharacterButton", "", Palette.NightLight, scenes.goToMenu, 40).Loc("Character", "Personaje")
-            .Place(new Vector2(0.5f, 0f), new Vector2(250, 110), new Vector2(-385, 85));
+            .Place(new Vector2(0.5f, 0f), new Vector2(250, 110), new Vector2(-385, 45));
         IconWithSprite(UiKit.IconButton(bottom.transform, "NieveBoton", "", Palette.NightLight, fc.NievePulsado, 130), StageIcons.Snowflake())
-            .Place(new Vector2(0.5f, 0f), new Vector2(130, 130), new Vector2(-170, 85));
+            .Place(new Vector2(0.5f, 0f), new Vector2(130, 130), new Vector2(-170, 35));
         var record = IconWithSprite(UiKit.IconButton(bottom.transform, "RecordButton", "", Palette.Berry, null, 160), StageIcons.RecordDot());
-        record.Place(new Vector2(0.5f, 0f), new Vector2(160, 160), new Vector2(0, 95));
+        record.Place(new Vector2(0.5f, 0f), new Vector2(160, 160), new Vector2(0, 25));
         record.gameObject.AddComponent<LongPressForButton>();
         var photoButton = IconWithSprite(UiKit.IconButton(bottom.transform, "FotoBoton", "", Palette.Pine, null, 130), StageIcons.PhotoCamera());
-        photoButton.Place(new Vector2(0.5f, 0f), new Vector2(130, 130), new Vector2(170, 85));
+        photoButton.Place(new Vector2(0.5f, 0f), new Vector2(130, 130), new Vector2(170, 35));
         UiKit.PillButton(bottom.transform, "GreetingButton", "", Palette.Pine, scenes.GoToTextScene, 40).Loc("Greeting", "Saludo")
-            .Place(new Vector2(0.5f, 0f), new Vector2(250, 110), new Vector2(385, 85));
+            .Place(new Vector2(0.5f, 0f), new Vector2(250, 110), new Vector2(385, 45));
 
         var top = UiKit.Node(safe, "BotonesArriba");
         UiKit.IconButton(top, "HomeButton", "⌂", Palette.NightLight, scenes.goToSplash, 130)
@@ -218,7 +236,7 @@ public static class DanceStageScreen
     /// <summary>Backing dancers behind the lead, pairs further out and further back; never a copy of the lead.</summary>
     private static IEnumerable<CharacterRig> BackingDancers(GameEngine e, Transform parent, int[] characters, int leadIndex)
     {
-        var spots = new[] { new Vector3(1.55f, 0, 1.3f), new Vector3(-1.55f, 0, 1.3f), new Vector3(2.7f, 0, 2.6f), new Vector3(-2.7f, 0, 2.6f) };
+        var spots = new[] { new Vector3(1.2f, 0, 1.2f), new Vector3(-1.2f, 0, 1.2f), new Vector3(2.0f, 0, 2.6f), new Vector3(-2.0f, 0, 2.6f), new Vector3(0, 0, 3.6f) };
         var used = new HashSet<int> { leadIndex };
         for (int i = 0; i < characters.Length && i < spots.Length; i++)
         {
@@ -229,7 +247,7 @@ public static class DanceStageScreen
             spot.transform.localPosition = spots[i];
             var go = CharacterFactory.Create(e, c, spot.transform);
             go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            go.transform.localScale = new Vector3(0.92f);
+            go.transform.localScale = new Vector3(0.85f);
             AddShadow(e, spot.transform, 0.58f);
             yield return go.GetComponent<CharacterRig>()!;
         }

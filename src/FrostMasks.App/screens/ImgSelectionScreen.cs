@@ -1,33 +1,137 @@
 using System.Numerics;
 using FrostMasks.App.content.look;
+using FrostMasks.App.face;
 using FrostMasks.App.shell;
+using FrostMasks.App.stage;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
+using FrostMasks.Engine.Gestures;
+using FrostMasks.Engine.UI;
 
 namespace FrostMasks.App.screens;
 
-/// <summary>"2_ImgSelection": the face photo step.</summary>
+/// <summary>
+/// "2_ImgSelection", the face photo step: the photo lies under a square face frame with an oval guide;
+/// the user drags it (mouse), pinches and turns it (Ctrl-drag) through the gesture kit, zooms with the
+/// wheel, and captures what the frame shows as the characters' face.
+/// </summary>
 public static class ImgSelectionScreen
 {
+    public const string Name = SceneNames.ImgSelection;
+    /// <summary>The face frame's side in canvas units; the frame sits at the centre of the screen.</summary>
+    public const float FrameSide = 760f;
+
     public static void Build(GameEngine e)
     {
+        MaterialMaster.Ensure(e);
+        var camGo = e.CreateObject("Main Camera");
+        camGo.tag = "MainCamera";
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.backgroundColor = FaceRoadWidgets.Night;
+        camGo.transform.position = new Vector3(0, 0, -10);
+
         var canvas = UiKit.Canvas(e, "ImgSelectionCanvas");
         var root = canvas.transform;
         UiKit.Backdrop(root, Backdrop.Night());
         var controller = canvas.gameObject.AddComponent<ImgSelectionSceneController>();
         var scenes = canvas.gameObject.AddComponent<sceneManager>();
 
+        // The photo and the object that carries it: drag, pinch, turn and wheel all act on the carrier,
+        // which covers the screen so the wheel reaches it wherever the pointer is.
+        var areaGo = e.CreateUIObject("PhotoArea", root);
+        var area = ((RectTransform)areaGo.transform).Stretch();
+        var areaImage = areaGo.AddComponent<Image>();
+        areaImage.color = new Color(1, 1, 1, 0);
+        var zoom = areaGo.AddComponent<UIZoom>();
+        zoom.imgrotacion = areaGo;
+        zoom.touchGestures = false;
+
+        var photoGo = e.CreateUIObject("Photo", area);
+        ((RectTransform)photoGo.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(1080, 1080), Vector2.Zero);
+        var photo = photoGo.AddComponent<Image>();
+        photo.shape = ImageShape.Rectangle;
+        photo.preserveAspect = true;
+        photoGo.SetActive(false);
+
+        // Everything drawn over the photo lets the pointer through to it.
+        var frameGo = e.CreateUIObject("FaceFrame", root);
+        var frame = ((RectTransform)frameGo.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(FrameSide, FrameSide), Vector2.Zero);
+        Band(e, root, "BandTop", new Vector2(0, 0.5f), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, -FrameSide / 2), new Vector2(0, FrameSide / 2));
+        Band(e, root, "BandBottom", new Vector2(0, 0), new Vector2(1, 0.5f), new Vector2(0.5f, 1), new Vector2(0, -FrameSide / 2), new Vector2(0, -FrameSide / 2));
+        Band(e, root, "BandLeft", new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(-FrameSide / 2, FrameSide), new Vector2(-FrameSide / 2, 0));
+        Band(e, root, "BandRight", new Vector2(0.5f, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(-FrameSide / 2, FrameSide), new Vector2(FrameSide / 2, 0));
+
+        var guides = e.CreateUIObject("GuideLines", frame);
+        ((RectTransform)guides.transform).Stretch();
+        var oval = e.CreateUIObject("Oval", guides.transform);
+        ((RectTransform)oval.transform).Stretch(70, 20, 70, 20);
+        var ovalImg = oval.AddComponent<Image>();
+        ovalImg.shape = ImageShape.Ellipse;
+        ovalImg.color = Color.clear;
+        ovalImg.outlineColor = FaceRoadWidgets.Gold;
+        ovalImg.outlineWidth = 8;
+        ovalImg.raycastTarget = false;
+        Line(e, guides.transform, "EyeLine", new Vector2(0.5f, 0.58f), new Vector2(FrameSide - 180, 4));
+        Line(e, guides.transform, "NoseLine", new Vector2(0.5f, 0.5f), new Vector2(4, FrameSide - 120));
+        var edge = e.CreateUIObject("Edge", guides.transform);
+        ((RectTransform)edge.transform).Stretch();
+        var edgeImg = edge.AddComponent<Image>();
+        edgeImg.shape = ImageShape.Rectangle;
+        edgeImg.color = Color.clear;
+        edgeImg.outlineColor = new Color(1, 1, 1, 0.6f);
+        edgeImg.outlineWidth = 4;
+        edgeImg.raycastTarget = false;
+
         UiKit.Title(root, "Title", "", 100).Loc("Your face", "Tu cara")
             .Place(new Vector2(0.5f, 0.9f), new Vector2(900, 180), Vector2.Zero);
-        var loading = UiKit.Label(root, "LoadingText", "Loading", 64, Palette.Snow, bold: true);
-        loading.Place(new Vector2(0.5f, 0.5f), new Vector2(700, 120), Vector2.Zero);
+        FaceRoadWidgets.Label(e, "Hint", root, "", 34, new Vector2(0.5f, 1), new Vector2(1000, 70), new Vector2(0, -300))
+            .Loc("Drag to move · Ctrl+drag to pinch and turn · wheel to zoom", "Arrastra para mover · Ctrl+arrastrar para ampliar y girar · rueda para zoom")
+            .raycastTarget = false;
+        // Above the frame, so the dots never cover the face being framed.
+        var loading = UiKit.Label(root, "LoadingText", "Loading", 56, Palette.Snow, bold: true);
+        loading.Place(new Vector2(0.5f, 1f), new Vector2(700, 100), new Vector2(0, -380));
+        loading.raycastTarget = false;
         controller.LoadingText = loading;
-
+        var mensaje = FaceRoadWidgets.Label(e, "Message", root, "", 40, new Vector2(0.5f, 0), new Vector2(1000, 160), new Vector2(0, 560), FaceRoadWidgets.Snow);
+        mensaje.gameObject.SetActive(false);
         UiKit.IconButton(root, "HomeButton", "⌂", Palette.NightLight, controller.homePulsado, 140)
             .Place(new Vector2(0f, 1f), new Vector2(140, 140), new Vector2(100, -100));
         scenes.tutorial = AvatarTutorialPanel.Build(root);
         UiKit.IconButton(root, "InfoButton", "?", Palette.GoldDark, scenes.showInfoPopUp, 140)
             .Place(new Vector2(1f, 1f), new Vector2(140, 140), new Vector2(-100, -100));
+
+        var source = e.CreateObject("PhotoSource").AddComponent<OpenGalleryPlugin>();
+        source.imgNueva = photo;
+        source.mensaje = mensaje;
+        source.pickers = e.Services.Get<IPhotoPickers>() ?? new OverlayPhotoPickers(e);
+        source.gameObject.AddComponent<FacePhotoDropTarget>().plugin = source;
+        source.PhotoShown += _ => loading.gameObject.SetActive(false);
+
+        var capture = e.CreateObject("FaceCapture").AddComponent<imgToMaterial>();
+        capture.rectT = frame;
+        capture.lineasAjuste = guides;
+
+        var panel = e.CreateUIObject("AdjustPanel", root);
+        ((RectTransform)panel.transform).Place(new Vector2(0.5f, 0), new Vector2(1080, 420), new Vector2(0, 40), new Vector2(0.5f, 0));
+        FaceRoadWidgets.Button(e, "NoPassGallery", panel.transform, "Gallery", new Vector2(0, 1), new Vector2(330, 120), new Vector2(40, -10), () => source.OnClickOpenGalleryCamera(false), FaceRoadWidgets.Pine);
+        FaceRoadWidgets.Button(e, "NoPassCamera", panel.transform, "Camera", new Vector2(0.5f, 1), new Vector2(330, 120), new Vector2(0, -10), () => source.OnClickOpenGalleryCamera(true), FaceRoadWidgets.Pine);
+        FaceRoadWidgets.Button(e, "NoPassTurn", panel.transform, "Turn", new Vector2(1, 1), new Vector2(330, 120), new Vector2(-40, -10), zoom.RotateImage, FaceRoadWidgets.Pine);
+        FaceRoadWidgets.Button(e, "NoPassReset", panel.transform, "Reset", new Vector2(0, 0.5f), new Vector2(330, 110), new Vector2(40, -10), zoom.RestRotation, new Color(0.3f, 0.35f, 0.5f), 44);
+        FaceRoadWidgets.Button(e, "NoPassReapply", panel.transform, "Straighten", new Vector2(1, 0.5f), new Vector2(330, 110), new Vector2(-40, -10), zoom.RotationChangeCheck, new Color(0.3f, 0.35f, 0.5f), 44);
+        FaceRoadWidgets.Button(e, "NoPassUseFace", panel.transform, "Use this face", new Vector2(0.5f, 0), new Vector2(600, 130), new Vector2(0, 10), capture.TakeScreenshot, FaceRoadWidgets.Berry, 56);
+
+        var next = e.CreateUIObject("NextPanel", root);
+        ((RectTransform)next.transform).Place(new Vector2(0.5f, 0), new Vector2(1080, 300), new Vector2(0, 40), new Vector2(0.5f, 0));
+        FaceRoadWidgets.Button(e, "NoPassNext", next.transform, "Next", new Vector2(0.5f, 0), new Vector2(600, 140), new Vector2(0, 150), () => e.Scenes.LoadScene("MainScene"), FaceRoadWidgets.Berry, 60);
+        FaceRoadWidgets.Button(e, "NoPassAdjustAgain", next.transform, "Adjust again", new Vector2(0.5f, 0), new Vector2(500, 110), new Vector2(0, 10), () => { next.SetActive(false); panel.SetActive(true); }, FaceRoadWidgets.Pine, 44);
+        next.SetActive(false);
+        capture.panelAjustes = panel;
+        capture.siguiente = next;
+
+        var gestures = e.CreateObject("Gestures");
+        gestures.AddComponent<GestureKit>();
+        gestures.AddComponent<MoverRotarEscalar>().Imagen = areaGo;
 
         FirstRunTutorial(root);
     }
@@ -47,5 +151,26 @@ public static class ImgSelectionScreen
             .Place(new Vector2(0.5f, 0.6f), new Vector2(780, 440), Vector2.Zero);
         UiKit.PillButton(card.transform, "CloseFirstRun", "", Palette.Berry, tutorial.CerrarTutorial, 56).Loc("Got it!", "¡Entendido!")
             .Place(new Vector2(0.5f, 0f), new Vector2(520, 150), new Vector2(0, 120));
+    }
+
+    private static void Band(GameEngine e, Transform root, string name, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 size, Vector2 pos)
+    {
+        var go = e.CreateUIObject(name, root);
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = aMin; rt.anchorMax = aMax; rt.pivot = pivot; rt.sizeDelta = size; rt.anchoredPosition = pos;
+        var img = go.AddComponent<Image>();
+        img.shape = ImageShape.Rectangle;
+        img.color = new Color(0.03f, 0.05f, 0.12f, 0.62f);
+        img.raycastTarget = false;
+    }
+
+    private static void Line(GameEngine e, Transform parent, string name, Vector2 anchor, Vector2 size)
+    {
+        var go = e.CreateUIObject(name, parent);
+        ((RectTransform)go.transform).Place(anchor, size, Vector2.Zero);
+        var img = go.AddComponent<Image>();
+        img.shape = ImageShape.Rectangle;
+        img.color = new Color(1, 1, 1, 0.45f);
+        img.raycastTarget = false;
     }
 }

@@ -1,16 +1,24 @@
 using System.Numerics;
 using FrostMasks.App.content.look;
 using FrostMasks.App.shell;
+using FrostMasks.App.stage;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
+using FrostMasks.Engine.UI;
 
 namespace FrostMasks.App.screens;
 
-/// <summary>"3_PjsSelection": choose the character, then the face photo or the greeting.</summary>
+/// <summary>
+/// "3_PjsSelection": left and right step through the characters, then the face photo or the greeting.
+/// Each character shows by name; the captured face, once there is one, shows above it.
+/// </summary>
 public static class PjsSelectionScreen
 {
+    public const string Name = SceneNames.PjsSelection;
+
     public static void Build(GameEngine e)
     {
+        MaterialMaster.Ensure(e);
         var canvas = UiKit.Canvas(e, "PjsSelectionCanvas");
         var root = canvas.transform;
         UiKit.Backdrop(root, Backdrop.Night());
@@ -19,9 +27,37 @@ public static class PjsSelectionScreen
         UiKit.Title(root, "Title", "", 100).Loc("Choose your character", "Elige tu personaje")
             .Place(new Vector2(0.5f, 0.9f), new Vector2(980, 180), Vector2.Zero);
 
-        UiKit.PillButton(root, "PhotoButton", "", Palette.Berry, () => e.Scenes.LoadScene(SceneNames.ImgSelection), 56).Loc("Add your face", "Pon tu cara")
+        bool spanish = e.Device.Language == Engine.Device.SystemLanguage.Spanish;
+        var characters = new GameObject[CharacterCatalog.Count];
+        for (int i = 0; i < characters.Length; i++)
+        {
+            var go = e.CreateUIObject("Character" + i, root);
+            ((RectTransform)go.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(700, 200), new Vector2(0, 40));
+            UiKit.Label(go.transform, "Name", CharacterCatalog.DisplayName(i, spanish), 96, Palette.Snow, bold: true)
+                .Place(new Vector2(0.5f, 0.5f), new Vector2(700, 200), Vector2.Zero);
+            characters[i] = go;
+        }
+
+        var faceGo = e.CreateUIObject("CapturedFace", root);
+        ((RectTransform)faceGo.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(380, 380), new Vector2(0, 420));
+        var faceImg = faceGo.AddComponent<Image>();
+        faceImg.shape = ImageShape.Ellipse;
+        faceImg.outlineColor = Palette.Gold;
+        faceImg.outlineWidth = 8;
+        faceGo.SetActive(e.Prefs.GetInt("materialCara1Inicializada1", 0) == 1);
+
+        var chooser = canvas.gameObject.AddComponent<ChooserScript>();
+        chooser.personajes = characters;
+        canvas.gameObject.AddComponent<MaterialFace>().imagenCaraCargada_1 = faceImg;
+
+        UiKit.IconButton(root, "LeftButton", "◀", Palette.Pine, chooser.LeftPressed, 150)
+            .Place(new Vector2(0f, 0.5f), new Vector2(150, 150), new Vector2(110, 40));
+        UiKit.IconButton(root, "RightButton", "▶", Palette.Pine, chooser.RightPressed, 150)
+            .Place(new Vector2(1f, 0.5f), new Vector2(150, 150), new Vector2(-110, 40));
+
+        UiKit.PillButton(root, "PhotoButton", "", Palette.Berry, chooser.buttonGoPressed, 56).Loc("Add your face", "Pon tu cara")
             .Place(new Vector2(0.5f, 0.2f), new Vector2(720, 160), Vector2.Zero);
-        UiKit.PillButton(root, "TextButton", "", Palette.Pine, scenes.GoToTextScene, 56).Loc("Write a greeting", "Escribe un saludo")
+        UiKit.PillButton(root, "TextButton", "", Palette.Pine, chooser.ButtonGoTextPressed, 56).Loc("Write a greeting", "Escribe un saludo")
             .Place(new Vector2(0.5f, 0.11f), new Vector2(720, 160), Vector2.Zero);
         UiKit.IconButton(root, "HomeButton", "⌂", Palette.NightLight, scenes.goToSplash, 140)
             .Place(new Vector2(0f, 1f), new Vector2(140, 140), new Vector2(100, -100));

@@ -25,6 +25,7 @@ public static class SplashScreen
         UiKit.Backdrop(root, Backdrop.Night());
         var controller = canvas.gameObject.AddComponent<splashScript>();
         var categories = canvas.gameObject.AddComponent<MenuCategoriasController>();
+        canvas.gameObject.AddComponent<StartPhotoRoute>();
 
         UiKit.Title(root, "Title", "Frost Masks", 160).Place(new Vector2(0.5f, 0.84f), new Vector2(1000, 230), Vector2.Zero);
         UiKit.Label(root, "Tagline", "", 48, Palette.Snow, bold: true)

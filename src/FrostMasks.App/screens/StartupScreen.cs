@@ -1,5 +1,6 @@
 using System.Numerics;
 using FrostMasks.App.ads.mediation;
+using FrostMasks.App.analytics;
 using FrostMasks.App.content.look;
 using FrostMasks.App.shell;
 using FrostMasks.Engine;
@@ -16,6 +17,15 @@ public static class StartupScreen
         {
             var ads = e.CreateObject("PubliController");
             ads.AddComponent<PubliController>();
+        }
+        if (MyAnalytic.instance == null)
+        {
+            var analytics = e.CreateObject("Analytics");
+            analytics.AddComponent<MyAnalytic>();
+            var identity = analytics.AddComponent<InAnaliticaController>();
+            identity.AppID = 1;
+            identity.VersionCode = "1";
+            e.DontDestroyOnLoad(analytics);
         }
         e.CreateObject("initScript").AddComponent<initScript>();
 

@@ -31,7 +31,9 @@ public sealed class ImgSelectionSceneController : Component
 
     public override void Update()
     {
-        if (Game.Input.backPressed) Game.Scenes.LoadScene("Menu");
+        // With a picker open, the back key closes the picker, not the screen.
+        if (Game.Input.backPressed && !screens.GalleryPickerScreen.IsOpen(Game) && !screens.CameraCaptureScreen.IsOpen(Game))
+            Game.Scenes.LoadScene("Menu");
     }
 
     public void homePulsado() => Game.Scenes.LoadScene("Menu");

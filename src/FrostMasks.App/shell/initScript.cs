@@ -55,7 +55,8 @@ public sealed class initScript : Component
                 Log.Write("Error deleting " + e.Message);
             }
         }
-        Game.Scenes.LoadScene("1_Splash");
+        // The ads test panel, when asked for on the command line, takes the splash's place.
+        Game.Scenes.LoadScene(Game.Services.Get<AppConfig>()?.adsTestPanel == true ? screens.SceneNames.AdsTestPanel : "1_Splash");
     }
 
     /// <summary>The cap on a recorded video's shorter side, from the machine's strength.</summary>

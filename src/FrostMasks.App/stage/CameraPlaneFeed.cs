@@ -67,6 +67,12 @@ public sealed class CameraPlaneFeed : Component
         texture.Apply();
     }
 
+    // A hidden plane needs no pictures: the camera it opened rests until the plane shows again.
+    public override void OnDisable()
+    {
+        if (ownsSource && source is { IsRunning: true }) source.Stop();
+    }
+
     public override void OnDestroy()
     {
         if (!ownsSource || source == null) return;

@@ -19,16 +19,19 @@ public sealed class JugadorMotionScript : Component
 
     // A press can land in a drawn frame that runs no physics step; it still starts the drag.
     private bool beganSinceStep;
+    private int lastStepFrame = -1;
 
     public override void Update()
     {
         var input = Game.Input;
+        if (lastStepFrame == Game.Time.frameCount) return;
         if (input.GetMouseButtonDown(0) || input.GetMouseButtonDown(1) || (input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Began))
             beganSinceStep = true;
     }
 
     public override void FixedUpdate()
     {
+        lastStepFrame = Game.Time.frameCount;
         var input = Game.Input;
         int n = input.touchCount;
         if (n == 0 || n == 2) return;

@@ -15,25 +15,15 @@ public sealed class StageFaceDresser : Component
     public override void Start()
     {
         if (Game.Prefs.GetInt(FaceReadyKey, 0) != 1) return;
-        var face = FindFaceMaterial(Game);
-        if (face == null)
+        var holder = MaterialMaster.instance;
+        if (holder == null || holder.isDestroyed || holder.Game != Game)
         {
-            Log.Write("StageFaceDresser: hay cara capturada pero no hay material de cara");
+            Log.Write("StageFaceDresser: hay cara capturada pero no hay MaterialMaster");
             return;
         }
+        var face = holder.getMaterial();
+        // Backing dancers of the other backgrounds are hidden now, so look past the active-only tag search.
         foreach (var r in Game.FindObjectsOfType<MeshRenderer>(includeInactive: true))
             if (r.gameObject.CompareTag(CharacterFactory.FaceTag)) r.material = face;
-    }
-
-    /// <summary>The material of the face holder's renderer: the holder is the long-lived component named MaterialMaster.</summary>
-    public static Material? FindFaceMaterial(GameEngine e)
-    {
-        foreach (var go in e.AllObjects)
-        {
-            if (go.isDestroyed) continue;
-            if (go.Components.Any(c => c.GetType().Name == "MaterialMaster"))
-                return go.GetComponent<Renderer>()?.material;
-        }
-        return null;
     }
 }

@@ -12,6 +12,7 @@ using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Device;
 using FrostMasks.Engine.Logging;
 using FrostMasks.Engine.Prefs;
+using FrostMasks.Platform.Analytics;
 using FrostMasks.Platform.Camera;
 using FrostMasks.Platform.Files;
 using FrostMasks.Platform.Imaging;
@@ -91,6 +92,7 @@ public static class DesktopApp
         // Started synchronously so the window stays on the process's main thread, as some desktops require.
         var adServer = EmbeddedAdServer(settings, dataFolder, log).GetAwaiter().GetResult();
         RegisterPlatform(engine, settings, cli, log);
+        RegisterAnalytics(engine, settings, log);
 
         using var host = new RaylibHost(engine, device, settings, sinceStart)
         {
@@ -147,6 +149,22 @@ public static class DesktopApp
             startPhoto = cli.photo,
             adsTestPanel = cli.adsTestPanel,
         });
+    }
+
+    /// <summary>The analytics and social SDK stand-ins: local stores, uploaded to the ad server's intake.</summary>
+    private static void RegisterAnalytics(GameEngine engine, AppSettings settings, ILog log)
+    {
+        Uri? intake = Uri.TryCreate(settings.adServerUrl, UriKind.Absolute, out var server) ? new Uri(server, "analytics/events") : null;
+        var folder = Path.Combine(engine.Device.DataPath, "analytics");
+        try
+        {
+            engine.Services.Register<IAnalyticsSdk>(new AnalyticsSdk(new AnalyticsSdkOptions { DataFolder = folder, IntakeUrl = intake, Log = log.Write }));
+            engine.Services.Register<ISocialSdk>(new SocialSdk(new SocialSdkOptions { DataFolder = folder, IntakeUrl = intake, Log = log.Write }));
+        }
+        catch (Exception e)
+        {
+            log.Error("Analytics unavailable for this run: " + e.Message);
+        }
     }
 
     /// <summary>Starts the maker's server in-process on 127.0.0.1 unless an address is configured.</summary>

@@ -149,7 +149,7 @@ public sealed class UiRenderer
         var ow = img.outlineWidth * scale;
         bool baked = img.gradientBottom != null || (ow > 0 && img.outlineColor.a > 0);
         // Plain shapes are painted white and tinted, so fades and presses reuse one picture.
-        var fill = baked ? color with { a = 1 } : EColor.white;
+        var fill = baked ? color : EColor.white;
         var gradient = img.gradientBottom is { } gb ? (gb * img.tint) with { a = 1 } : (EColor?)null;
         var spec = new ShapePainter.Spec(w, h, img.shape, radius, fill, gradient, img.outlineColor, ow);
         var key = $"shape|{spec}";
@@ -157,7 +157,7 @@ public sealed class UiRenderer
         var src = new Rectangle(0, 0, w, h);
         if (img.shadow > 0)
             Blit(tex, src, p, new Raylib_cs.Color(40, 10, 20, (int)(70 * color.a)), 0, img.shadow * scale);
-        var tint = baked ? new EColor(1, 1, 1, color.a) : color;
+        var tint = baked ? new EColor(1, 1, 1, img.tint.a) : color;
         Blit(tex, src, p, C(tint));
     }
 

@@ -23,13 +23,14 @@ public static class BackgroundPainter
     /// <summary>Background k (0-based), painted once per run.</summary>
     public static Texture2D Get(int k) => Painted.GetOrAdd(k, Paint);
 
+    // Drawn at about its own size behind the stage, so no mipmaps: they would only slow the fill.
     public static Texture2D Paint(int k) => PaintedTexture.Paint(Width, Height, k switch
     {
         0 => Village,
         1 => Fireside,
         2 => Workshop,
         _ => Aurora,
-    }, "background_" + (k + 1), mipmaps: true);
+    }, "background_" + (k + 1));
 
     /// <summary>A small round thumbnail of a background for its button.</summary>
     public static Texture2D Thumbnail(int k)
@@ -105,7 +106,7 @@ public static class BackgroundPainter
         using (var glow = RadialGlow(w * 0.78f, h * 0.13f, 160, new SKColor(255, 250, 220, 120), new SKColor(255, 250, 220, 0)))
             c.DrawCircle(w * 0.78f, h * 0.13f, 160, glow);
         using (var moon = Fill(new SKColor(0xff, 0xf6, 0xd8))) c.DrawCircle(w * 0.78f, h * 0.13f, 52, moon);
-        using (var bite = Fill(new SKColor(0x14, 0x1a, 0x40))) c.DrawCircle(w * 0.80f + 22, h * 0.13f - 14, 46, bite);
+        using (var crater = Fill(new SKColor(0xf0, 0xe4, 0xc0))) { c.DrawCircle(w * 0.78f - 16, h * 0.13f - 10, 11, crater); c.DrawCircle(w * 0.78f + 18, h * 0.13f + 14, 8, crater); }
         Hill(c, w, h * 0.56f, 40, new SKColor(0xb8, 0xc8, 0xea), new SKColor(0x8e, 0xa2, 0xd0), h, 0.4f);
         for (int i = 0; i < 9; i++) Pine(c, 30 + i * 85, h * 0.57f + (i % 2) * 12, 90 + (i % 3) * 20, new SKColor(0x1c, 0x4a, 0x3c));
         // Houses with snowy roofs and warm windows.
@@ -263,9 +264,9 @@ public static class BackgroundPainter
         // Sign.
         using (var board = Fill(new SKColor(0xf1, 0xe3, 0xc8))) c.DrawRoundRect(w * 0.25f, h * 0.2f, w * 0.5f, 90, 18, 18, board);
         using (var border = Stroke(new SKColor(0xd7, 0x26, 0x3d), 8)) c.DrawRoundRect(w * 0.25f, h * 0.2f, w * 0.5f, 90, 18, 18, border);
-        using (var font = new SKFont(SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyle.Bold), 50))
+        using (var font = new SKFont(SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyle.Bold), 40))
         using (var ink = Fill(new SKColor(0x2f, 0x6e, 0x4a)))
-            c.DrawText("NORTH POLE", w * 0.5f, h * 0.2f + 63, SKTextAlign.Center, font, ink);
+            c.DrawText("NORTH POLE", w * 0.5f, h * 0.2f + 59, SKTextAlign.Center, font, ink);
         // Shelves of toys.
         for (int s = 0; s < 2; s++)
         {

@@ -74,6 +74,46 @@ public static class StageIcons
         c.DrawPath(path, o);
     });
 
+    /// <summary>Festive emblems for the roulette above the greeting: a star, a bell, holly and a candy cane.</summary>
+    public static Sprite[] Emblems() => new[]
+    {
+        Star(true),
+        Icon("bell", (c, s) =>
+        {
+            using var gold = Fill(new SKColor(0xf6, 0xc4, 0x53));
+            using var path = new SKPath();
+            path.MoveTo(s * 0.5f, s * 0.16f);
+            path.CubicTo(s * 0.78f, s * 0.16f, s * 0.74f, s * 0.6f, s * 0.88f, s * 0.74f);
+            path.LineTo(s * 0.12f, s * 0.74f);
+            path.CubicTo(s * 0.26f, s * 0.6f, s * 0.22f, s * 0.16f, s * 0.5f, s * 0.16f);
+            path.Close();
+            c.DrawPath(path, gold);
+            using var clapper = Fill(new SKColor(0xd8, 0x9a, 0x2b));
+            c.DrawCircle(s * 0.5f, s * 0.8f, s * 0.08f, clapper);
+            using var bow = Fill(new SKColor(0xd7, 0x26, 0x3d));
+            c.DrawOval(new SKRect(s * 0.3f, s * 0.06f, s * 0.5f, s * 0.18f), bow);
+            c.DrawOval(new SKRect(s * 0.5f, s * 0.06f, s * 0.7f, s * 0.18f), bow);
+        }),
+        Icon("holly", (c, s) =>
+        {
+            using var leaf = Fill(new SKColor(0x1e, 0x8a, 0x5e));
+            c.DrawOval(new SKRect(s * 0.08f, s * 0.3f, s * 0.52f, s * 0.56f), leaf);
+            c.DrawOval(new SKRect(s * 0.48f, s * 0.3f, s * 0.92f, s * 0.56f), leaf);
+            using var berry = Fill(new SKColor(0xd7, 0x26, 0x3d));
+            foreach (var (x, y) in new[] { (0.42f, 0.6f), (0.58f, 0.6f), (0.5f, 0.72f) }) c.DrawCircle(s * x, s * y, s * 0.09f, berry);
+        }),
+        Icon("cane", (c, s) =>
+        {
+            using var white = Stroke(SKColors.White, s * 0.14f);
+            using var red = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.14f, Color = new SKColor(0xd7, 0x26, 0x3d), PathEffect = SKPathEffect.CreateDash(new[] { s * 0.09f, s * 0.09f }, 0) };
+            using var path = new SKPath();
+            path.MoveTo(s * 0.6f, s * 0.9f); path.LineTo(s * 0.6f, s * 0.35f);
+            path.ArcTo(new SKRect(s * 0.3f, s * 0.12f, s * 0.6f, s * 0.42f), 0, -180, false);
+            c.DrawPath(path, white);
+            c.DrawPath(path, red);
+        }),
+    };
+
     /// <summary>A soft dark ellipse for the shadow under a dancer.</summary>
     public static Texture2D Shadow() => Paint(64, 64, (c, w, h) =>
     {

@@ -57,7 +57,6 @@ public static class CharacterFactory
         foreach (var joint in model.joints)
         {
             var go = e.CreateObject(joint.name, transforms[joint.parent]);
-            go.tag = "Untagged";
             go.transform.localPosition = joint.position;
             transforms[joint.name] = go.transform;
             rig.RegisterJoint(joint.name, go.transform);
@@ -122,6 +121,13 @@ public static class CharacterFactory
         var parts = m.joints.ToDictionary(j => j.name, j => new MeshBuilder());
         var look = Looks[index];
         BuildBody(index, look, parts);
+        // Hands, feet and the neck never turn on their own: their shapes ride on the parent's mesh (fewer draws).
+        foreach (var (child, parent) in new[] { ("handL", "elbowL"), ("handR", "elbowR"), ("footL", "kneeL"), ("footR", "kneeR"), ("neck", "chest") })
+        {
+            var offset = m.joints.First(j => j.name == child).position;
+            parts[parent].Append(parts[child], offset);
+            parts[child] = new MeshBuilder();
+        }
         foreach (var (name, builder) in parts)
             if (builder.VertexCount > 0) m.meshes[name] = builder.Build(Names[index] + "_" + name);
 
@@ -203,7 +209,7 @@ public static class CharacterFactory
             }
             else
             {
-                var sleeve = index == 5 ? look.body : index == 3 || index == 6 ? look.body : look.body;
+                var sleeve = look.body;
                 p["shoulder" + s].Capsule(Vector3.Zero, new Vector3(0, -0.24f, 0), 0.1f, 0.085f, sleeve);
                 p["elbow" + s].Capsule(Vector3.Zero, new Vector3(0, -0.2f, 0), 0.085f, 0.075f, sleeve);
                 if (index is 1 or 5) p["elbow" + s].Torus(new Vector3(0, -0.19f, 0), Vector3.UnitY, 0.075f, 0.035f, Fur);
@@ -239,7 +245,7 @@ public static class CharacterFactory
         }
 
         // Character details on body and head.
-        head.Ellipsoid(HeadCentre, HeadRadii, look.skin, null, 26, 18);
+        head.Ellipsoid(HeadCentre, HeadRadii, look.skin, null, 24, 16);
         switch (index)
         {
             case 1: // santa: beard, belt, fur trims, hat with pompom

@@ -6,7 +6,8 @@ using FrostMasks.Engine.Core;
 namespace FrostMasks.App.content.characters;
 
 /// <summary>
-/// The named joints of a character and its face surface. Dances and the idle motion pose the
+/// The named joints of a character and its face surface (hands, feet and the neck move with their
+/// parent joints and carry no shapes of their own). Dances and the idle motion pose the
 /// character through <see cref="Apply"/>, always relative to the rest pose the factory built.
 /// </summary>
 public sealed class CharacterRig : Component

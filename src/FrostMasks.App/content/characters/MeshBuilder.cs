@@ -218,6 +218,15 @@ public sealed class MeshBuilder
         return (u, v);
     }
 
+    /// <summary>Adds another builder's shapes, moved by an offset: parts that never turn on their own share one mesh.</summary>
+    public MeshBuilder Append(MeshBuilder other, Vector3 offset)
+    {
+        int start = vertices.Count;
+        for (int i = 0; i < other.vertices.Count; i++) Add(other.vertices[i] + offset, other.normals[i], other.uvs[i], other.colors[i]);
+        foreach (var t in other.triangles) triangles.Add(start + t);
+        return this;
+    }
+
     public Mesh Build(string name)
     {
         var m = new Mesh

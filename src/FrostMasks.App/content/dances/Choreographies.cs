@@ -33,7 +33,7 @@ public static class Choreographies
             new Step(WaltzSway, 12), new Step(BounceClap, 6), new Step(Spin, 6), new Step(WaltzSway, 12), new Step(March, 6), new Step(ArmWave, 6)),
         new Choreography("workshop backing",
             new Step(March, 12), new Step(WaltzSway, 12), new Step(BounceClap, 12)),
-        new[] { 4, 0, 6, 7 });
+        new[] { 4, 0, 6, 7, 2 });
 
     /// <summary>Aurora over the hills: Joy to the World.</summary>
     public static readonly StageDance Aurora = new(Carols.JoyToTheWorld,

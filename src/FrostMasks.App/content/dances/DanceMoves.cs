@@ -129,7 +129,8 @@ public static class DanceMoves
     public static readonly DanceMove KickLine = new("kickLine", beat =>
     {
         var p = Groove(beat, 0.5f);
-        int k = (int)MathF.Floor(beat);
+        // The kick peaks on the beat; legs change over half way between beats, where neither is up.
+        int k = (int)MathF.Floor(beat + 0.5f);
         float kick = MathF.Pow(OnBeat(beat), 2);
         bool left = k % 2 == 0;
         if (left) { p.legLiftL = 75 * kick; p.kneeL = 10 * (1 - kick); } else { p.legLiftR = 75 * kick; p.kneeR = 10 * (1 - kick); }

@@ -1,0 +1,64 @@
+using FrostMasks.Engine;
+using FrostMasks.Engine.Core;
+
+namespace FrostMasks.App.stage;
+
+/// <summary>
+/// Holds the face material for the whole run: the material of the renderer on its own object. Every
+/// face surface (tag "FotoPj") is given this very material, so a new face texture shows everywhere at once.
+/// </summary>
+public sealed class MaterialMaster : Component
+{
+    public const string FaceTag = "FotoPj";
+
+    public static MaterialMaster? instance { get; private set; }
+
+    public override void Awake()
+    {
+        // A holder left over from an engine that is gone (tests build many) does not count.
+        if (instance == null || instance.isDestroyed || instance.Game != Game) instance = this;
+        else Game.Destroy(gameObject);
+        Game.DontDestroyOnLoad(gameObject);
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private Renderer Holder
+    {
+        get
+        {
+            var r = GetComponent<Renderer>();
+            if (r != null) return r;
+            var mr = gameObject.AddComponent<MeshRenderer>();
+            mr.visible = false;
+            return mr;
+        }
+    }
+
+    public void SetMaterial(Material mat) => Holder.material = mat;
+
+    public Material getMaterial() => Holder.material ??= new Material("Lit", Color.white) { name = "FaceMaterial" };
+
+    /// <summary>The holder of this engine, created (hidden, surviving screen loads) when there is none yet.</summary>
+    public static MaterialMaster Ensure(GameEngine e)
+    {
+        if (instance != null && !instance.isDestroyed && instance.Game == e) return instance;
+        var go = e.CreateObject("MaterialMaster");
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.visible = false;
+        mr.material = new Material("Lit", Color.white) { name = "FaceMaterial" };
+        return go.AddComponent<MaterialMaster>();
+    }
+
+    /// <summary>Gives every active face surface the face material, once a face has been captured in this run.</summary>
+    public static void ApplyToFaces(GameEngine e, Material faceMaterial)
+    {
+        if (e.Prefs.GetInt("materialCara1Inicializada1", 0) != 1) return;
+        foreach (var go in e.FindGameObjectsWithTag(FaceTag))
+            foreach (var r in go.GetComponents<Renderer>())
+                r.material = faceMaterial;
+    }
+}

@@ -1,0 +1,10 @@
+namespace FrostMasks.Engine.Gestures;
+
+public enum SwipeGestureRecognizerDirection
+{
+    Any,
+    Left,
+    Right,
+    Up,
+    Down,
+}
