@@ -1,19 +1,218 @@
 using System.Numerics;
+using FrostMasks.App.content.filters;
 using FrostMasks.App.content.look;
+using FrostMasks.App.filters.accessories;
+using FrostMasks.App.filters.catalogue;
+using FrostMasks.App.filters.support;
+using FrostMasks.App.filters.tracking;
 using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
+using FrostMasks.Engine.Input;
+using FrostMasks.Engine.UI;
 
 namespace FrostMasks.App.screens;
 
-/// <summary>The face-filter mode of "MainScene".</summary>
-public static class FilterModeScreen
+/// <summary>
+/// The face-filter mode of "MainScene": the camera picture over the whole screen with the chosen
+/// category's filters on every face, the snapping carousel of thumbnails, the record button, and a
+/// status line for what stops the filters (no camera, a camera that stopped, an unknown category).
+/// </summary>
+public sealed class FilterModeScreen : Component
 {
-    public static void Build(GameEngine e, Transform canvas)
+    public ARSession? session;
+    public FiltersManager? filtersManager;
+    public SnapCarousel? carousel;
+    public Button? recordButton;
+    public Text? statusLabel;
+    /// <summary>The active filter's name and what to try with it, in the device's language.</summary>
+    public Text? hintLabel;
+    public GlassesController? glasses;
+    public Camera? arCamera;
+
+    private Color ambientBefore;
+
+    /// <summary>Raised by the record button; the recorder binds here.</summary>
+    public readonly UiEvent onRecordPressed = new();
+
+    /// <summary>
+    /// Builds the mode: 3D objects at the root of the screen, UI under <paramref name="canvas"/> (a canvas
+    /// of its own when none is given).
+    /// </summary>
+    public static FilterModeScreen Build(GameEngine engine, Transform? canvas)
     {
-        var scenes = canvas.gameObject.AddComponent<sceneManager>();
-        UiKit.Backdrop(canvas, Backdrop.Night(540, 960, 1));
-        UiKit.IconButton(canvas, "HomeButton", "⌂", Palette.NightLight, scenes.goToSplash, 140)
+        var screenGo = engine.CreateObject("Filter mode");
+        var screen = screenGo.AddComponent<FilterModeScreen>();
+
+        // 3D: the camera the faces are posed for, with the picture behind everything.
+        var camGo = engine.CreateObject("AR Camera");
+        camGo.tag = "MainCamera";
+        var cam = camGo.AddComponent<Camera>();
+        cam.nearClipPlane = 0.01f;
+        cam.farClipPlane = 100f;
+        cam.backgroundColor = new Color(0.04f, 0.05f, 0.1f);
+        screen.arCamera = cam;
+
+        // Soft daylight from just above the lens, so accessories read in the colours of their art.
+        var lightGo = engine.CreateObject("Face light");
+        lightGo.transform.LookAt(Vector3.Normalize(new Vector3(-0.25f, -0.35f, 1f)));
+        var light = lightGo.AddComponent<Light>();
+        light.color = new Color(1f, 0.97f, 0.92f);
+        light.intensity = 0.95f;
+        screen.ambientBefore = engine.RenderSettings.ambientLight;
+        engine.RenderSettings.ambientLight = new Color(0.58f, 0.58f, 0.62f);
+
+        var sessionGo = engine.CreateObject("AR Session");
+        var session = sessionGo.AddComponent<ARSession>();
+        session.arCamera = cam;
+        screen.session = session;
+        var background = camGo.AddComponent<CameraBackground>();
+        background.session = session;
+
+        var managerGo = engine.CreateObject("AR Face Manager");
+        managerGo.tag = "FaceManager";
+        var initialManager = managerGo.AddComponent<ARFaceManager>();
+        initialManager.session = session;
+
+        // UI.
+        var canvasGo = canvas?.gameObject ?? UiKit.Canvas(engine, "Filter canvas").gameObject;
+
+        var frames = engine.CreateUIObject("Frames", canvasGo.transform);
+        ((RectTransform)frames.transform).Stretch();
+
+        var glassesGo = engine.CreateObject("Glasses controller");
+        var glasses = glassesGo.AddComponent<GlassesController>();
+        glasses.colors = FilterCatalogue.GlassesTints();
+        screen.glasses = glasses;
+
+        var catalogue = FilterCatalogue.Build(engine, frames.transform, glasses);
+
+        var strip = engine.CreateUIObject("Carousel", canvasGo.transform);
+        ((RectTransform)strip.transform).Place(new Vector2(0.5f, 0f), new Vector2(1080, 300), new Vector2(0, 360), new Vector2(0.5f, 0.5f));
+        var stripBack = strip.AddComponent<Image>();
+        stripBack.color = new Color(0f, 0f, 0f, 0.25f);
+        stripBack.cornerRadius = 0;
+        strip.AddComponent<RectMask>();
+        var content = engine.CreateUIObject("Content", strip.transform);
+        ((RectTransform)content.transform).Stretch();
+        var carousel = strip.AddComponent<SnapCarousel>();
+        carousel.content = (RectTransform)content.transform;
+        carousel.itemSpacing = 250;
+        screen.carousel = carousel;
+
+        var record = engine.CreateUIObject("Record button", canvasGo.transform);
+        ((RectTransform)record.transform).Place(new Vector2(0.5f, 0f), new Vector2(180, 180), new Vector2(0, 120), new Vector2(0.5f, 0.5f));
+        var recordImage = record.AddComponent<Image>();
+        recordImage.shape = ImageShape.Ellipse;
+        recordImage.color = new Color(0.86f, 0.12f, 0.16f);
+        recordImage.outlineColor = Color.white;
+        recordImage.outlineWidth = 12;
+        recordImage.shadow = 6;
+        var recordButton = record.AddComponent<Button>();
+        recordButton.interactable = false;
+        recordButton.onClick.AddListener(screen.OnRecordClicked);
+        screen.recordButton = recordButton;
+
+        var status = engine.CreateUIObject("Status", canvasGo.transform);
+        ((RectTransform)status.transform).Place(new Vector2(0.5f, 1f), new Vector2(980, 200), new Vector2(0, -420), new Vector2(0.5f, 0.5f));
+        var statusBack = status.AddComponent<Image>();
+        statusBack.color = new Color(0.1f, 0.12f, 0.25f, 0.85f);
+        var statusText = engine.CreateUIObject("Text", status.transform);
+        ((RectTransform)statusText.transform).Stretch(30, 10, 30, 10);
+        var label = statusText.AddComponent<Text>();
+        label.fontSize = 46;
+        label.color = Color.white;
+        screen.statusLabel = label;
+        status.SetActive(false);
+
+        var hint = engine.CreateUIObject("Filter hint", canvasGo.transform);
+        ((RectTransform)hint.transform).Place(new Vector2(0.5f, 0f), new Vector2(1000, 90), new Vector2(0, 560), new Vector2(0.5f, 0.5f));
+        var hintText = hint.AddComponent<Text>();
+        hintText.fontSize = 44;
+        hintText.bold = true;
+        hintText.color = Color.white;
+        hintText.shadowColor = new Color(0, 0, 0, 0.6f);
+        screen.hintLabel = hintText;
+
+        var notCompatible = engine.CreateUIObject("Not compatible", canvasGo.transform);
+        ((RectTransform)notCompatible.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 400), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var ncBack = notCompatible.AddComponent<Image>();
+        ncBack.color = new Color(0.55f, 0.08f, 0.12f, 0.95f);
+        ncBack.shadow = 10;
+        var ncText = engine.CreateUIObject("Text", notCompatible.transform);
+        ((RectTransform)ncText.transform).Stretch(40, 20, 40, 20);
+        var nct = ncText.AddComponent<Text>();
+        nct.text = ARSupportMessage.NotCompatibleText;
+        nct.fontSize = 56;
+        nct.bold = true;
+        nct.color = Color.white;
+        notCompatible.SetActive(false);
+        var support = screenGo.AddComponent<ARSupportMessage>();
+        support.NotCompatibleMssg = notCompatible;
+
+        var icon = ThumbnailTemplate();
+        var fm = screenGo.AddComponent<FiltersManager>();
+        fm.faceManager = initialManager;
+        fm.faceManagerGO = managerGo;
+        fm.faceFiltersCat = catalogue.categories;
+        fm.CompleteFilters = catalogue.filters;
+        fm.contentScrollView = content;
+        fm.prefabFilterIcon = icon;
+        fm.recordButton = recordButton;
+        fm.carouselSnap = carousel;
+
+        var scenes = screenGo.AddComponent<sceneManager>();
+        UiKit.IconButton(canvasGo.transform, "HomeButton", "⌂", Palette.NightLight, scenes.goToSplash, 140)
             .Place(new Vector2(0f, 1f), new Vector2(140, 140), new Vector2(100, -100));
+        carousel.onItemSelected.AddListener(_ => fm.enableItem());
+        screen.filtersManager = fm;
+        return screen;
+    }
+
+    private static Prefab ThumbnailTemplate() => new("Filter icon", (e, parent) =>
+    {
+        var go = e.CreateUIObject("Filter icon", parent);
+        ((RectTransform)go.transform).sizeDelta = new Vector2(200, 200);
+        var image = go.AddComponent<Image>();
+        image.shape = ImageShape.Ellipse;
+        image.preserveAspect = true;
+        var mini = go.AddComponent<GestorPrefabMini>();
+        mini.imageMini = image;
+        return go;
+    });
+
+    private void OnRecordClicked()
+    {
+        if (onRecordPressed.Count == 0)
+        {
+            Log.Write("FilterModeScreen: no recorder is connected to the record button");
+            return;
+        }
+        onRecordPressed.Invoke();
+    }
+
+    // The ambient light is the engine's, not the screen's: the other mode gets its own back.
+    public override void OnDestroy() => Game.RenderSettings.ambientLight = ambientBefore;
+
+    public override void Update()
+    {
+        if (carousel != null)
+        {
+            if (Game.Input.GetKeyDown(KeyCode.RightArrow)) carousel.Next();
+            if (Game.Input.GetKeyDown(KeyCode.LeftArrow)) carousel.Previous();
+        }
+        if (hintLabel != null && filtersManager != null)
+        {
+            int i = filtersManager.activeIndex;
+            hintLabel.text = i >= 0 && i < filtersManager.completeFilterCat.Count
+                ? filtersManager.completeFilterCat[i].infoTexts.GetTextForMainLanguage(Game.Device.Language)
+                : "";
+        }
+        if (statusLabel == null) return;
+        var message = session?.problem ?? filtersManager?.problem;
+        var panel = statusLabel.transform.Parent!.gameObject;
+        if (message == null) { panel.SetActive(false); return; }
+        statusLabel.text = message;
+        panel.SetActive(true);
     }
 }

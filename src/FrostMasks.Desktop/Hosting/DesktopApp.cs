@@ -14,6 +14,7 @@ using FrostMasks.Engine.Logging;
 using FrostMasks.Engine.Prefs;
 using FrostMasks.Platform.Analytics;
 using FrostMasks.Platform.Camera;
+using FrostMasks.Platform.FaceTracking;
 using FrostMasks.Platform.Files;
 using FrostMasks.Platform.Imaging;
 using FrostMasks.Platform.Audio;
@@ -93,6 +94,8 @@ public static class DesktopApp
         var adServer = EmbeddedAdServer(settings, dataFolder, log).GetAwaiter().GetResult();
         RegisterPlatform(engine, settings, cli, log);
         RegisterAnalytics(engine, settings, log);
+        // The tracker loads its models on first use, so start-up does not pay for face filters.
+        engine.Services.Register<IFaceTracker>(new MediaPipeFaceTracker(new FaceTrackerOptions { Log = log.Write }));
 
         using var host = new RaylibHost(engine, device, settings, sinceStart)
         {
@@ -111,6 +114,7 @@ public static class DesktopApp
         AppScreens.Register(engine);
         engine.Boot(AppScreens.First(engine));
         var code = host.Run();
+        (engine.Services.Get<IFaceTracker>() as IDisposable)?.Dispose();
         prefs.Save();
         adServer?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
         fileLog?.Dispose();

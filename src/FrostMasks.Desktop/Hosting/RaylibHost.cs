@@ -169,12 +169,22 @@ public sealed class RaylibHost : IDisposable
             cam.NotifyRendered();
         }
 
+        // Cameras with a colour effect draw into a picture of their own first; render targets do not nest.
+        var withEffect = cameras.Where(c => c.targetTexture == null && c.colorEffect is { enabled: true }).ToList();
+        foreach (var cam in withEffect)
+        {
+            Raylib.BeginTextureMode(backend.EffectTarget(cam));
+            scene.Render(e, cam);
+            Raylib.EndTextureMode();
+        }
+
         Raylib.BeginTextureMode(backend.Target);
         Raylib.ClearBackground(new Raylib_cs.Color(12, 16, 34, 255));
         bool first = true;
         foreach (var cam in cameras.Where(c => c.targetTexture == null))
         {
-            scene.Render(e, cam);
+            if (withEffect.Contains(cam)) scene.DrawWithEffect(backend.EffectTarget(cam).Texture, cam.colorEffect!, device.ScreenWidth, device.ScreenHeight);
+            else scene.Render(e, cam);
             backend.CameraDrawn(cam, first);
             first = false;
             cam.NotifyRendered();

@@ -30,6 +30,26 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
         this.text = text;
     }
 
+    private readonly Dictionary<Camera, RenderTexture2D> effectTargets = new();
+
+    /// <summary>A window-sized picture for a camera whose image passes through a colour effect.</summary>
+    public RenderTexture2D EffectTarget(Camera camera)
+    {
+        if (!effectTargets.TryGetValue(camera, out var rt) || rt.Texture.Width != Width || rt.Texture.Height != Height)
+        {
+            if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+            rt = Raylib.LoadRenderTexture(Width, Height);
+            effectTargets[camera] = rt;
+        }
+        // Cameras of screens that are gone give their pictures back.
+        foreach (var gone in effectTargets.Keys.Where(c => c.isDestroyed).ToList())
+        {
+            Raylib.UnloadRenderTexture(effectTargets[gone]);
+            effectTargets.Remove(gone);
+        }
+        return rt;
+    }
+
     public void EnsureSize(int w, int h)
     {
         if (w == Width && h == Height && Target.Id != 0) return;
@@ -132,6 +152,7 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
+        foreach (var rt in effectTargets.Values) Raylib.UnloadRenderTexture(rt);
         foreach (var rt in scratch.Values) Raylib.UnloadRenderTexture(rt);
     }
 }

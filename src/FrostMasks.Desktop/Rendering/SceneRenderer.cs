@@ -7,6 +7,7 @@ using EColor = FrostMasks.Engine.Color;
 using Material = Raylib_cs.Material;
 using Shader = Raylib_cs.Shader;
 using Mesh = Raylib_cs.Mesh;
+using Rectangle = Raylib_cs.Rectangle;
 
 namespace FrostMasks.Desktop.Rendering;
 
@@ -226,8 +227,33 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawWith(quad, tex, tm.color, Matrix4x4.CreateScale(worldW, worldH, 1) * world, true);
     }
 
+    private Shader effect;
+    private int locMatrix, locOffset, locVignette, locVignetteColor;
+
+    /// <summary>Draws a camera's finished picture through its colour effect, filling the bound target.</summary>
+    public void DrawWithEffect(Raylib_cs.Texture2D picture, ColorEffect fx, int width, int height)
+    {
+        if (effect.Id == 0)
+        {
+            effect = Raylib.LoadShaderFromMemory(null, Shaders.EffectFragment);
+            locMatrix = Raylib.GetShaderLocation(effect, "colorMatrix");
+            locOffset = Raylib.GetShaderLocation(effect, "colorOffset");
+            locVignette = Raylib.GetShaderLocation(effect, "vignette");
+            locVignetteColor = Raylib.GetShaderLocation(effect, "vignetteColor");
+        }
+        Raylib.BeginShaderMode(effect);
+        // Rows of the engine's matrix give the output channels, as GLSL reads a matrix handed over this way.
+        Raylib.SetShaderValueMatrix(effect, locMatrix, fx.matrix);
+        Raylib.SetShaderValue(effect, locOffset, fx.offset, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(effect, locVignette, fx.vignette, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(effect, locVignetteColor, V(fx.vignetteColor), ShaderUniformDataType.Vec4);
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
     public void Dispose()
     {
+        if (effect.Id != 0) Raylib.UnloadShader(effect);
         Raylib.UnloadShader(lit);
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(snowflake);

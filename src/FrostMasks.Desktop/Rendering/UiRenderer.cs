@@ -71,11 +71,13 @@ public sealed class UiRenderer
         if (clips.Count > 0) ApplyClip(clips.Peek());
     }
 
-    private static void ApplyClip(Rect r)
+    private void ApplyClip(Rect r)
     {
-        // Inside a render texture the scissor counts from the bottom, as the engine does.
+        // Texture mode draws the frame upside down in the target (it is flipped when shown), so the
+        // scissor, which counts in the target's own rows, takes the engine's bottom-up rectangle mirrored.
         Raylib.EndScissorMode();
-        Raylib.BeginScissorMode((int)r.x, (int)r.y, Math.Max(0, (int)Math.Ceiling(r.width)), Math.Max(0, (int)Math.Ceiling(r.height)));
+        int h = Math.Max(0, (int)Math.Ceiling(r.height));
+        Raylib.BeginScissorMode((int)r.x, screenH - (int)r.y - h, Math.Max(0, (int)Math.Ceiling(r.width)), h);
     }
 
     private readonly record struct Placement(Vector2 centre, float width, float height, float angleDeg);

@@ -59,7 +59,7 @@ public class Transform
 
     public Quaternion rotation
     {
-        // Quaternion products apply the right-hand factor first: world = parent × local.
+        // System.Numerics products apply the right-hand rotation first: the local turn, then the parent's.
         get => parent == null ? localRotation : Quaternion.Normalize(parent.rotation * localRotation);
         set => localRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
     }

@@ -69,9 +69,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         connection = null;
         SqliteConnection.ClearAllPools();
         var aside = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        if (!File.Exists(Path))
+        {
+            // Nothing to move: the folder itself is the problem.
+            log.Error($"Preferences: {Path} could not be opened ({why.Message})");
+            return;
+        }
         try
         {
-            if (File.Exists(Path)) File.Move(Path, aside, overwrite: true);
+            File.Move(Path, aside, overwrite: true);
             foreach (var extra in new[] { "-wal", "-shm" })
                 if (File.Exists(Path + extra)) File.Move(Path + extra, aside + extra, overwrite: true);
             log.Error($"Preferences: {Path} could not be read ({why.Message}); moved to {aside}, starting with empty preferences");

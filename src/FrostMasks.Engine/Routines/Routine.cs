@@ -9,6 +9,8 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> stack = new();
     internal object? waiting;
     internal float resumeAt;
+    /// <summary>Frame in which the routine last yielded; a wait for the next frame never ends in that same frame.</summary>
+    internal int yieldedFrame = -1;
 
     public Component Owner { get; }
     public bool IsDone { get; internal set; }

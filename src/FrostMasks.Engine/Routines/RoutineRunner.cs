@@ -57,17 +57,20 @@ public sealed class RoutineRunner
     }
 
     /// <summary>Resumes what waits for a frame, for time, for a condition, a task or another routine.</summary>
-    internal void RunFrameWaiters() => RunWhere(w => w is not WaitForEndOfFrame && w is not WaitForFixedUpdate);
+    internal void RunFrameWaiters() => RunWhere(w => w is not WaitForEndOfFrame && w is not WaitForFixedUpdate, nextFrameOnly: true);
 
-    internal void RunEndOfFrameWaiters() => RunWhere(w => w is WaitForEndOfFrame);
+    internal void RunEndOfFrameWaiters() => RunWhere(w => w is WaitForEndOfFrame, nextFrameOnly: false);
 
-    internal void RunFixedWaiters() => RunWhere(w => w is WaitForFixedUpdate);
+    internal void RunFixedWaiters() => RunWhere(w => w is WaitForFixedUpdate, nextFrameOnly: false);
 
-    private void RunWhere(Func<object?, bool> phase)
+    private void RunWhere(Func<object?, bool> phase, bool nextFrameOnly)
     {
         foreach (var r in running.ToArray())
         {
             if (r.IsDone || !phase(r.waiting)) continue;
+            // A routine that yielded during this frame's Start or Update waits for the next frame;
+            // only a finished routine it waits for hands control back at once.
+            if (nextFrameOnly && r.yieldedFrame == clock.frameCount && r.waiting is not Routine) continue;
             if (!Ready(r)) continue;
             Step(r);
         }
@@ -123,6 +126,7 @@ public sealed class RoutineRunner
                 continue;
             }
             r.waiting = y;
+            r.yieldedFrame = clock.frameCount;
             if (y is WaitForSeconds s) r.resumeAt = clock.time + s.seconds;
             if (y is WaitForSecondsRealtime rs) r.resumeAt = clock.unscaledTime + rs.seconds;
             return;

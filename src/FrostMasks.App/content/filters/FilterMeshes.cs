@@ -1,0 +1,235 @@
+using System.Numerics;
+using FrostMasks.Engine;
+using static FrostMasks.App.content.filters.FaceAnchors;
+
+namespace FrostMasks.App.content.filters;
+
+/// <summary>The accessories' meshes, in face space, built once and shared by every instance.</summary>
+public static class FilterMeshes
+{
+    public static readonly Color Red = new(0.83f, 0.1f, 0.12f);
+    public static readonly Color Snow = new(0.97f, 0.97f, 0.98f);
+    public static readonly Color Gold = new(0.95f, 0.75f, 0.2f);
+    public static readonly Color Pine = new(0.1f, 0.5f, 0.22f);
+    public static readonly Color Antler = new(0.5f, 0.33f, 0.16f);
+    public static readonly Color Fur = new(0.55f, 0.36f, 0.2f);
+    public static readonly Color LightFur = new(0.85f, 0.7f, 0.5f);
+    public static readonly Color Coal = new(0.07f, 0.07f, 0.08f);
+    public static readonly Color Skin = new(0.96f, 0.78f, 0.66f);
+    public static readonly Color Carrot = new(0.95f, 0.45f, 0.08f);
+
+    private static readonly Lazy<Mesh> santaHat = new(() => SantaHatBuilder(Red).Build("Santa hat"));
+    private static readonly Lazy<Mesh> beard = new(() => new MeshBuilder()
+        .Ellipsoid(new Vector3(0, -0.072f, 0.035f), new Vector3(0.078f, 0.065f, 0.045f), Quaternion.Identity, Snow, 10, 20, -90f, 25f)
+        .Ellipsoid(new Vector3(0.021f, -0.031f, 0.071f), new Vector3(0.026f, 0.011f, 0.013f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.25f), Snow)
+        .Ellipsoid(new Vector3(-0.021f, -0.031f, 0.071f), new Vector3(0.026f, 0.011f, 0.013f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f), Snow)
+        .Build("Beard"));
+    private static readonly Lazy<Mesh> antlers = new(() => AntlerBuilder(1f).Build("Antlers"));
+    private static readonly Lazy<Mesh> redNose = new(() => new MeshBuilder().Sphere(NoseTip + new Vector3(0, 0, 0.01f), 0.017f, Red).Build("Red nose"));
+    private static readonly Lazy<Mesh> elfHat = new(() => new MeshBuilder()
+        .Solid(Crown - new Vector3(0, 0.01f, 0), Crown + new Vector3(0, 0.2f, -0.08f), [0.086f, 0.06f, 0.035f, 0.012f, 0.002f], Pine)
+        .Torus(Crown, 0.084f, 0.014f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f), Red)
+        .Sphere(Crown + new Vector3(0, 0.2f, -0.08f), 0.016f, Gold)
+        .Build("Elf hat"));
+    private static readonly Lazy<Mesh> elfEars = new(() =>
+    {
+        var b = new MeshBuilder();
+        // Pointed ears sticking out sideways and up from the temples, swept a little back.
+        Vector2[] ear = [new(0, -0.01f), new(0.015f, -0.025f), new(0.035f, -0.012f), new(0.07f, 0.05f), new(0.02f, 0.025f), new(0, 0.015f)];
+        foreach (var side in new[] { 1f, -1f })
+        {
+            var place = Matrix4x4.CreateScale(side, 1, 1) * Matrix4x4.CreateRotationY(-side * 0.6f) * Matrix4x4.CreateTranslation(side * (HeadHalfWidth - 0.012f), 0.005f, -0.005f);
+            b.Slab(ear, 0.006f, place, Skin);
+        }
+        return b.Build("Elf ears");
+    });
+    private static readonly Lazy<Mesh> carrot = new(() => new MeshBuilder().Solid(NoseTip - new Vector3(0, 0, 0.01f), NoseTip + new Vector3(0, -0.004f, 0.075f), [0.016f, 0.009f, 0.001f], Carrot).Build("Carrot nose"));
+    private static readonly Lazy<Mesh> topHat = new(() => new MeshBuilder()
+        .Solid(Crown - new Vector3(0, 0.005f, 0), Crown + new Vector3(0, 0.006f, 0), [0.11f, 0.11f], Coal)
+        .Solid(Crown, Crown + new Vector3(0, 0.12f, 0), [0.066f, 0.07f], Coal)
+        .Torus(Crown + new Vector3(0, 0.02f, 0), 0.067f, 0.008f, Quaternion.Identity, Red)
+        .Build("Top hat"));
+    private static readonly Lazy<Mesh> coalSmileAndScarf = new(() =>
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < 5; i++)
+        {
+            float a = (i - 2) * 0.35f;
+            b.Sphere(new Vector3(MathF.Sin(a) * 0.04f, -0.045f - (1 - MathF.Cos(a)) * 0.035f, 0.062f - MathF.Abs(a) * 0.01f), 0.0065f, Coal, 6, 8);
+        }
+        b.Torus(new Vector3(0, -0.14f, -0.025f), 0.072f, 0.022f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f), Red);
+        return b.Build("Coal smile and scarf");
+    });
+    private static readonly Lazy<Mesh> coalEye = new(() => new MeshBuilder().Sphere(new Vector3(0, 0, 0.012f), 0.011f, Coal, 8, 12).Build("Coal eye"));
+    private static readonly Lazy<Mesh> bunAndCheeks = new(() => new MeshBuilder()
+        .Sphere(new Vector3(0, 0.1f, -0.07f), 0.052f, Snow)
+        .Torus(new Vector3(0, 0.085f, -0.055f), 0.045f, 0.008f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f), Red)
+        .Ellipsoid(LeftCheek + new Vector3(0, 0, 0.012f), new Vector3(0.018f, 0.012f, 0.004f), Quaternion.Identity, new Color(0.95f, 0.45f, 0.5f))
+        .Ellipsoid(RightCheek + new Vector3(0, 0, 0.012f), new Vector3(0.018f, 0.012f, 0.004f), Quaternion.Identity, new Color(0.95f, 0.45f, 0.5f))
+        .Build("Bun and cheeks"));
+    private static readonly Lazy<Mesh>[] glasses =
+    [
+        new(() => GlassesBuilder(4 * 7, 0f).Build("Round glasses")),
+        new(() => GlassesBuilder(4, MathF.PI / 4f).Build("Square glasses")),
+        new(() => StarGlassesBuilder().Build("Star glasses")),
+    ];
+    private static readonly Lazy<Mesh> goggles = new(() => new MeshBuilder()
+        .Ellipsoid(new Vector3(0, 0.028f, 0.05f), new Vector3(0.075f, 0.028f, 0.018f), Quaternion.Identity, new Color(0.55f, 0.8f, 1f), 8, 24)
+        .Torus(new Vector3(0, 0.028f, -0.01f), 0.082f, 0.008f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Snow)
+        .Build("Snow goggles"));
+    private static readonly Lazy<Mesh> iceCrown = new(() =>
+    {
+        var b = new MeshBuilder();
+        b.Torus(Crown, 0.08f, 0.01f, Quaternion.Identity, new Color(0.75f, 0.9f, 1f));
+        for (int i = 0; i < 9; i++)
+        {
+            float a = i * MathF.Tau / 9;
+            var at = Crown + new Vector3(MathF.Cos(a) * 0.08f, 0, MathF.Sin(a) * 0.08f);
+            b.Solid(at, at + new Vector3(0, 0.045f + (i % 2) * 0.025f, 0), [0.012f, 0.001f], new Color(0.8f, 0.93f, 1f), 6);
+        }
+        return b.Build("Ice crown");
+    });
+    private static readonly Lazy<Mesh> animalHead = new(() =>
+    {
+        var b = new MeshBuilder()
+            .Ellipsoid(new Vector3(0, 0.05f, -0.005f), new Vector3(0.1f, 0.095f, 0.092f), Quaternion.Identity, Fur, 10, 24, 5f, 90f)
+            .Ellipsoid(new Vector3(0, -0.012f, 0.085f), new Vector3(0.048f, 0.034f, 0.05f), Quaternion.Identity, LightFur)
+            .Sphere(new Vector3(0, -0.004f, 0.135f), 0.018f, Red)
+            .Ellipsoid(new Vector3(0.09f, 0.1f, -0.02f), new Vector3(0.035f, 0.014f, 0.02f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f), Fur)
+            .Ellipsoid(new Vector3(-0.09f, 0.1f, -0.02f), new Vector3(0.035f, 0.014f, 0.02f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.5f), Fur);
+        b.Append(AntlerBuilder(0.7f).Build("small antlers"), Matrix4x4.CreateTranslation(0, 0.03f, -0.01f));
+        return b.Build("Reindeer head");
+    });
+    private static readonly Lazy<Mesh> animalJaw = new(() => new MeshBuilder()
+        .Ellipsoid(new Vector3(0, -0.012f, 0.045f), new Vector3(0.042f, 0.016f, 0.045f), Quaternion.Identity, LightFur)
+        .Build("Reindeer jaw"));
+    private static readonly Lazy<Mesh> treeHat = new(() =>
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < 3; i++)
+        {
+            var at = Crown + new Vector3(0, i * 0.05f, 0);
+            b.Solid(at, at + new Vector3(0, 0.08f, 0), [0.085f - i * 0.02f, 0.002f], Pine);
+        }
+        b.Solid(Crown - new Vector3(0, 0.02f, 0), Crown, [0.025f, 0.025f], Antler);
+        return b.Build("Tree hat");
+    });
+    private static readonly Lazy<Mesh> treeStar = new(() => StarSlab(Crown + new Vector3(0, 0.2f, 0), 0.03f, Gold).Build("Tree star"));
+    private static readonly Lazy<Mesh> treeLights = new(() =>
+    {
+        var b = new MeshBuilder();
+        Color[] bulbs = [Red, Gold, new(0.2f, 0.5f, 1f), new(1f, 0.4f, 0.8f)];
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * 2.4f, level = i / 12f;
+            float r = 0.07f - level * 0.05f;
+            b.Sphere(Crown + new Vector3(MathF.Cos(a) * r, 0.02f + level * 0.15f, MathF.Sin(a) * r), 0.009f, bulbs[i % bulbs.Length], 6, 8);
+        }
+        return b.Build("Tree lights");
+    });
+    private static readonly Lazy<Mesh> mistletoe = new(() =>
+    {
+        var b = new MeshBuilder();
+        var top = Crown + new Vector3(0.03f, 0.035f, 0.07f);
+        b.Tube(top + new Vector3(0, 0.05f, 0), top, 0.003f, 0.003f, Antler, 6);
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6;
+            var dir = new Vector3(MathF.Cos(a), -0.4f, MathF.Sin(a) * 0.6f);
+            b.Ellipsoid(top + dir * 0.025f, new Vector3(0.024f, 0.008f, 0.012f), MeshBuilder.FromTo(Vector3.UnitX, dir), Pine, 6, 10);
+        }
+        for (int i = 0; i < 4; i++) b.Sphere(top + new Vector3((i - 1.5f) * 0.008f, -0.006f, 0.01f), 0.006f, Snow, 6, 8);
+        b.Torus(top + new Vector3(0, 0.02f, 0), 0.01f, 0.003f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), Red);
+        return b.Build("Mistletoe");
+    });
+    private static readonly Lazy<Mesh> goldStar = new(() => StarSlab(Vector3.Zero, 0.03f, Gold).Build("Gold star"));
+
+    public static Mesh SantaHat => santaHat.Value;
+    public static Mesh Beard => beard.Value;
+    public static Mesh Antlers => antlers.Value;
+    public static Mesh RedNose => redNose.Value;
+    public static Mesh ElfHat => elfHat.Value;
+    public static Mesh ElfEars => elfEars.Value;
+    public static Mesh CarrotNose => carrot.Value;
+    public static Mesh TopHat => topHat.Value;
+    public static Mesh CoalSmileAndScarf => coalSmileAndScarf.Value;
+    public static Mesh CoalEye => coalEye.Value;
+    public static Mesh BunAndCheeks => bunAndCheeks.Value;
+    public static Mesh Glasses(int variant) => glasses[variant].Value;
+    public static int GlassesVariantCount => glasses.Length;
+    public static Mesh Goggles => goggles.Value;
+    public static Mesh IceCrown => iceCrown.Value;
+    public static Mesh AnimalHead => animalHead.Value;
+    public static Mesh AnimalJaw => animalJaw.Value;
+    public static Mesh TreeHat => treeHat.Value;
+    public static Mesh TreeStar => treeStar.Value;
+    public static Mesh TreeLights => treeLights.Value;
+    public static Mesh Mistletoe => mistletoe.Value;
+    public static Mesh GoldStar => goldStar.Value;
+
+    private static MeshBuilder SantaHatBuilder(Color cloth)
+    {
+        var tip = Crown + new Vector3(0.05f, 0.13f, -0.05f);
+        return new MeshBuilder()
+            .Solid(Crown - new Vector3(0, 0.008f, 0), tip, [0.086f, 0.07f, 0.045f, 0.02f, 0.004f], cloth)
+            .Torus(Crown, 0.085f, 0.019f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f), Snow)
+            .Sphere(tip, 0.022f, Snow);
+    }
+
+    private static MeshBuilder AntlerBuilder(float scale)
+    {
+        var b = new MeshBuilder();
+        foreach (var side in new[] { 1f, -1f })
+        {
+            Vector3 P(float x, float y, float z) => new Vector3(side * x, y, z) * scale + new Vector3(0, 0.02f * (1 - scale), 0);
+            var root = P(0.045f, 0.085f, -0.005f);
+            var mid = P(0.075f, 0.15f, -0.02f);
+            var top = P(0.09f, 0.21f, -0.035f);
+            b.Tube(root, mid, 0.009f * scale, 0.007f * scale, Antler, 8);
+            b.Tube(mid, top, 0.007f * scale, 0.003f * scale, Antler, 8);
+            b.Tube(mid, P(0.12f, 0.18f, -0.01f), 0.006f * scale, 0.002f * scale, Antler, 8);
+            b.Tube(P(0.06f, 0.12f, -0.012f), P(0.04f, 0.17f, 0.0f), 0.005f * scale, 0.002f * scale, Antler, 8);
+            b.Sphere(mid, 0.008f * scale, Antler, 6, 8);
+        }
+        return b;
+    }
+
+    private static MeshBuilder GlassesBuilder(int ringSegments, float turn)
+    {
+        var b = new MeshBuilder();
+        var face = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        foreach (var eye in new[] { LeftEye, RightEye })
+        {
+            var at = eye + new Vector3(0, 0, 0.032f);
+            b.Torus(at, 0.025f, 0.0035f, face * Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn), Color.white, ringSegments, 8);
+            b.Ellipsoid(at, new Vector3(0.023f, 0.023f, 0.002f), Quaternion.Identity, new Color(0.35f, 0.4f, 0.5f), 4, ringSegments);
+        }
+        b.Tube(LeftEye + new Vector3(-0.006f, 0.004f, 0.034f), RightEye + new Vector3(0.006f, 0.004f, 0.034f), 0.0025f, 0.0025f, Color.white, 6);
+        b.Tube(LeftEye + new Vector3(0.025f, 0, 0.03f), LeftTemple + new Vector3(0, 0.004f, 0), 0.0022f, 0.0022f, Color.white, 6);
+        b.Tube(RightEye + new Vector3(-0.025f, 0, 0.03f), RightTemple + new Vector3(0, 0.004f, 0), 0.0022f, 0.0022f, Color.white, 6);
+        return b;
+    }
+
+    private static MeshBuilder StarGlassesBuilder()
+    {
+        var b = new MeshBuilder();
+        foreach (var eye in new[] { LeftEye, RightEye })
+            b.Append(StarSlab(eye + new Vector3(0, 0, 0.034f), 0.03f, Color.white).Build("star lens"), Matrix4x4.Identity);
+        b.Tube(LeftEye + new Vector3(-0.01f, 0.004f, 0.034f), RightEye + new Vector3(0.01f, 0.004f, 0.034f), 0.0025f, 0.0025f, Color.white, 6);
+        b.Tube(LeftEye + new Vector3(0.028f, 0, 0.03f), LeftTemple, 0.0022f, 0.0022f, Color.white, 6);
+        b.Tube(RightEye + new Vector3(-0.028f, 0, 0.03f), RightTemple, 0.0022f, 0.0022f, Color.white, 6);
+        return b;
+    }
+
+    private static MeshBuilder StarSlab(Vector3 centre, float radius, Color color)
+    {
+        var outline = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = MathF.PI / 2 + i * MathF.PI / 5;
+            float r = i % 2 == 0 ? radius : radius * 0.45f;
+            outline[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+        return new MeshBuilder().Slab(outline, radius * 0.2f, Matrix4x4.CreateTranslation(centre), color);
+    }
+}
