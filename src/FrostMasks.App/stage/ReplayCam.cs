@@ -1,5 +1,6 @@
 using System.Collections;
 using FrostMasks.App.ads.mediation;
+using FrostMasks.App.analytics;
 using FrostMasks.App.screens;
 using FrostMasks.App.shell;
 using FrostMasks.App.stage.recording;
@@ -49,8 +50,6 @@ public sealed class ReplayCam : Component
     public Text? popUpText;
     public ShareSheetOverlay? shareSheet;
     public MoviePlayerOverlay? moviePlayer;
-    /// <summary>Sends the share event with the dance level; the analytics sender plugs in here.</summary>
-    public Action<int>? reportShare;
 
     public const string BaileKey = "baile";
 
@@ -407,8 +406,8 @@ public sealed class ReplayCam : Component
     private void ReportShare()
     {
         int level = Game.Prefs.GetInt(BaileKey, 1);
-        if (reportShare == null) { Log.Write($"ReplayCam: no analytics sender; share of dance {level} not reported"); return; }
-        try { reportShare(level); }
+        if (MyAnalytic.instance == null) { Log.Write($"ReplayCam: no analytics sender; share of dance {level} not reported"); return; }
+        try { MyAnalytic.instance.ShareScene(level); }
         catch (Exception e) { Log.Write("ReplayCam: the share event failed: " + e.Message); }
     }
 

@@ -37,7 +37,7 @@ public sealed class RecordingStage : IDisposable
         prefs?.Invoke(Prefs);
         var log = new LogHub();
         log.Attach(Log);
-        var device = new DeviceFacts { ScreenWidth = screenWidth, ScreenHeight = screenHeight, Language = SystemLanguage.English };
+        var device = new DeviceFacts { ScreenWidth = screenWidth, ScreenHeight = screenHeight, Language = SystemLanguage.English, AppVersion = "1.0.2" };
         Engine = new GameEngine(new EngineOptions { Prefs = Prefs, Device = device, Log = log });
         Engine.Renderer = Renderer;
         services?.Invoke(Engine);

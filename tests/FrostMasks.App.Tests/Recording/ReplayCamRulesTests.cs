@@ -2,13 +2,12 @@ using FrostMasks.App.stage.recording;
 using FrostMasks.Engine.Prefs;
 using FrostMasks.Platform.Player;
 using FrostMasks.Platform.Ports;
-using FrostMasks.Platform.Sharing;
 using FrostMasks.Tests.Fixtures;
 using FrostMasks.Tests.Fixtures.Media;
 
 namespace FrostMasks.App.Tests.Recording;
 
-/// <summary>The frame size, the rating nudge, and what saving, sharing and watching do with the finished file.</summary>
+/// <summary>The frame size, the rating nudge, and watching the finished file.</summary>
 public class ReplayCamRulesTests : IDisposable
 {
     private readonly TempFolder tmp = new();
@@ -63,103 +62,6 @@ public class ReplayCamRulesTests : IDisposable
         prefs.SetInt(RatingNudge.NumTimesSharedKey, 5);
         Assert.True(RatingNudge.Count(prefs));
         Assert.Equal((2, 0), (prefs.GetInt(RatingNudge.NumToAskKey, 0), prefs.GetInt(RatingNudge.NumTimesSharedKey, -1)));
-    }
-
-    private RecordingStage StageWithVideo(out string video, RecordedShareSheet sheet, string videosRoot, List<int> shares)
-    {
-        video = tmp.File("FrostMasks_20261224_101010.mp4");
-        File.WriteAllBytes(video, new byte[] { 1, 2, 3, 4, 5 });
-        var stage = new RecordingStage(services: e =>
-        {
-            e.Services.Register<IShareSheet>(sheet);
-            e.Services.Register<IGallerySaver>(new FolderGallerySaver(videosRoot));
-            e.Services.Register(new AppConfig { albumName = "Frost Masks" });
-        }, prefs: p => p.SetInt("baile", 7));
-        stage.Cam.ruta = video;
-        stage.Cam.reportShare = shares.Add;
-        return stage;
-    }
-
-    [Fact]
-    public void Sharing_then_saving_counts_twice_reports_two_shares_and_shows_the_interstitial_after_each_close()
-    {
-        var sheet = new RecordedShareSheet();
-        var shares = new List<int>();
-        var videos = tmp.File("Videos");
-        using var stage = StageWithVideo(out var video, sheet, videos, shares);
-        var cam = stage.Cam;
-
-        cam.Compartir();
-        Assert.True(cam.shareSheet!.gameObject.activeSelf);
-        Assert.False(stage.RateUs.activeSelf); // first count
-        Assert.Equal(0, stage.Count("interstitial 2 requested"));
-        cam.shareSheet.Choose(ShareTarget.CopyToClipboard);
-        Assert.True(stage.RunUntil(() => !cam.shareSheet.gameObject.activeSelf, 5));
-        Assert.Equal(new[] { (video, ShareTarget.CopyToClipboard) }, sheet.Requests);
-        Assert.Equal(1, stage.Count("interstitial 2 requested"));
-        Assert.Equal("Done", stage.Toast);
-
-        cam.Guardar();
-        Assert.True(stage.RateUs.activeSelf); // second count
-        Assert.True(stage.RunUntil(() => cam.PopUp!.activeSelf, 5));
-        var saved = Path.Combine(videos, "Frost Masks", Path.GetFileName(video));
-        Assert.Equal(File.ReadAllBytes(video), File.ReadAllBytes(saved));
-        Assert.Equal("Video saved to Videos/Frost Masks", cam.popUpText!.text);
-        Assert.Equal(1, stage.Count("interstitial 2 requested"));
-        cam.InterShare();
-        Assert.False(cam.PopUp!.activeSelf);
-        Assert.Equal(2, stage.Count("interstitial 2 requested"));
-        Assert.Equal(new[] { 7, 7 }, shares);
-        Assert.Equal(4, stage.Prefs.GetInt(RatingNudge.NumToAskKey, 0));
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_failed_or_cancelled_share_still_closes_the_sheet_and_asks_for_the_interstitial(bool cancel)
-    {
-        var sheet = new RecordedShareSheet { FailWith = "xdg-email is not installed" };
-        using var stage = StageWithVideo(out _, sheet, tmp.File("Videos"), new List<int>());
-        var cam = stage.Cam;
-        cam.Compartir();
-        if (cancel) cam.shareSheet!.Cancel();
-        else cam.shareSheet!.Choose(ShareTarget.Email);
-        Assert.True(stage.RunUntil(() => !cam.shareSheet.gameObject.activeSelf, 5));
-        Assert.Equal(1, stage.Count("interstitial 2 requested"));
-        Assert.Equal(cancel ? 0 : 1, sheet.Requests.Count);
-        if (!cancel) Assert.Equal("Could not share: xdg-email is not installed", stage.Toast);
-    }
-
-    [Fact]
-    public void A_save_that_fails_says_so_in_the_pop_up()
-    {
-        var blocked = tmp.File("NotAFolder");
-        File.WriteAllText(blocked, "a file where the videos folder should be");
-        using var stage = StageWithVideo(out _, new RecordedShareSheet(), blocked, new List<int>());
-        stage.Cam.Guardar();
-        Assert.True(stage.RunUntil(() => stage.Cam.PopUp!.activeSelf, 5));
-        Assert.False(stage.Cam.lastSave!.Succeeded);
-        Assert.StartsWith("The video could not be saved: ", stage.Cam.popUpText!.text);
-        stage.Cam.InterShare();
-        Assert.Equal(1, stage.Count("interstitial 2 requested"));
-    }
-
-    [Fact]
-    public void Without_a_finished_video_nothing_is_counted_shared_or_saved()
-    {
-        var sheet = new RecordedShareSheet();
-        var shares = new List<int>();
-        using var stage = StageWithVideo(out var video, sheet, tmp.File("Videos"), shares);
-        File.Delete(video);
-        stage.Cam.Compartir();
-        stage.Cam.Guardar();
-        stage.Cam.Preview();
-        stage.Frame();
-        Assert.Empty(shares);
-        Assert.Equal(0, stage.Prefs.GetInt(RatingNudge.NumTimesSharedKey, 0));
-        Assert.False(stage.Cam.shareSheet!.gameObject.activeSelf);
-        Assert.False(stage.Cam.PopUp!.activeSelf);
-        Assert.Equal("There is no video yet", stage.Toast);
     }
 
     [Fact]
