@@ -70,8 +70,3 @@ using (var host = new RaylibHost(engine, device, settings, clock))
 }
 logWriter.Dispose();
 return 0;
-
-internal sealed class FileSink(StreamWriter w) : ILogSink
-{
-    public void Write(string stamped, string raw) { lock (w) w.WriteLine(stamped); }
-}
