@@ -88,7 +88,8 @@ public sealed class ReplayCam : Component
         if (unavailableReason != null)
         {
             Log.Write("ReplayCam: recording is not possible: " + unavailableReason);
-            if (recordHint != null) recordHint.text = RecordingTexts.NeedsFfmpeg(spanish);
+            if (recordHint != null)
+                recordHint.text = unavailableReason.Contains("ffmpeg", StringComparison.OrdinalIgnoreCase) ? RecordingTexts.NeedsFfmpeg(spanish) : RecordingTexts.CannotRecord(spanish, RecordingTexts.Unavailable(spanish));
             if (recordButton?.GetComponent<Image>() is { } picture) picture.tint = new Color(1, 1, 1, 0.45f);
         }
         // Desktop microphones need no permission; the mobile permission wait has nothing to do here.
