@@ -82,7 +82,7 @@ internal sealed class BenchDriver : Component
         measuring = ours;
         yield return new WaitForSecondsRealtime((float)seconds);
         ours.CaptureSeconds = input?.MainThreadTime.TotalSeconds ?? 0;
-        ours.CapturedPictures = input?.FramesCommitted ?? 0;
+        ours.CapturedPictures = input?.PicturesRendered ?? 0;
         cam.StopRecording();
         ours.StoppedAt = clock.Elapsed.TotalSeconds;
         Game.Time.timeScale = 1; // the result panel's timed steps

@@ -158,7 +158,6 @@ public sealed class ReplayCam : Component
             yield break;
         }
 
-        recordingClock = new RecordingClock(recordingWithSound ? microphone!.SampleRate : 0);
         var settings = new RecordingSettings
         {
             Width = videoWidth,
@@ -188,6 +187,8 @@ public sealed class ReplayCam : Component
             yield break;
         }
         videoRecorder = recorder;
+        // Started with the recorder, so both count the recording's time from the same moment.
+        recordingClock = new RecordingClock(recordingWithSound ? microphone!.SampleRate : 0);
         recorder.Failed += why => Game.Dispatcher.Post(() => OnRecorderFailed(recorder, why));
         Log.Write("VIDEORECORDER_END");
 
