@@ -51,6 +51,7 @@ internal sealed class BenchDriver : Component
         if (still) Game.Time.timeScale = 0;
 
         // ---- the stage alone: what drawing it costs without any recording ----
+        var threads0 = ThreadCpu.Sample();
         var idle0 = AppCpu();
         var xIdle0 = xserver?.Sample() ?? 0;
         var gc0 = GC.CollectionCount(2);
@@ -62,6 +63,7 @@ internal sealed class BenchDriver : Component
         idle.AppCpuSeconds = AppCpu() - idle0;
         idle.XServerCpuSeconds = (xserver?.Sample() ?? 0) - xIdle0;
         idle.FullCollections = GC.CollectionCount(2) - gc0;
+        idle.Threads = ThreadCpu.Top(threads0, ThreadCpu.Sample(), idle.Seconds);
 
         // ---- the app's recorder ----
         var cam = Game.FindObjectOfType<ReplayCam>();
@@ -75,6 +77,7 @@ internal sealed class BenchDriver : Component
         if (cam.phase != RecordingPhase.Recording) { ours.Error = "the recording did not start"; Game.Quit(); yield break; }
         var input = cam.cameraInput;
         ffmpegCpu = (cam.videoRecorder as FfmpegVideoRecorder)?.EncoderProcessId is { } pid ? new ProcessCpu(pid) : null;
+        threads0 = ThreadCpu.Sample();
         var app0 = AppCpu();
         var x0 = xserver?.Sample() ?? 0;
         gc0 = GC.CollectionCount(2);
@@ -90,6 +93,7 @@ internal sealed class BenchDriver : Component
         measuring = null;
         ours.AppCpuSeconds = AppCpu() - app0;
         ours.FullCollections = GC.CollectionCount(2) - gc0;
+        ours.Threads = ThreadCpu.Top(threads0, ThreadCpu.Sample(), clock.Elapsed.TotalSeconds - ours.StartedAt);
         ours.XServerCpuSeconds = (xserver?.Sample() ?? 0) - x0;
         ours.FfmpegCpuSeconds = ffmpegCpu?.LastSeconds ?? 0;
         ffmpegCpu = null;
@@ -126,6 +130,7 @@ internal sealed class BenchDriver : Component
         app0 = AppCpu();
         x0 = xserver?.Sample() ?? 0;
         gc0 = GC.CollectionCount(2);
+        threads0 = ThreadCpu.Sample();
         int firstWindowFrame = windowStamp.DrawnAt.Count;
         grab.StartedAt = clock.Elapsed.TotalSeconds;
         measuring = grab;
@@ -138,6 +143,7 @@ internal sealed class BenchDriver : Component
         measuring = null;
         grab.AppCpuSeconds = AppCpu() - app0;
         grab.FullCollections = GC.CollectionCount(2) - gc0;
+        grab.Threads = ThreadCpu.Top(threads0, ThreadCpu.Sample(), clock.Elapsed.TotalSeconds - grab.StartedAt);
         grab.XServerCpuSeconds = (xserver?.Sample() ?? 0) - x0;
         grab.FfmpegCpuSeconds = ffmpegCpu.LastSeconds;
         ffmpegCpu = null;

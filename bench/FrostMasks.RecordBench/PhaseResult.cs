@@ -15,6 +15,8 @@ internal sealed class PhaseResult
     /// <summary>Wall time of every stamped picture, by stamp number.</summary>
     public List<double> StampTimes = new();
     public int FullCollections;
+    /// <summary>The busiest threads of the app, in cores.</summary>
+    public string Threads = "";
     public string? Error;
 
     public double Seconds => StoppedAt - StartedAt;

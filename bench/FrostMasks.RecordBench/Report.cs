@@ -16,6 +16,7 @@ internal static class Report
         Console.WriteLine($"== {idle.Name}");
         Console.WriteLine($"   app {F(idle.AppCpuSeconds / Math.Max(1e-9, idle.Seconds), "0.00")} cores, {idle.AppFrames} frames (mean {F(idle.AppFrameSeconds / idleFrames * 1000, "0.0")} ms, " +
                           $"{F(drawPerFrame * 1000, "0.0")} ms CPU each), X server {F(xPerSecond, "0.00")} cores, {idle.FullCollections} full collections");
+        Console.WriteLine($"   busiest app threads: {idle.Threads}");
         Console.WriteLine();
         var rows = new[] { Analyse(ours, beepsHeard, drawPerFrame, xPerSecond), Analyse(grab, beepsHeard, drawPerFrame, xPerSecond) };
         foreach (var r in rows) Console.WriteLine(r.Text);
@@ -85,6 +86,7 @@ internal static class Report
         w.WriteLine($"   recording's own CPU (total less drawing {p.AppFrames} frames at the stage-alone cost): {F(overhead / secs, "0.00")} cores");
         w.WriteLine($"   app frames {p.AppFrames}, mean frame {F(p.AppFrameSeconds / Math.Max(1, p.AppFrames) * 1000, "0.0")} ms, {p.FullCollections} full collections" +
                     (p.CapturedPictures > 0 ? $"; capture on the main thread {F(p.CaptureSeconds / p.CapturedPictures * 1000, "0.00")} ms per picture ({p.CapturedPictures} pictures)" : ""));
+        w.WriteLine($"   busiest app threads: {p.Threads}");
         return new Row(w.ToString(), total / secs, overhead / secs);
     }
 
