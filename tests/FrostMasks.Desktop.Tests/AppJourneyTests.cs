@@ -14,6 +14,7 @@ public sealed class AppJourneyTests : IDisposable
 
     private const string Journey = """
         waitfor 1_Splash 20
+        clickif Rechazar 3
         expect-scene 1_Splash
         screenshot splash
         click SettingsButton
@@ -97,9 +98,9 @@ public sealed class AppJourneyTests : IDisposable
     public void A_failing_step_stops_the_run_with_exit_code_3_and_says_why()
     {
         WindowCollection.RequireDisplay();
-        var r = app.Run("waitfor 1_Splash 20\nexpect-scene Menu\nscreenshot never\n", "--fixed-step");
+        var r = app.Run("waitfor 1_Splash 20\nclickif Rechazar 3\nexpect-scene Menu\nscreenshot never\n", "--fixed-step");
         Assert.Equal(3, r.ExitCode);
-        Assert.Contains("Script failed: line 2: expect-scene Menu: expected screen 'Menu' but '1_Splash' is shown", r.Output);
+        Assert.Contains("Script failed: line 3: expect-scene Menu: expected screen 'Menu' but '1_Splash' is shown", r.Output);
         Assert.False(File.Exists(Path.Combine(app.Shots, "never.png")));
     }
 
@@ -107,7 +108,7 @@ public sealed class AppJourneyTests : IDisposable
     public void A_click_on_a_missing_button_times_out_with_the_screen_named()
     {
         WindowCollection.RequireDisplay();
-        var r = app.Run("waitfor 1_Splash 20\nclick NoSuchButton 0.5\n", "--fixed-step");
+        var r = app.Run("waitfor 1_Splash 20\nclickif Rechazar 3\nclick NoSuchButton 0.5\n", "--fixed-step");
         Assert.Equal(3, r.ExitCode);
         Assert.Contains("no visible 'NoSuchButton' to click after 0.5 s on screen '1_Splash'", r.Output);
     }
@@ -139,7 +140,7 @@ public sealed class AppJourneyTests : IDisposable
         WindowCollection.RequireDisplay();
         var blocked = Path.Combine(app.Root, "not-a-folder");
         File.WriteAllText(blocked, "a file where the data folder should be");
-        var r = app.Run("waitfor 1_Splash 20\nexpect-scene 1_Splash\n", "--fixed-step", "--data", blocked);
+        var r = app.Run("waitfor 1_Splash 20\nclickif Rechazar 3\nexpect-scene 1_Splash\n", "--fixed-step", "--data", blocked);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}:\n{r.Output}");
         Assert.Contains($"Data folder {blocked} is not writable", r.Output);
         Assert.Equal("a file where the data folder should be", File.ReadAllText(blocked));

@@ -19,7 +19,9 @@ public sealed class AppProcess : IDisposable
     {
         var psi = new ProcessStartInfo(Binary) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root };
         var settings = Path.Combine(Root, "settings.json");
-        File.WriteAllText(settings, "{}");
+        // No ad network answers (nothing listens on port 9): the screens, not the ads, are under test,
+        // and an ad that comes or not with the sandbox's fill would make the journey differ run to run.
+        File.WriteAllText(settings, "{ \"adServerUrl\": \"http://127.0.0.1:9/\" }");
         // Keep the run away from the user's own folders.
         foreach (var (k, v) in new[] { ("HOME", Root), ("XDG_CONFIG_HOME", Path.Combine(Root, "config")), ("XDG_DATA_HOME", Path.Combine(Root, "share")), ("XDG_STATE_HOME", Path.Combine(Root, "state")) })
             psi.Environment[k] = v;

@@ -13,25 +13,15 @@ public static class MenuScreen
     {
         var canvas = UiKit.Canvas(e, "MenuCanvas");
         var root = canvas.transform;
-        UiKit.Backdrop(root, Backdrop.Night(540, 960, 1));
         var menu = canvas.gameObject.AddComponent<MenuController>();
 
         UiKit.Title(root, "Title", "", 110).Loc("Your Christmas friend", "Tu amigo navideño")
             .Place(new Vector2(0.5f, 0.88f), new Vector2(980, 200), Vector2.Zero);
 
         // One preview per character; the controller shows the chosen one.
-        var previews = new Dictionary<string, GameObject>();
-        foreach (var (field, en) in new[] { ("santa", "Santa"), ("munyeco", "Snowman"), ("reno", "Reindeer"), ("elfo", "Elf"), ("mama", "Mrs Claus"), ("elfa", "Elf girl") })
-        {
-            var card = UiKit.Panel(root, field, new Color(1, 1, 1, 0.14f), radius: 80);
-            card.Place(new Vector2(0.5f, 0.56f), new Vector2(760, 860), Vector2.Zero);
-            card.raycastTarget = false;
-            UiKit.Label(card.transform, "Name", en, 80, Palette.Snow, bold: true).Place(new Vector2(0.5f, 0f), new Vector2(700, 140), new Vector2(0, 100));
-            card.gameObject.SetActive(false);
-            previews[field] = card.gameObject;
-        }
-        menu.santa = previews["santa"]; menu.munyeco = previews["munyeco"]; menu.reno = previews["reno"];
-        menu.elfo = previews["elfo"]; menu.mama = previews["mama"]; menu.elfa = previews["elfa"];
+        bool spanish = e.Device.Language == Engine.Device.SystemLanguage.Spanish;
+        var p = CharacterPreview.Build(e, new[] { 1, 2, 3, 4, 5, 0 }, spanish, backdropVariant: 1);
+        menu.santa = p[0]; menu.munyeco = p[1]; menu.reno = p[2]; menu.elfo = p[3]; menu.mama = p[4]; menu.elfa = p[5];
 
         UiKit.PillButton(root, "CameraButton", "", Palette.Berry, menu.cameraPulsado, 60).Loc("Take a photo", "Hacer una foto")
             .Place(new Vector2(0.5f, 0.2f), new Vector2(760, 170), Vector2.Zero);

@@ -21,25 +21,16 @@ public static class PjsSelectionScreen
         MaterialMaster.Ensure(e);
         var canvas = UiKit.Canvas(e, "PjsSelectionCanvas");
         var root = canvas.transform;
-        UiKit.Backdrop(root, Backdrop.Night());
         var scenes = canvas.gameObject.AddComponent<sceneManager>();
 
         UiKit.Title(root, "Title", "", 100).Loc("Choose your character", "Elige tu personaje")
             .Place(new Vector2(0.5f, 0.9f), new Vector2(980, 180), Vector2.Zero);
 
         bool spanish = e.Device.Language == Engine.Device.SystemLanguage.Spanish;
-        var characters = new GameObject[CharacterCatalog.Count];
-        for (int i = 0; i < characters.Length; i++)
-        {
-            var go = e.CreateUIObject("Character" + i, root);
-            ((RectTransform)go.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(700, 200), new Vector2(0, 40));
-            UiKit.Label(go.transform, "Name", CharacterCatalog.DisplayName(i, spanish), 96, Palette.Snow, bold: true)
-                .Place(new Vector2(0.5f, 0.5f), new Vector2(700, 200), Vector2.Zero);
-            characters[i] = go;
-        }
+        var characters = CharacterPreview.Build(e, Enumerable.Range(0, CharacterCatalog.Count).ToArray(), spanish);
 
         var faceGo = e.CreateUIObject("CapturedFace", root);
-        ((RectTransform)faceGo.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(380, 380), new Vector2(0, 420));
+        ((RectTransform)faceGo.transform).Place(new Vector2(1f, 1f), new Vector2(220, 220), new Vector2(-150, -300));
         var faceImg = faceGo.AddComponent<Image>();
         faceImg.shape = ImageShape.Ellipse;
         faceImg.outlineColor = Palette.Gold;

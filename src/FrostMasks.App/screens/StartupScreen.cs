@@ -1,4 +1,5 @@
 using System.Numerics;
+using FrostMasks.App.ads.adapters;
 using FrostMasks.App.ads.mediation;
 using FrostMasks.App.analytics;
 using FrostMasks.App.content.look;
@@ -16,15 +17,13 @@ public static class StartupScreen
         if (PubliController.Instance == null)
         {
             var ads = e.CreateObject("PubliController");
-            ads.AddComponent<PubliController>();
+            AdNetworkObjects.Build(e, ads.AddComponent<PubliController>());
         }
         if (MyAnalytic.instance == null)
         {
             var analytics = e.CreateObject("Analytics");
+            // The install identity lives with the mediation controller; this object sends the events.
             analytics.AddComponent<MyAnalytic>();
-            var identity = analytics.AddComponent<InAnaliticaController>();
-            identity.AppID = 1;
-            identity.VersionCode = "1";
             e.DontDestroyOnLoad(analytics);
         }
         e.CreateObject("initScript").AddComponent<initScript>();

@@ -12,9 +12,17 @@ using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Device;
 using FrostMasks.Engine.Logging;
 using FrostMasks.Engine.Prefs;
+using FrostMasks.App.ads.presentation;
+using FrostMasks.Platform.Ads;
+using FrostMasks.Platform.Ads.GoogleMobileAds;
+using FrostMasks.Platform.Ads.Sandbox;
+using FrostMasks.Platform.Ads.VideoAds;
 using FrostMasks.Platform.Analytics;
 using FrostMasks.Platform.Camera;
+using FrostMasks.Platform.Device;
 using FrostMasks.Platform.FaceTracking;
+using FrostMasks.Platform.Http;
+using FrostMasks.Platform.WebView;
 using FrostMasks.Platform.Files;
 using FrostMasks.Platform.Imaging;
 using FrostMasks.Platform.Audio;
@@ -114,6 +122,7 @@ public static class DesktopApp
         AppScreens.Register(engine);
         engine.Boot(AppScreens.First(engine));
         var code = host.Run();
+        engine.Services.Get<IWebViewHost>()?.Dispose();
         (engine.Services.Get<IFaceTracker>() as IDisposable)?.Dispose();
         prefs.Save();
         adServer?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
@@ -142,6 +151,7 @@ public static class DesktopApp
         engine.Services.Register<IMoviePlayer>(new FfmpegMoviePlayer(ffmpeg, ffprobe, log: log.Write));
         engine.Services.Register<IGallerySaver>(new FolderGallerySaver(log: log.Write));
         engine.Services.Register<IShareSheet>(new DesktopShareSheet(log: log.Write));
+        RegisterAds(engine, settings, log);
         engine.Services.Register(new AppConfig
         {
             appStorePage = settings.appStorePage,
@@ -153,6 +163,39 @@ public static class DesktopApp
             startPhoto = cli.photo,
             adsTestPanel = cli.adsTestPanel,
         });
+    }
+
+    /// <summary>The ad networks' services: HTTP, locale and device id, the two SDK stand-ins drawn in the window, Chromium web views.</summary>
+    private static void RegisterAds(GameEngine engine, AppSettings settings, ILog log)
+    {
+        var dataFolder = engine.Device.DataPath;
+        var locale = new CultureDeviceLocale();
+        var identity = new InstallDeviceIdentity(dataFolder);
+        engine.Services.Register<IHttpClient>(new DesktopHttpClient());
+        engine.Services.Register<IDeviceLocale>(locale);
+        engine.Services.Register<IDeviceIdentity>(identity);
+        string deviceId = "", country = "00";
+        try { deviceId = identity.GetDeviceId(); } catch (Exception e) { log.Write("Device id unavailable for the ad SDKs: " + e.Message); }
+        try { country = locale.CountryCode is { Length: > 0 } c ? c.ToUpperInvariant() : "00"; } catch (Exception) { country = "00"; }
+        var presenter = new InWindowAdOverlayPresenter(engine);
+        IAdDemandSource demand = Uri.TryCreate(settings.adServerUrl, UriKind.Absolute, out var server)
+            ? new SandboxAdDemandClient(server)
+            : new ScriptedAdDemand();
+        var environment = new AdSdkEnvironment(demand, presenter)
+        {
+            DeviceCountry = country,
+            DeviceId = deviceId,
+            DataFolder = dataFolder,
+            Log = log.Write,
+        };
+        engine.Services.Register(new MobileAds(environment));
+        engine.Services.Register(new VideoAds(environment));
+        engine.Services.Register<IWebViewHost>(new ChromiumWebViewHost(new WebViewHostOptions
+        {
+            AllowedFileRoot = dataFolder,
+            Log = log.Write,
+            EventDispatcher = engine.Dispatcher.Post,
+        }));
     }
 
     /// <summary>The analytics and social SDK stand-ins: local stores, uploaded to the ad server's intake.</summary>

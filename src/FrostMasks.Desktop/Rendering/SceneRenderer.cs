@@ -207,16 +207,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private readonly Dictionary<(string text, bool bold, float maxWidth, float lineHeight), (int w, int h)> text3dSizes = new();
+
     private void DrawText3D(TextMesh3D tm, Matrix4x4 world)
     {
         const float px = 72f;
+        var (w, h) = Text3DSize(tm, px);
         var maxW = tm.maxWidth > 0 ? tm.maxWidth / tm.lineHeight * px : 0;
-        var lines = tm.text.Split('\n');
-        float widest = lines.Max(l => text.MeasureLine(l, px, tm.bold).width);
-        int w = (int)Math.Ceiling(Math.Min(maxW > 0 ? maxW : widest, Math.Max(widest, 1)) + px * 0.5f);
-        int approxLines = maxW > 0 ? (int)Math.Ceiling(widest / maxW) + lines.Length - 1 : lines.Length;
-        int h = (int)Math.Ceiling(approxLines * px * 1.25f + px * 0.3f);
-        w = Math.Clamp(w, 8, 4096); h = Math.Clamp(h, 8, 4096);
         var style = new TextRasterizer.Style(px, tm.bold, tm.alignment, maxW > 0, EColor.white, tm.outlineColor, tm.outlineWidth * px, EColor.clear, 1.25f);
         var key = $"t3d|{tm.text}|{w}|{h}|{tm.bold}|{tm.alignment}|{tm.outlineColor}|{tm.outlineWidth}";
         var tex = textures.Painted(key, w, h, () => text.Paint(tm.text, w, h, style, bestFit: false));
@@ -225,6 +222,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Painted rows are top-down: flip V.
         Uniforms(false, 0, new Vector2(1, -1), new Vector2(0, 1));
         DrawWith(quad, tex, tm.color, Matrix4x4.CreateScale(worldW, worldH, 1) * world, true);
+    }
+
+    /// <summary>The picture size a 3D text needs; measured once per text, not every frame.</summary>
+    private (int w, int h) Text3DSize(TextMesh3D tm, float px)
+    {
+        var key = (tm.text, tm.bold, tm.maxWidth, tm.lineHeight);
+        if (text3dSizes.TryGetValue(key, out var size)) return size;
+        var maxW = tm.maxWidth > 0 ? tm.maxWidth / tm.lineHeight * px : 0;
+        var lines = tm.text.Split('\n');
+        float widest = lines.Max(l => text.MeasureLine(l, px, tm.bold).width);
+        int w = (int)Math.Ceiling(Math.Min(maxW > 0 ? maxW : widest, Math.Max(widest, 1)) + px * 0.5f);
+        int approxLines = maxW > 0 ? (int)Math.Ceiling(widest / maxW) + lines.Length - 1 : lines.Length;
+        int h = (int)Math.Ceiling(approxLines * px * 1.25f + px * 0.3f);
+        size = (Math.Clamp(w, 8, 4096), Math.Clamp(h, 8, 4096));
+        if (text3dSizes.Count > 256) text3dSizes.Clear();
+        text3dSizes[key] = size;
+        return size;
     }
 
     private Shader effect;

@@ -12,7 +12,7 @@ public static class ScriptParser
     {
         ["wait"] = (1, 1), ["tap"] = (2, 2), ["click"] = (1, 2), ["drag"] = (4, 5), ["rightdrag"] = (4, 5),
         ["twofinger"] = (4, 5), ["pinch"] = (3, 4), ["rotate"] = (3, 4), ["wheel"] = (3, 3), ["key"] = (1, 1),
-        ["text"] = (1, 1), ["drop"] = (1, 1), ["screenshot"] = (1, 1), ["waitfor"] = (1, 2), ["expect-scene"] = (1, 1),
+        ["clickif"] = (1, 2), ["text"] = (1, 1), ["drop"] = (1, 1), ["screenshot"] = (1, 1), ["waitfor"] = (1, 2), ["expect-scene"] = (1, 1),
         ["hold"] = (3, 3), ["quit"] = (0, 0),
     };
 
@@ -93,7 +93,7 @@ public static class ScriptParser
         {
             case "wait": return Num(0) ?? (Number(c.args[0]) < 0 ? "wait needs a duration of 0 or more seconds" : null);
             case "tap": return Coord(0) ?? Coord(1);
-            case "click": return c.args.Length > 1 ? Num(1) : null;
+            case "click": case "clickif": return c.args.Length > 1 ? Num(1) : null;
             case "drag": case "rightdrag": case "twofinger": return Coord(0) ?? Coord(1) ?? Coord(2) ?? Coord(3) ?? Num(4);
             case "pinch": case "rotate": return Coord(0) ?? Coord(1) ?? Num(2) ?? Num(3);
             case "wheel": return Coord(0) ?? Coord(1) ?? Num(2);

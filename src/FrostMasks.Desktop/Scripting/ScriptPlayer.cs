@@ -106,6 +106,21 @@ public sealed class ScriptPlayer
                 foreach (var f in Tap(rt.screenRect.center)) yield return f;
                 break;
             }
+            case "clickif":
+            {
+                // For what may or may not come up (an ad at launch, a consent question): tap it if it shows in time.
+                var timeout = Seconds(c, 1, 3f);
+                GameObject? target;
+                float waited = 0;
+                while ((target = FindClickable(c.args[0])) == null && waited < timeout)
+                {
+                    waited += dt;
+                    yield return true;
+                }
+                if (target == null) break;
+                foreach (var f in Tap(((RectTransform)target.transform).screenRect.center)) yield return f;
+                break;
+            }
             case "drag":
                 foreach (var f in Drag(P(c.args[0], c.args[1]), P(c.args[2], c.args[3]), Seconds(c, 4, 0.5f), ctrl: false, button: 0)) yield return f;
                 break;

@@ -14,6 +14,8 @@ public class StageJourneyTests
     private const string Script = """
         # Dance stage journey: every background, camera mode, snow, a Japanese greeting, a photo.
         wait 8
+        waitfor 1_Splash 20
+        clickif Rechazar 3
         click StartButton 15
         wait 2.5
         screenshot stage_background_1
@@ -76,7 +78,7 @@ public class StageJourneyTests
         var scriptFile = Path.Combine(work, "journey.txt");
         File.WriteAllText(scriptFile, Script.Replace("\r", ""));
         var shots = Path.Combine(work, "shots");
-        var appArgs = $"--data \"{Path.Combine(work, "data")}\" --script \"{scriptFile}\" --screenshots \"{shots}\" --camera-source pattern --lang en --size 540x960";
+        var appArgs = $"--data \"{Path.Combine(work, "data")}\" --script \"{scriptFile}\" --screenshots \"{shots}\" --camera-source pattern --lang en --size 540x960 --ad-server http://127.0.0.1:9/";
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = haveDisplay
             ? new ProcessStartInfo(app, appArgs)
