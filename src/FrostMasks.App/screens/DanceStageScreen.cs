@@ -192,7 +192,8 @@ public static class DanceStageScreen
         hacerFoto.panelBotones = new GameObject?[] { bottom.gameObject, top.gameObject };
         photoButton.onClick.AddListener(hacerFoto.HacerCaptura);
         BuildPhotoPanel(safe, hacerFoto, es);
-        BuildRateUs(e, safe);
+        var rateUs = BuildRateUs(e, safe);
+        RecordingPanels.Build(stage, safe, record, hacerFoto.panelBotones, rateUs, es);
     }
 
     private static void AddLight(GameEngine e, string name, Vector3 direction, Color colour, float intensity)
@@ -285,7 +286,7 @@ public static class DanceStageScreen
         panel.gameObject.SetActive(false);
     }
 
-    private static void BuildRateUs(GameEngine e, Transform safe)
+    private static GameObject BuildRateUs(GameEngine e, Transform safe)
     {
         var dialog = UiKit.Panel(safe, "RateUs", Palette.Shade, radius: 0);
         dialog.raycastTarget = true;
@@ -324,5 +325,6 @@ public static class DanceStageScreen
         toast.txt = toastLabel;
         rate.thanks = toast;
         dialog.gameObject.SetActive(false);
+        return dialog.gameObject;
     }
 }

@@ -4,6 +4,7 @@ using System.Reflection;
 using FrostMasks.App;
 using FrostMasks.AdServer.Hosting;
 using FrostMasks.App.screens;
+using FrostMasks.App.stage.recording;
 using FrostMasks.Desktop.Scripting;
 using FrostMasks.Desktop.Services;
 using FrostMasks.Engine;
@@ -24,6 +25,10 @@ using FrostMasks.Platform.Http;
 using FrostMasks.Platform.WebView;
 using FrostMasks.Platform.Files;
 using FrostMasks.Platform.Imaging;
+using FrostMasks.Platform.Audio;
+using FrostMasks.Platform.Player;
+using FrostMasks.Platform.Recording;
+using FrostMasks.Platform.Sharing;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.Desktop.Hosting;
@@ -136,6 +141,16 @@ public static class DesktopApp
         engine.Services.Register<IGalleryBrowser>(PicturesGalleryBrowser.ForUser(folders, loader, log.Write));
         engine.Services.Register<IPhotoSaver>(PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write));
         engine.Services.Register(new CameraSourceFactory(log: log.Write));
+        // A bare name ("ffmpeg") means the one on the PATH; ffprobe is taken from beside a configured ffmpeg.
+        var ffmpeg = settings.ffmpegPath.Contains('/') ? settings.ffmpegPath : null;
+        var ffprobe = ffmpeg != null ? Path.Combine(Path.GetDirectoryName(ffmpeg) ?? "", "ffprobe") : null;
+        engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(ffmpeg, log: log.Write));
+        // Opened at the mixer's rate: the video's sound has the engine's output sample rate.
+        engine.Services.Register<IMicrophone>(new PulseAudioMicrophone(sampleRate: engine.Audio.outputRate,
+            firstSampleTimeout: TimeSpan.FromSeconds(Math.Clamp(settings.microphoneTimeoutSeconds, 0.1, 30)), log: log.Write));
+        engine.Services.Register<IMoviePlayer>(new FfmpegMoviePlayer(ffmpeg, ffprobe, log: log.Write));
+        engine.Services.Register<IGallerySaver>(new FolderGallerySaver(log: log.Write));
+        engine.Services.Register<IShareSheet>(new DesktopShareSheet(log: log.Write));
         RegisterAds(engine, settings, log);
         engine.Services.Register(new AppConfig
         {

@@ -180,10 +180,13 @@ public sealed class RaylibHost : IDisposable
 
         Raylib.BeginTextureMode(backend.Target);
         Raylib.ClearBackground(new Raylib_cs.Color(12, 16, 34, 255));
+        bool first = true;
         foreach (var cam in cameras.Where(c => c.targetTexture == null))
         {
             if (withEffect.Contains(cam)) scene.DrawWithEffect(backend.EffectTarget(cam).Texture, cam.colorEffect!, device.ScreenWidth, device.ScreenHeight);
             else scene.Render(e, cam);
+            backend.CameraDrawn(cam, first);
+            first = false;
             cam.NotifyRendered();
         }
         Rlgl.DrawRenderBatchActive();

@@ -65,7 +65,8 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
     private byte[] ReadTarget(RenderTexture2D rt, int w, int h)
     {
         var ptr = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
-        var data = new byte[w * h * 4];
+        // Every byte is written below: no need to clear a large array first.
+        var data = GC.AllocateUninitializedArray<byte>(w * h * 4);
         new ReadOnlySpan<byte>(ptr, data.Length).CopyTo(data);
         Raylib.MemFree(ptr);
         // Alpha of the frame is not meaningful (blending leaves it below 1); pictures are opaque.
@@ -95,13 +96,51 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
         return o;
     }
 
-    public byte[] RenderCameraPixels(Camera camera, int width, int height)
+    // A camera that is read back every frame (the video recorder's) is copied out of the frame's own 3D pass
+    // at the wanted size, instead of being drawn a second time.
+    private (Camera camera, int width, int height)? wanted;
+    private int wantedFrame = -1;
+    private int copiedFrame = -1;
+
+    /// <summary>
+    /// Called right after a camera has drawn into the frame target. When it is the camera read back last frame,
+    /// it drew first and it clears what is behind it, the target now holds that camera alone: scale it into the
+    /// wanted size before anything else is drawn.
+    /// </summary>
+    public void CameraDrawn(Camera camera, bool drewFirst)
+    {
+        if (wanted is not { } w || w.camera != camera || !drewFirst) return;
+        if (camera.clearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox)) return;
+        if (engine.Time.frameCount - wantedFrame > 2) { wanted = null; return; } // no longer read back
+        var copy = Scratch(w.width, w.height);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(copy);
+        Raylib.DrawTexturePro(Target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, w.width, w.height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndTextureMode();
+        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Point);
+        Raylib.BeginTextureMode(Target);
+        copiedFrame = engine.Time.frameCount;
+    }
+
+    private RenderTexture2D Scratch(int width, int height)
     {
         if (!scratch.TryGetValue((width, height), out var rt))
         {
             rt = Raylib.LoadRenderTexture(width, height);
             scratch[(width, height)] = rt;
         }
+        return rt;
+    }
+
+    public byte[] RenderCameraPixels(Camera camera, int width, int height)
+    {
+        var rt = Scratch(width, height);
+        bool copied = copiedFrame == engine.Time.frameCount && wanted is { } w && w.camera == camera && w.width == width && w.height == height;
+        wanted = (camera, width, height);
+        wantedFrame = engine.Time.frameCount;
+        if (copied) return ReadTarget(rt, width, height);
         Raylib.BeginTextureMode(rt);
         scene.Render(engine, camera);
         Raylib.EndTextureMode();

@@ -222,8 +222,9 @@ public sealed class ScriptPlayer
         yield return true;
     }
 
+    // Lerp between equal points still wobbles in the last bit, which a held button would take for moves.
     private IEnumerable<bool> Drag(Vector2 from, Vector2 to, float seconds, bool ctrl, int button) =>
-        Path(t => Vector2.Lerp(from, to, t), seconds, ctrl, button);
+        Path(t => from == to ? from : Vector2.Lerp(from, to, t), seconds, ctrl, button);
 
     private IEnumerable<bool> Path(Func<float, Vector2> at, float seconds, bool ctrl, int button)
     {

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using FrostMasks.App;
+using FrostMasks.App.screens;
+using FrostMasks.App.stage.recording;
+using FrostMasks.Desktop.Hosting;
+using FrostMasks.Engine;
+using FrostMasks.Engine.Core;
+using FrostMasks.Engine.Device;
+using FrostMasks.Engine.Logging;
+using FrostMasks.Engine.Prefs;
+using FrostMasks.Platform.Audio;
+using FrostMasks.Platform.Ports;
+using FrostMasks.Platform.Recording;
+using FrostMasks.RecordBench;
+using FrostMasks.Tests.Fixtures.Audio;
+
+// Records the dance stage for a minute with the app's recorder (the main camera rendered at the video
+// size, sound from the virtual microphone), then for a minute with ffmpeg's x11grab of the same window,
+// in one run, after a minute of the stage alone, and compares what each dropped, repeated, drifted and cost.
+// Run: xvfb-run -a dotnet run -c Release --project bench/FrostMasks.RecordBench [seconds]
+// Run: ... [seconds] [still]  ("still" freezes the dance so the phases draw the same picture at the same cost)
+var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60;
+var still = args.Contains("still");
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.Error.WriteLine("The bench needs a display: run it under xvfb-run -a");
+    return 1;
+}
+var output = Directory.CreateTempSubdirectory("fm-recordbench-").FullName;
+using var vm = VirtualMicrophone.Start();
+var clock = Stopwatch.StartNew();
+using var speaker = new BeepSpeaker(vm.ServerAddress, clock, 5.0);
+
+var log = new LogHub();
+var logFile = Path.Combine(output, "app.log");
+var logWriter = new StreamWriter(logFile) { AutoFlush = true };
+log.Attach(new FileSink(logWriter));
+var device = new DeviceFacts
+{
+    Language = SystemLanguage.English, ProcessorCount = Environment.ProcessorCount, AppVersion = "bench",
+    DataPath = output, AssetPath = Path.Combine(AppContext.BaseDirectory, "assets"),
+};
+var engine = new GameEngine(new EngineOptions { Prefs = new MemoryPreferenceStore(), Device = device, Log = log });
+engine.Services.Register(new AppConfig { cameraSource = "test" });
+engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(recordingsFolder: output, log: log.Write));
+engine.Services.Register<IMicrophone>(new PulseAudioMicrophone(vm.ServerAddress, engine.Audio.outputRate, log: log.Write));
+
+var settings = new AppSettings { windowWidth = 540, windowHeight = 960 };
+using (var host = new RaylibHost(engine, device, settings, clock))
+{
+    host.Open();
+    var stamper = new StampingRenderer(engine.Renderer!, clock);
+    engine.Renderer = stamper;
+    AppScreens.Register(engine);
+    engine.Time.targetFrameRate = 30; // what the app runs at
+    engine.Boot(SceneNames.Main);
+    var driverGo = engine.CreateObject("Bench");
+    engine.DontDestroyOnLoad(driverGo);
+    var driver = driverGo.AddComponent<BenchDriver>();
+    driver.clock = clock;
+    driver.stamper = stamper;
+    driver.windowStamp = WindowStamp.Create(engine, clock);
+    driver.pulseServer = vm.ServerAddress;
+    driver.outputFolder = output;
+    driver.seconds = seconds;
+    driver.still = still;
+    host.Run();
+    Console.WriteLine(still ? "The dance is frozen while measuring." : "The dance goes on while measuring.");
+    Report.Print(driver.idle, driver.ours, driver.grab, speaker.HeardAt, output);
+}
+logWriter.Dispose();
+return 0;
