@@ -162,8 +162,14 @@ public sealed class FilterModeScreen : Component
         fm.carouselSnap = carousel;
 
         var scenes = screenGo.AddComponent<sceneManager>();
-        UiKit.IconButton(canvasGo.transform, "HomeButton", "⌂", Palette.NightLight, scenes.goToSplash, 140)
+        var home = UiKit.IconButton(canvasGo.transform, "HomeButton", "⌂", Palette.NightLight, scenes.goToSplash, 140)
             .Place(new Vector2(0f, 1f), new Vector2(140, 140), new Vector2(100, -100));
+
+        // Hold the record button to record the filtered camera picture, as on the dance stage.
+        bool es = engine.Device.Language == Engine.Device.SystemLanguage.Spanish;
+        recordButton.onClick.RemoveListener(screen.OnRecordClicked);
+        var replay = RecordingPanels.Build(screenGo, canvasGo.transform, recordButton, new GameObject?[] { strip, hint, home.gameObject }, null, es);
+        screen.onRecordPressed.AddListener(replay.RecordTapped);
         carousel.onItemSelected.AddListener(_ => fm.enableItem());
         screen.filtersManager = fm;
         return screen;

@@ -19,12 +19,18 @@ public static class MainScreen
 
         var other = mode == MainSceneMode.Filters ? MainSceneMode.Dance : MainSceneMode.Filters;
         var overlay = UiKit.Canvas(e, "ModeSwitchCanvas", sortingOrder: 10);
-        UiKit.PillButton(overlay.transform, "ModeSwitch", "", Palette.NightLight, () =>
+        var modeSwitch = UiKit.PillButton(overlay.transform, "ModeSwitch", "", Palette.NightLight, () =>
             {
                 SceneArguments.Of(e).mainSceneMode = other;
                 e.Scenes.LoadScene(SceneNames.Main);
             }, 44)
             .Loc(other == MainSceneMode.Filters ? "Face filters" : "Dance stage", other == MainSceneMode.Filters ? "Filtros" : "Baile")
             .Place(new Vector2(1f, 1f), new Vector2(360, 120), new Vector2(-220, -100));
+
+        // Pictures and still frames hide the controls; the switch is one of them.
+        foreach (var photo in e.FindObjectsOfType<stage.HacerFoto>())
+            photo.panelBotones = photo.panelBotones.Append(modeSwitch.gameObject).ToArray();
+        foreach (var replay in e.FindObjectsOfType<stage.ReplayCam>())
+            replay.panelBotones = replay.panelBotones.Append(modeSwitch.gameObject).ToArray();
     }
 }
