@@ -167,8 +167,9 @@ public sealed class FilterModeScreen : Component
 
         // Hold the record button to record the filtered camera picture, as on the dance stage.
         bool es = engine.Device.Language == Engine.Device.SystemLanguage.Spanish;
-        recordButton.onClick.RemoveListener(screen.OnRecordClicked);
         var replay = RecordingPanels.Build(screenGo, canvasGo.transform, recordButton, new GameObject?[] { strip, hint, home.gameObject }, null, es);
+        // Presses reach the recorder through the screen's own record event, like any other listener's.
+        recordButton.onClick.RemoveListener(replay.RecordTapped);
         screen.onRecordPressed.AddListener(replay.RecordTapped);
         carousel.onItemSelected.AddListener(_ => fm.enableItem());
         screen.filtersManager = fm;

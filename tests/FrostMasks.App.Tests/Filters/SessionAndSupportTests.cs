@@ -111,7 +111,8 @@ public class FilterModeScreenTests
         rig.Frames();
         Assert.True(rig.Screen.recordButton.interactable);
         rig.Screen.recordButton.Click();
-        Assert.Contains(rig.Log.Lines, l => l.Contains("no recorder is connected"));
+        // The screen's recorder hears the press (and, with no recording service here, says why it cannot record).
+        Assert.Contains(rig.Log.Lines, l => l.Contains("ReplayCam: recording is not possible"));
         int presses = 0;
         rig.Screen.onRecordPressed.AddListener(() => presses++);
         rig.Screen.recordButton.Click();

@@ -78,7 +78,7 @@ public class StageJourneyTests
         var scriptFile = Path.Combine(work, "journey.txt");
         File.WriteAllText(scriptFile, Script.Replace("\r", ""));
         var shots = Path.Combine(work, "shots");
-        var appArgs = $"--data \"{Path.Combine(work, "data")}\" --script \"{scriptFile}\" --screenshots \"{shots}\" --camera-source pattern --lang en --size 540x960 --ad-server http://127.0.0.1:9/";
+        var appArgs = $"--data \"{Path.Combine(work, "data")}\" --script \"{scriptFile}\" --screenshots \"{shots}\" --camera-source pattern --lang en --size 540x960 --ad-server http://127.0.0.1:9/ --fixed-step";
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = haveDisplay
             ? new ProcessStartInfo(app, appArgs)
