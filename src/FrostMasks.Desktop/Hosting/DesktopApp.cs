@@ -102,6 +102,8 @@ public static class DesktopApp
         var adServer = EmbeddedAdServer(settings, dataFolder, log).GetAwaiter().GetResult();
         RegisterPlatform(engine, settings, cli, log);
         RegisterAnalytics(engine, settings, log);
+        FrostMasks.Platform.Recording.RecordingCacheCleaner.RemoveOld(FrostMasks.Platform.Recording.FfmpegVideoRecorder.DefaultRecordingsFolder(),
+            FrostMasks.Platform.Recording.RecordingCacheCleaner.DefaultKeep, DateTime.UtcNow, log.Write);
         // The tracker loads its models on first use, so start-up does not pay for face filters.
         engine.Services.Register<IFaceTracker>(new MediaPipeFaceTracker(new FaceTrackerOptions { Log = log.Write }));
 
