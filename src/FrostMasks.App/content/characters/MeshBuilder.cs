@@ -9,6 +9,15 @@ namespace FrostMasks.App.content.characters;
 /// </summary>
 public sealed class MeshBuilder
 {
+    /// <summary>
+    /// Share of the nominal segments and rings that curved parts get. Software GL sets triangles up on
+    /// one thread, so the stage's frame time follows the triangle count; at this level the smooth
+    /// shading still hides the facets.
+    /// </summary>
+    public static float Detail = 0.7f;
+
+    private static int D(int n) => Math.Max(6, (int)MathF.Round(n * Detail));
+
     private readonly List<Vector3> vertices = new();
     private readonly List<Vector3> normals = new();
     private readonly List<Vector2> uvs = new();
@@ -58,6 +67,7 @@ public sealed class MeshBuilder
     /// <summary>An ellipsoid with the given radii, optionally turned.</summary>
     public MeshBuilder Ellipsoid(Vector3 centre, Vector3 radii, Color color, Quaternion? rotation = null, int segments = 20, int rings = 14)
     {
+        segments = D(segments); rings = D(rings);
         var q = rotation ?? Quaternion.Identity;
         Grid(rings + 1, segments + 1, (r, k) =>
         {
@@ -77,6 +87,7 @@ public sealed class MeshBuilder
     /// <summary>A tapered tube from a to b with round ends of radii ra and rb.</summary>
     public MeshBuilder Capsule(Vector3 a, Vector3 b, float ra, float rb, Color color, int segments = 14)
     {
+        segments = D(segments);
         var axis = b - a;
         float len = axis.Length();
         if (len < 1e-5f) return Sphere(a, MathF.Max(ra, rb), color, segments);
@@ -110,6 +121,7 @@ public sealed class MeshBuilder
     /// <summary>A cone from a round base to a rounded tip; used for hats, carrots and ears.</summary>
     public MeshBuilder Cone(Vector3 baseCentre, Vector3 tip, float baseRadius, Color color, int segments = 18, float tipRadius = 0.02f)
     {
+        segments = D(segments);
         var axis = tip - baseCentre;
         float len = axis.Length();
         if (len < 1e-5f) return this;
@@ -141,6 +153,7 @@ public sealed class MeshBuilder
     /// <summary>A ring around an axis: hat brims, belts, scarves, wreaths.</summary>
     public MeshBuilder Torus(Vector3 centre, Vector3 axis, float majorRadius, float minorRadius, Color color, int segments = 24, int sides = 10, Vector2? squash = null)
     {
+        segments = D(segments); sides = D(sides);
         var w = Vector3.Normalize(axis);
         var (u, v) = Basis(w);
         var sq = squash ?? Vector2.One;   // x: radial thickness, y: thickness along the axis
