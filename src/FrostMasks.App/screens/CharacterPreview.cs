@@ -24,8 +24,8 @@ public static class CharacterPreview
         camGo.transform.position = new Vector3(0, 1.25f, -7.2f);
         camGo.transform.LookAt(new Vector3(0, 1.05f, 0));
 
-        Light(e, "Key Light", new Vector3(0.3f, -0.55f, 0.78f), new Color(1f, 0.95f, 0.86f), 0.95f);
-        Light(e, "Fill Light", new Vector3(-0.6f, -0.15f, 0.8f), new Color(0.7f, 0.8f, 1f), 0.35f);
+        DanceStageScreen.AddLight(e, "Key Light", new Vector3(0.3f, -0.55f, 0.78f), new Color(1f, 0.95f, 0.86f), 0.95f);
+        DanceStageScreen.AddLight(e, "Fill Light", new Vector3(-0.6f, -0.15f, 0.8f), new Color(0.7f, 0.8f, 1f), 0.35f);
         e.RenderSettings.ambientLight = new Color(0.42f, 0.42f, 0.5f);
 
         var back = e.CreateObject("Backdrop3D");
@@ -58,14 +58,5 @@ public static class CharacterPreview
         }
         e.CreateObject("FaceDresser").AddComponent<StageFaceDresser>();
         return roots;
-    }
-
-    private static void Light(GameEngine e, string name, Vector3 direction, Color colour, float intensity)
-    {
-        var go = e.CreateObject(name);
-        go.transform.rotation = MathUtil.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
-        var light = go.AddComponent<Light>();
-        light.color = colour;
-        light.intensity = intensity;
     }
 }

@@ -196,7 +196,8 @@ public static class DanceStageScreen
         RecordingPanels.Build(stage, safe, record, hacerFoto.panelBotones, rateUs, es);
     }
 
-    private static void AddLight(GameEngine e, string name, Vector3 direction, Color colour, float intensity)
+    /// <summary>A directional light shining along the direction; the menu screens light their characters the same way.</summary>
+    internal static void AddLight(GameEngine e, string name, Vector3 direction, Color colour, float intensity)
     {
         var go = e.CreateObject(name);
         go.transform.rotation = MathUtil.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
