@@ -113,7 +113,7 @@ public sealed partial class ChromiumWebView : IWebView
 
         var connection = browser.Connection;
         JsonElement created = await connection.SendAsync("Target.createTarget",
-            new JsonObject { ["url"] = "about:blank", ["newWindow"] = true, ["width"] = _width, ["height"] = _height }).ConfigureAwait(false);
+            new JsonObject { ["url"] = "about:blank", ["newWindow"] = true, ["width"] = Math.Max(_width, MinimumWindowSide), ["height"] = Math.Max(_height, MinimumWindowSide) }).ConfigureAwait(false);
         _targetId = created.GetProperty("targetId").GetString();
         JsonElement attached = await connection.SendAsync("Target.attachToTarget",
             new JsonObject { ["targetId"] = _targetId, ["flatten"] = true }).ConfigureAwait(false);
@@ -457,6 +457,12 @@ public sealed partial class ChromiumWebView : IWebView
     private void RaiseLoadFailed(WebViewLoadFailure failure) => Raise(() => LoadFailed?.Invoke(failure));
 
     private void Raise(Action action) => _host.Post(action);
+
+    /// <summary>
+    /// Headless Chromium sends no screencast frames for a window this short or narrow (a banner strip);
+    /// the window is made at least this big and the page still lays out at the view's own size.
+    /// </summary>
+    private const int MinimumWindowSide = 400;
 
     private Task SetMetricsAsync() => SendAsync("Emulation.setDeviceMetricsOverride", new JsonObject
     {

@@ -63,6 +63,20 @@ public sealed class ChromiumWebViewTests : IDisposable
         Assert.Equal(WebViewState.Open, probe.View.State);
     }
 
+    [Theory]
+    [InlineData(540, 68)]
+    [InlineData(1080, 135)]
+    public void A_banner_strip_gets_frames_of_its_own_size(int width, int height)
+    {
+        // Headless Chromium sends nothing for a window this short unless the window is larger than the page.
+        string url = _server.Serve($"/strip{width}.html", Page("rgb(200, 30, 60)"));
+        var probe = new WebViewProbe(_host.CreateView(width, height));
+        probe.View.Load(url);
+        probe.WaitForColour(width / 2, height / 2, 200, 30, 60);
+        var frame = probe.View.LatestFrame!;
+        Assert.Equal((width, height), (frame.Width, frame.Height));
+    }
+
     [Fact]
     public void A_click_reaches_the_page_at_view_coordinates()
     {
