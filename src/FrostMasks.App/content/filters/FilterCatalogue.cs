@@ -175,17 +175,27 @@ public sealed class FilterCatalogue
         });
         eyes.leftEyePrefab = coal;
         eyes.rightEyePrefab = coal;
-        var snow = e.CreateObject("Snow burst", root.transform);
-        var p = snow.AddComponent<ParticleEmitter>();
-        p.emitBox = new Vector3(0.3f, 0.02f, 0.1f);
-        p.startVelocity = new Vector3(0, -0.15f, 0);
-        p.sizeRange = new Vector2(0.006f, 0.014f);
-        p.lifetime = 2f;
-        p.emissionRate = 60;
-        p.prewarm = false;
-        snow.transform.localPosition = Crown + new Vector3(0, 0.15f, 0);
+        var snow = Burst(e, root, "Snow burst", new Vector3(0.3f, 0.02f, 0.1f), new Vector3(0, -0.15f, 0),
+            new Vector2(0.006f, 0.014f), 2f, 60, Crown + new Vector3(0, 0.15f, 0));
         Detector<AREyesDetectionManager>(root, snow);
     });
+
+    /// <summary>A small particle burst above the face that an expression detector shows while it fires.</summary>
+    private static GameObject Burst(GameEngine e, GameObject root, string name, Vector3 box, Vector3 velocity,
+        Vector2 size, float lifetime, float rate, Vector3 position, Texture2D? texture = null)
+    {
+        var go = e.CreateObject(name, root.transform);
+        var p = go.AddComponent<ParticleEmitter>();
+        p.texture = texture;
+        p.emitBox = box;
+        p.startVelocity = velocity;
+        p.sizeRange = size;
+        p.lifetime = lifetime;
+        p.emissionRate = rate;
+        p.prewarm = false;
+        go.transform.localPosition = position;
+        return go;
+    }
 
     private static Prefab MrsClausTemplate() => Template("Mrs Claus", (e, root) =>
     {
@@ -210,15 +220,8 @@ public sealed class FilterCatalogue
     private static Prefab GogglesTemplate() => Template("Snow goggles", (e, root) =>
     {
         Part(e, root, "Goggles", FilterMeshes.Goggles);
-        var blizzard = e.CreateObject("Blizzard", root.transform);
-        var p = blizzard.AddComponent<ParticleEmitter>();
-        p.emitBox = new Vector3(0.4f, 0.05f, 0.2f);
-        p.startVelocity = new Vector3(0.05f, -0.25f, 0);
-        p.sizeRange = new Vector2(0.005f, 0.012f);
-        p.lifetime = 2.5f;
-        p.emissionRate = 120;
-        p.prewarm = false;
-        blizzard.transform.localPosition = Crown + new Vector3(0, 0.1f, 0.05f);
+        var blizzard = Burst(e, root, "Blizzard", new Vector3(0.4f, 0.05f, 0.2f), new Vector3(0.05f, -0.25f, 0),
+            new Vector2(0.005f, 0.012f), 2.5f, 120, Crown + new Vector3(0, 0.1f, 0.05f));
         Detector<ARBrowUpDetectionManager>(root, blizzard);
     });
 
@@ -239,16 +242,8 @@ public sealed class FilterCatalogue
         });
         eyes.leftEyePrefab = prefab;
         eyes.rightEyePrefab = prefab;
-        var falling = e.CreateObject("Falling stars", root.transform);
-        var p = falling.AddComponent<ParticleEmitter>();
-        p.texture = star;
-        p.emitBox = new Vector3(0.25f, 0.02f, 0.1f);
-        p.startVelocity = new Vector3(0, -0.12f, 0);
-        p.sizeRange = new Vector2(0.01f, 0.02f);
-        p.lifetime = 2f;
-        p.emissionRate = 25;
-        p.prewarm = false;
-        falling.transform.localPosition = Crown + new Vector3(0, 0.1f, 0.05f);
+        var falling = Burst(e, root, "Falling stars", new Vector3(0.25f, 0.02f, 0.1f), new Vector3(0, -0.12f, 0),
+            new Vector2(0.01f, 0.02f), 2f, 25, Crown + new Vector3(0, 0.1f, 0.05f), star);
         Detector<ARBrowDownDetectionManager>(root, falling);
     });
 
