@@ -13,6 +13,9 @@ public sealed class MaterialMaster : Component
 
     public static MaterialMaster? instance { get; private set; }
 
+    /// <summary>Which face each dancer wears; the face material above is the lead's.</summary>
+    public face.FaceCast Cast { get; } = new();
+
     public override void Awake()
     {
         // A holder left over from an engine that is gone (tests build many) does not count.
