@@ -110,12 +110,15 @@ internal sealed class BenchDriver : Component
         var recorder = cam.videoRecorder as FfmpegVideoRecorder;
         ffmpegCpu = recorder?.EncoderProcessId is { } pid ? new ProcessCpu(pid) : null;
         micLog.Begin(clock);
+        var gcRecording = GC.CollectionCount(2);
         p.StartedAt = clock.Elapsed.TotalSeconds;
         measuring = p;
         yield return new WaitForSecondsRealtime((float)seconds);
         p.CaptureSeconds = input?.MainThreadTime.TotalSeconds ?? 0;
         p.CapturedPictures = input?.PicturesRendered ?? 0;
         p.MusicMixSeconds = cam.musicInput?.Cost.TotalSeconds ?? 0;
+        p.CaptureAllocatedBytes = input?.AllocatedBytes ?? 0;
+        p.RecordingFullCollections = GC.CollectionCount(2) - gcRecording;
         cam.StopRecording();
         p.StoppedAt = clock.Elapsed.TotalSeconds;
         var micRun = micLog.End();

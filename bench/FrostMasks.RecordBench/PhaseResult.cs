@@ -20,6 +20,9 @@ internal sealed class PhaseResult
     public List<(double at, int frames)> MicBlocks = new();
     public int MicRate;
     public int FullCollections;
+    /// <summary>Full collections from the recording's start to its stop, and what the capture allocated meanwhile.</summary>
+    public int RecordingFullCollections;
+    public long CaptureAllocatedBytes;
     public long AllocatedBytes;
     /// <summary>The recorder's own count of repeated slots and dropped pictures, and sound lost for lateness.</summary>
     public long RecorderRepeated, RecorderDropped, SoundFramesLost;

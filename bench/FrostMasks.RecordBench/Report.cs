@@ -71,8 +71,8 @@ internal static class Report
         Row("ReplayCam A/V drift first to last beep, ms", x => x.Drift, "0");
         Row("x11grab repeated frames", x => x.GrabRepeats, "0");
         Row("x11grab A/V spread, ms", x => x.GrabSpread, "0");
-        Row("full collections during the recording", x => x.FullCollections, "0");
-        Row("managed bytes allocated per captured picture", x => x.AllocPerPicture, "0");
+        Row("full collections from the recording's start to its stop", x => x.FullCollections, "0");
+        Row("managed bytes the capture allocated per picture", x => x.AllocPerPicture, "0.0");
         Row("music mix, cores", x => x.MusicCores, "0.0000");
         Row("music mix, share of the recording's total CPU, %", x => x.MusicShare * 100, "0.000");
         Row("sound frames lost for lateness", x => x.SoundLost, "0");
@@ -161,8 +161,10 @@ internal static class Report
                     (p.CapturedPictures > 0 ? $" ({F((double)p.AllocatedBytes / p.CapturedPictures, "0")} bytes per picture); capture on the main thread {F(p.CaptureSeconds / p.CapturedPictures * 1000, "0.00")} ms per picture ({p.CapturedPictures} pictures)" : ""));
         if (isOurs)
         {
-            f.FullCollections = p.FullCollections;
-            f.AllocPerPicture = p.CapturedPictures > 0 ? (double)p.AllocatedBytes / p.CapturedPictures : double.NaN;
+            f.FullCollections = p.RecordingFullCollections;
+            f.AllocPerPicture = p.CapturedPictures > 0 ? (double)p.CaptureAllocatedBytes / p.CapturedPictures : double.NaN;
+            w.WriteLine($"   while recording: {p.RecordingFullCollections} full collections; the capture allocated {p.CaptureAllocatedBytes} bytes " +
+                        $"({F(f.AllocPerPicture, "0.0")} per picture; the whole app {F((double)p.AllocatedBytes / Math.Max(1, p.CapturedPictures), "0")} per picture, the stage's own drawing included)");
             f.MusicCores = p.MusicMixSeconds / secs;
             f.MusicShare = total > 0 ? p.MusicMixSeconds / total : double.NaN;
             w.WriteLine($"   music mix into the track: {F(p.MusicMixSeconds * 1000, "0.0")} ms in all, {F(f.MusicCores, "0.0000")} cores, {F(f.MusicShare * 100, "0.000")} % of the recording's CPU");

@@ -30,6 +30,6 @@ internal static class ThreadCpu
         // Software GL draws on a pool of rasterizer threads: their sum is what the drawing costs.
         var raster = used.Where(t => t.Key.StartsWith("llvmpipe", StringComparison.Ordinal)).Sum(t => t.d);
         return $"GL rasterizer threads together {(raster / seconds).ToString("0.00", CultureInfo.InvariantCulture)}; " +
-               string.Join(", ", used.OrderByDescending(t => t.d).Take(count).Select(t => $"{t.Key} {(t.d / seconds).ToString("0.00", CultureInfo.InvariantCulture)}"));
+               string.Join(", ", used.Where(t => !t.Key.StartsWith("llvmpipe", StringComparison.Ordinal)).OrderByDescending(t => t.d).Take(count).Select(t => $"{t.Key} {(t.d / seconds).ToString("0.00", CultureInfo.InvariantCulture)}"));
     }
 }

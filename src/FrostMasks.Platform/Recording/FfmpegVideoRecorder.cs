@@ -33,6 +33,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private Thread? _videoWriter, _audioWriter;
     private BlockingCollection<VideoItem>? _videoQueue;
     private readonly ConcurrentBag<byte[]> _framePool = new();
+    private readonly List<byte[]> _rented = new();
     private readonly ManualResetEventSlim _soundEnd = new();
     private FramePacer? _pacer;
     private SoundTrack? _track;
@@ -89,6 +90,14 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             OutputPath = Path.GetFullPath(settings.OutputPath ?? NewOutputPath());
             Directory.CreateDirectory(Path.GetDirectoryName(OutputPath)!);
             _frameBytes = settings.PictureBytes;
+            // Every buffer the recording can need is taken now, from the shared pool so a second recording
+            // reuses the first one's: nothing large is allocated while recording, so no full collection.
+            for (int i = 0; i < VideoQueueFrames + 3; i++)
+            {
+                var b = ArrayPool<byte>.Shared.Rent(_frameBytes);
+                _rented.Add(b);
+                _framePool.Add(b);
+            }
             _pacer = new FramePacer(settings.FrameRate);
             _videoQueue = new BlockingCollection<VideoItem>(VideoQueueFrames);
             if (settings.WithAudio)
@@ -238,8 +247,9 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         _soundEnd.Set();
         var deadline = DateTime.UtcNow + FinishTimeout;
         int Left() => Math.Max(0, (int)(deadline - DateTime.UtcNow).TotalMilliseconds);
-        if (!(_videoWriter?.Join(Left()) ?? true) || !(_audioWriter?.Join(Left()) ?? true))
-            Fail("ffmpeg stopped taking frames; the recording was abandoned");
+        bool writersDone = (_videoWriter?.Join(Left()) ?? true) && (_audioWriter?.Join(Left()) ?? true);
+        if (!writersDone) Fail("ffmpeg stopped taking frames; the recording was abandoned");
+        else ReturnFrames(); // a writer still running may still read them
         if (!process.WaitForExit(Left())) Fail("ffmpeg did not finish the file in time");
         else process.WaitForExit(); // drains the error output
 
@@ -397,7 +407,23 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         catch (Exception e) { _log($"recorder: could not remove the partial file {OutputPath}: {e.Message}"); }
     }
 
-    private byte[] RentFrame() => _framePool.TryTake(out var b) ? b : new byte[_frameBytes];
+    private byte[] RentFrame()
+    {
+        if (_framePool.TryTake(out var b)) return b;
+        b = ArrayPool<byte>.Shared.Rent(_frameBytes);
+        lock (_rented) _rented.Add(b);
+        return b;
+    }
+
+    private void ReturnFrames()
+    {
+        lock (_rented)
+        {
+            foreach (var b in _rented) ArrayPool<byte>.Shared.Return(b);
+            _rented.Clear();
+        }
+        _framePool.Clear();
+    }
 
     private string NewOutputPath()
     {

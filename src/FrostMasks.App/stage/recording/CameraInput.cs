@@ -40,6 +40,8 @@ public sealed class CameraInput : IDisposable
     public long PicturesRendered { get; private set; }
     /// <summary>Main-thread time spent asking for, reading back and committing pictures, in total.</summary>
     public TimeSpan MainThreadTime { get; private set; }
+    /// <summary>Managed memory the capture allocated on the main thread, in total: nothing once running.</summary>
+    public long AllocatedBytes { get; private set; }
     /// <summary>The layout the pictures are committed in; the recorder must be set up with it.</summary>
     public PicturePixels Pixels => pixels;
 
@@ -88,6 +90,7 @@ public sealed class CameraInput : IDisposable
         bool start = slots.Wants(shownAt);
         if (!start && pending == 0) return;
         var began = Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         int frame = time.frameCount;
         if (start)
         {
@@ -116,6 +119,7 @@ public sealed class CameraInput : IDisposable
             if (startedFrame[i] >= 0 && frame - startedFrame[i] < InFlight) pending++;
             else startedFrame[i] = -1;
         MainThreadTime += Stopwatch.GetElapsedTime(began);
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
     }
 
     public void Dispose()
