@@ -163,7 +163,7 @@ internal static class Report
         {
             f.FullCollections = p.RecordingFullCollections;
             f.AllocPerPicture = p.CapturedPictures > 0 ? (double)p.CaptureAllocatedBytes / p.CapturedPictures : double.NaN;
-            w.WriteLine($"   while recording: {p.RecordingFullCollections} full collections; the capture allocated {p.CaptureAllocatedBytes} bytes " +
+            w.WriteLine($"   while recording: {p.RecordingFullCollections} full collections (why: {p.FullCollectionReasons}); the capture allocated {p.CaptureAllocatedBytes} bytes " +
                         $"({F(f.AllocPerPicture, "0.0")} per picture; the whole app {F((double)p.AllocatedBytes / Math.Max(1, p.CapturedPictures), "0")} per picture, the stage's own drawing included)");
             f.MusicCores = p.MusicMixSeconds / secs;
             f.MusicShare = total > 0 ? p.MusicMixSeconds / total : double.NaN;
