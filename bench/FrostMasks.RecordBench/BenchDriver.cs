@@ -139,7 +139,7 @@ internal sealed class BenchDriver : Component
         p.MusicMixSeconds = cam.musicInput?.Cost.TotalSeconds ?? 0;
         p.CaptureAllocatedBytes = input?.AllocatedBytes ?? 0;
         p.RecordingFullCollections = GC.CollectionCount(2) - gcRecording;
-        p.FullCollectionReasons = fullCollections.Take();
+        (p.FullCollectionReasons, p.TopAllocations) = fullCollections.Take();
         cam.StopRecording();
         p.StoppedAt = clock.Elapsed.TotalSeconds;
         var micRun = micLog.End();

@@ -2,7 +2,10 @@ using System.Diagnostics.Tracing;
 
 namespace FrostMasks.RecordBench;
 
-/// <summary>Notes why each full collection ran (the runtime's own reason), so a full collection during a recording can be traced.</summary>
+/// <summary>
+/// Notes why each full collection ran (the runtime's own reason) and, from the runtime's allocation samples
+/// (one every 100 KB), which types the app allocated most, so a full collection during a recording can be traced.
+/// </summary>
 internal sealed class FullCollectionLog : EventListener
 {
     private static readonly string[] Reasons =
@@ -14,15 +17,28 @@ internal sealed class FullCollectionLog : EventListener
 
     private readonly object gate = new();
     private readonly List<string> seen = new();
+    private readonly Dictionary<string, long> allocated = new();
 
     protected override void OnEventSourceCreated(EventSource source)
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Informational, (EventKeywords)0x1); // GC
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1); // GC, with allocation samples
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (e.EventName == null || !e.EventName.StartsWith("GCStart", StringComparison.Ordinal) || e.Payload == null) return;
+        if (e.EventName == null || e.Payload == null) return;
+        if (e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal))
+        {
+            string type = "?"; long amount = 0;
+            for (int i = 0; i < e.Payload.Count; i++)
+            {
+                if (e.PayloadNames![i] == "TypeName") type = e.Payload[i] as string ?? "?";
+                if (e.PayloadNames![i] == "AllocationAmount64") amount = Convert.ToInt64(e.Payload[i]);
+            }
+            lock (gate) allocated[type] = allocated.GetValueOrDefault(type) + amount;
+            return;
+        }
+        if (!e.EventName.StartsWith("GCStart", StringComparison.Ordinal)) return;
         int depth = -1, reason = -1;
         for (int i = 0; i < e.Payload.Count; i++)
         {
@@ -33,14 +49,16 @@ internal sealed class FullCollectionLog : EventListener
         lock (gate) seen.Add(reason >= 0 && reason < Reasons.Length ? Reasons[reason] : $"reason {reason}");
     }
 
-    /// <summary>The reasons noted since the last call.</summary>
-    public string Take()
+    /// <summary>The reasons noted since the last call, and the types allocated most meanwhile.</summary>
+    public (string reasons, string topTypes) Take()
     {
         lock (gate)
         {
             var s = seen.Count == 0 ? "none" : string.Join(", ", seen);
+            var top = string.Join(", ", allocated.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"{kv.Key} {kv.Value / 1_000_000.0:0.0} MB"));
             seen.Clear();
-            return s;
+            allocated.Clear();
+            return (s, top);
         }
     }
 }
