@@ -127,6 +127,7 @@ internal sealed class BenchDriver : Component
         yield return new WaitUntil(() => cam.phase != RecordingPhase.Starting);
         if (cam.phase != RecordingPhase.Recording) { p.Error = "the recording did not start"; stamper.Stamping = false; yield break; }
         var input = cam.cameraInput;
+        p.Layout = input?.Pixels.ToString() ?? "";
         var recorder = cam.videoRecorder as FfmpegVideoRecorder;
         ffmpegCpu = recorder?.EncoderProcessId is { } pid ? new ProcessCpu(pid) : null;
         micLog.Begin(clock);

@@ -4,6 +4,8 @@ namespace FrostMasks.RecordBench;
 internal sealed class PhaseResult
 {
     public string Name = "";
+    /// <summary>How the recorder's pictures were read back (as drawn, or converted on the GPU).</summary>
+    public string Layout = "";
     public string? File;
     public double StartedAt, StoppedAt;
     public int AppFrames;

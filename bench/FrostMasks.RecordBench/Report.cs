@@ -97,7 +97,7 @@ internal static class Report
     private static Row Analyse(PhaseResult p, double[] beepsHeard, double drawPerFrame, double xIdlePerSecond, Figures f, bool isOurs)
     {
         var w = new StringWriter();
-        w.WriteLine($"== {p.Name}");
+        w.WriteLine($"== {p.Name}" + (p.Layout.Length > 0 ? $", pictures read as {p.Layout}" : ""));
         if (p.Error != null || p.File == null || !File.Exists(p.File))
         {
             w.WriteLine($"   failed: {p.Error ?? "no file"}");

@@ -45,9 +45,9 @@ public sealed class CameraInput : IDisposable
     /// <summary>The layout the pictures are committed in; the recorder must be set up with it.</summary>
     public PicturePixels Pixels => pixels;
 
-    /// <summary>The layout to record in: the encoder's own where the renderer gives it and the picture's sides allow it.</summary>
+    /// <summary>The layout to record in: whichever the renderer gives at the least cost (the encoder converts plain pixels).</summary>
     public static PicturePixels PreferredPixels(IRenderBackend? renderer, int width, int height) =>
-        renderer != null && renderer.CanGivePictures(PicturePixels.Nv12) && width % 4 == 0 && height % 2 == 0 ? PicturePixels.Nv12 : PicturePixels.Rgba;
+        renderer?.CheapestPictures(width, height) ?? PicturePixels.Rgba;
 
     public CameraInput(IVideoRecorder recorder, Camera camera, Component owner, int width, int height, int frameRate, PicturePixels pixels)
     {
