@@ -139,6 +139,7 @@ internal sealed class BenchDriver : Component
         p.CapturedPictures = input?.PicturesRendered ?? 0;
         p.MusicMixSeconds = cam.musicInput?.Cost.TotalSeconds ?? 0;
         p.CaptureAllocatedBytes = input?.AllocatedBytes ?? 0;
+        p.FirstPictureAllocatedBytes = input?.FirstPictureAllocatedBytes ?? 0;
         p.RecordingFullCollections = GC.CollectionCount(2) - gcRecording;
         (p.FullCollectionReasons, p.TopAllocations) = fullCollections.Take();
         cam.StopRecording();

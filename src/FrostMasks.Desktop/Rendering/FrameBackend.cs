@@ -156,12 +156,11 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
 
     public bool CanGivePictures(PicturePixels pixels) => pixels == PicturePixels.Rgba || VideoReadback.Available;
 
-    // On a software GL every pass is processor time: a picture at the window's size is read as drawn and the
-    // encoder converts it. A GPU converts for nothing, and a picture that must be scaled needs a pass anyway.
+    // Measured on software GL: converting on the GPU costs the rasterizer about as much as the encoder's own
+    // conversion of plain pixels, and the picture then crosses at 1.5 bytes a pixel instead of 4; on a real GPU
+    // the pass is next to free.
     public PicturePixels CheapestPictures(int width, int height) =>
-        !VideoReadback.Available || width % 4 != 0 ? PicturePixels.Rgba
-        : VideoReadback.SoftwareGl && width == Width && height == Height ? PicturePixels.Rgba
-        : PicturePixels.Nv12;
+        VideoReadback.Available && width % 4 == 0 ? PicturePixels.Nv12 : PicturePixels.Rgba;
 
     public int TakeCameraPicture(Camera camera, int width, int height, PicturePixels pixels, bool start, int frame, Span<byte> into)
     {

@@ -40,8 +40,9 @@ public sealed class CameraInput : IDisposable
     public long PicturesRendered { get; private set; }
     /// <summary>Main-thread time spent asking for, reading back and committing pictures, in total.</summary>
     public TimeSpan MainThreadTime { get; private set; }
-    /// <summary>Managed memory the capture allocated on the main thread, in total: nothing once running.</summary>
+    /// <summary>Managed memory the capture allocated on the main thread, in total, and for its first picture (the renderer's one-time set-up).</summary>
     public long AllocatedBytes { get; private set; }
+    public long FirstPictureAllocatedBytes { get; private set; }
     /// <summary>The layout the pictures are committed in; the recorder must be set up with it.</summary>
     public PicturePixels Pixels => pixels;
 
@@ -119,7 +120,9 @@ public sealed class CameraInput : IDisposable
             if (startedFrame[i] >= 0 && frame - startedFrame[i] < InFlight) pending++;
             else startedFrame[i] = -1;
         MainThreadTime += Stopwatch.GetElapsedTime(began);
-        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var used = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        if (PicturesRendered == 1 && start) FirstPictureAllocatedBytes = used;
+        AllocatedBytes += used;
     }
 
     public void Dispose()
