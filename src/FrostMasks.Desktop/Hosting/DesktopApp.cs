@@ -106,6 +106,7 @@ public static class DesktopApp
             FrostMasks.Platform.Recording.RecordingCacheCleaner.DefaultKeep, DateTime.UtcNow, log.Write);
         // The tracker loads its models on first use, so start-up does not pay for face filters.
         engine.Services.Register<IFaceTracker>(new MediaPipeFaceTracker(new FaceTrackerOptions { Log = log.Write }));
+        engine.Services.Register<IPhotoFaceFinder>(new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = log.Write }));
 
         using var host = new RaylibHost(engine, device, settings, sinceStart)
         {
@@ -126,6 +127,7 @@ public static class DesktopApp
         var code = host.Run();
         engine.Services.Get<IWebViewHost>()?.Dispose();
         (engine.Services.Get<IFaceTracker>() as IDisposable)?.Dispose();
+        (engine.Services.Get<IPhotoFaceFinder>() as IDisposable)?.Dispose();
         prefs.Save();
         adServer?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
         fileLog?.Dispose();
@@ -141,7 +143,9 @@ public static class DesktopApp
         engine.Services.Register<IImageCodec>(codec);
         engine.Services.Register<IImageLoader>(loader);
         engine.Services.Register<IGalleryBrowser>(PicturesGalleryBrowser.ForUser(folders, loader, log.Write));
-        engine.Services.Register<IPhotoSaver>(PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write));
+        var photoSaver = PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write);
+        engine.Services.Register<IPhotoSaver>(photoSaver);
+        engine.Services.Register<ISavedFaces>(new SavedFaceFolder(Path.Combine(engine.Device.DataPath, "faces"), photoSaver, loader, log: log.Write));
         engine.Services.Register(new CameraSourceFactory(log: log.Write));
         // A bare name ("ffmpeg") means the one on the PATH; ffprobe is taken from beside a configured ffmpeg.
         var ffmpeg = settings.ffmpegPath.Contains('/') ? settings.ffmpegPath : null;
