@@ -15,22 +15,39 @@ internal static class CameraRun
     {
         if (files.Count == 0)
         {
-            Console.Error.WriteLine("usage: --camera FILE...");
+            Console.Error.WriteLine("usage: --camera FILE[=FACES]...   (FACES: how many faces a person counts in the picture)");
             return 2;
         }
         Console.WriteLine($"load average before: {LoadAverage()}");
-        int failures = 0;
-        foreach (var file in files)
+        int failures = 0, counted = 0, found = 0, falsePictures = 0, faceFree = 0;
+        foreach (var argument in files)
         {
-            var line = await RunOneAsync(file);
-            if (line is null) failures++;
-            else Console.WriteLine(line);
+            var (file, expected) = Parse(argument);
+            var run = await RunOneAsync(file);
+            if (run is null) { failures++; continue; }
+            Console.WriteLine(run.Value.Line);
+            if (expected is not { } n) continue;
+            // A face gets its filter in most frames or it does not count.
+            counted += n;
+            found += Math.Min(n, run.Value.Median);
+            if (n == 0) { faceFree++; if (run.Value.Max > 0) falsePictures++; }
         }
+        if (counted > 0)
+            Console.WriteLine($"recall: {found} of {counted} counted faces followed in the median frame ({100.0 * found / counted:F0} %)");
+        if (faceFree > 0)
+            Console.WriteLine($"face-free pictures with a face in any frame: {falsePictures} of {faceFree}");
         Console.WriteLine($"load average after: {LoadAverage()}");
         return failures == 0 ? 0 : 1;
     }
 
-    private static async Task<string?> RunOneAsync(string file)
+    private static (string File, int? Faces) Parse(string argument)
+    {
+        int eq = argument.LastIndexOf('=');
+        if (eq > 0 && int.TryParse(argument[(eq + 1)..], out int n) && n >= 0) return (argument[..eq], n);
+        return (argument, null);
+    }
+
+    private static async Task<(string Line, int Median, int Max)?> RunOneAsync(string file)
     {
         var factory = new CameraSourceFactory(new VirtualCameraOptions(), line => { });
         using var camera = factory.Create("file:" + file);
@@ -71,9 +88,10 @@ internal static class CameraRun
         tracker.Stop();
         int[] sorted;
         lock (counts) sorted = counts.Order().ToArray();
-        if (sorted.Length == 0) return $"{file}: no tracker results";
+        if (sorted.Length == 0) return ($"{file}: no tracker results", 0, 0);
         string partial = finished == done.Task ? "" : $" (only {sorted.Length} frames in 60 s)";
-        return $"{file}: faces {sorted[0]}/{sorted[sorted.Length / 2]}/{sorted[^1]}, id changes {stats.Count}{partial}";
+        int median = sorted[sorted.Length / 2];
+        return ($"{file}: faces {sorted[0]}/{median}/{sorted[^1]}, id changes {stats.Count}{partial}", median, sorted[^1]);
     }
 
     /// <summary>Ids first seen after the first frame that had faces: each is a face found again under a new id, or a twin.</summary>

@@ -7,11 +7,17 @@ namespace FrostMasks.Platform.FaceTracking;
 /// Looks for faces on a thread of its own, so a tracker frame never waits for the detectors while it
 /// follows faces. Every detector looks at the whole frame and, since a small face shrinks to a few input
 /// pixels once a whole wide frame is squeezed into the detector, at overlapping tiles of it as well;
-/// overlapping finds of one face are merged. A frame handed in while a search runs replaces the waiting one.
+/// overlapping finds of one face are merged. Each find gets the landmark model's fit there too (on this thread,
+/// so that judging a find costs the tracker's frames nothing). A frame handed in while a search runs replaces
+/// the waiting one.
 /// </summary>
 internal sealed class FaceSearch : IDisposable
 {
+    /// <summary>Finds judged per search at most, strongest first; a crowd beyond it waits for the next search.</summary>
+    public const int MaximumFinds = 12;
+
     private readonly FaceDetector[] detectors;
+    private readonly FaceLandmarker landmarker;
     private readonly Action<string> log;
     private readonly object gate = new();
     private readonly Thread thread;
@@ -20,14 +26,15 @@ internal sealed class FaceSearch : IDisposable
     private int waitingWidth, waitingHeight;
     private long waitingNumber;
     private bool hasWaiting;
-    private (long FrameNumber, List<FaceDetection> Faces)? finished;
+    private (long FrameNumber, List<FaceFind> Faces)? finished;
     private long requested, completed;
     private bool stopping;
 
-    public FaceSearch(IReadOnlyList<FaceDetector> detectors, Action<string> log)
+    public FaceSearch(IReadOnlyList<FaceDetector> detectors, FaceLandmarker landmarker, Action<string> log)
     {
         if (detectors.Count == 0) throw new ArgumentException("at least one detector", nameof(detectors));
         this.detectors = detectors.ToArray();
+        this.landmarker = landmarker;
         this.log = log;
         thread = new Thread(Run) { IsBackground = true, Name = "Face search" };
         thread.Start();
@@ -58,7 +65,7 @@ internal sealed class FaceSearch : IDisposable
     }
 
     /// <summary>The finds of the last finished search and the number of the frame they were made on, once.</summary>
-    public bool TryTake(out long frameNumber, out List<FaceDetection> faces)
+    public bool TryTake(out long frameNumber, out List<FaceFind> faces)
     {
         lock (gate)
         {
@@ -100,6 +107,7 @@ internal sealed class FaceSearch : IDisposable
         }
         thread.Join();
         foreach (var d in detectors) d.Dispose();
+        landmarker.Dispose();
     }
 
     private void Run()
@@ -118,7 +126,7 @@ internal sealed class FaceSearch : IDisposable
                 number = waitingNumber;
                 hasWaiting = false;
             }
-            List<FaceDetection> faces;
+            List<FaceFind> faces;
             try
             {
                 using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC4, searching);
@@ -138,7 +146,7 @@ internal sealed class FaceSearch : IDisposable
         }
     }
 
-    private List<FaceDetection> Search(Mat frame)
+    private List<FaceFind> Search(Mat frame)
     {
         var found = new List<FaceDetection>();
         foreach (var area in Areas(frame.Width, frame.Height))
@@ -152,6 +160,12 @@ internal sealed class FaceSearch : IDisposable
         return FaceDetector.WeightedSuppression(found)
             .Where(d => d.Box.Width >= 8 && d.Box.Height >= 8)
             .OrderByDescending(d => d.Score)
+            .Take(MaximumFinds)
+            .Select(d =>
+            {
+                var (landmarks, presence) = landmarker.Run(frame, FaceRegion.FromDetection(d));
+                return new FaceFind(d, landmarks, presence);
+            })
             .ToList();
     }
 
@@ -171,3 +185,6 @@ internal sealed class FaceSearch : IDisposable
         d.Keypoints.Select(k => new System.Numerics.Vector2(k.X + dx, k.Y + dy)).ToArray(),
         d.Score);
 }
+
+/// <summary>A detector's find and the landmark model's fit of the face there.</summary>
+internal sealed record FaceFind(FaceDetection Detection, System.Numerics.Vector3[] Landmarks, float Presence);

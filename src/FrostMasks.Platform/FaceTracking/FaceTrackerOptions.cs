@@ -8,8 +8,17 @@ public sealed record FaceTrackerOptions
 
     public int MaximumFaceCount { get; init; } = 4;
 
-    /// <summary>Detector confidence needed for a new face.</summary>
-    public float DetectionScore { get; init; } = 0.5f;
+    /// <summary>Look with the full-range detector too (when its model is installed), for faces a few metres away.</summary>
+    public bool UseFullRangeDetector { get; init; } = true;
+
+    /// <summary>
+    /// Detector confidence from which a find is looked at. Low, since faces far away or cut tightly score
+    /// 0.3-0.4; the landmark model then tells faces (near 1) from the rest (near 0).
+    /// </summary>
+    public float DetectionScore { get; init; } = 0.3f;
+
+    /// <summary>Detector confidence that makes a find a face even when the landmark model doubts it.</summary>
+    public float SureDetectionScore { get; init; } = 0.5f;
 
     /// <summary>Landmark-model confidence from which a fit is a face on its own word.</summary>
     public float PresenceToKeep { get; init; } = 0.5f;

@@ -221,7 +221,13 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
                 if (options.OpenCvThreadCount > 0) Cv2.SetNumThreads(options.OpenCvThreadCount);
                 var mesh = CanonicalFaceMesh.Load(modelFiles.GeometryPath);
                 poseEstimator = new HeadPoseEstimator(mesh, options.HorizontalFieldOfViewDegrees);
-                search = new FaceSearch([new FaceDetector(modelFiles.DetectorPath, options.DetectionScore)], options.Log);
+                var detectors = new List<FaceDetector> { new(modelFiles.DetectorPath, FaceDetectorModel.ShortRange, options.DetectionScore) };
+                string? fullRangeProblem = options.UseFullRangeDetector ? modelFiles.VerifyFullRangeDetector() : "not asked for";
+                if (fullRangeProblem is null)
+                    detectors.Add(new FaceDetector(modelFiles.FullRangeDetectorPath, FaceDetectorModel.FullRange, options.DetectionScore));
+                else if (options.UseFullRangeDetector)
+                    options.Log($"FaceTracker: faces a few metres away will be missed: {fullRangeProblem}");
+                search = new FaceSearch(detectors, new FaceLandmarker(modelFiles.LandmarkPath), options.Log);
                 landmarkers = new FaceLandmarker[options.MaximumFaceCount];
                 for (int i = 0; i < landmarkers.Length; i++)
                     landmarkers[i] = new FaceLandmarker(modelFiles.LandmarkPath);
@@ -335,7 +341,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
             if (searchNow) search.WaitIdle(TimeSpan.FromSeconds(5));
         }
         bool detected = search!.TryTake(out _, out var found);
-        if (detected) Join(frame, found, width, height, seconds);
+        if (detected) Join(found, width, height, seconds);
 
         var faces = new List<TrackedFace>(tracks.Count);
         foreach (var track in tracks.OrderBy(t => t.Id))
@@ -364,55 +370,50 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
     /// The search's finds: one where a face is followed vouches for it; one where a face was just lost
     /// brings that face back under its id; any other is fitted and, if it is a face, followed from now.
     /// </summary>
-    private void Join(Mat frame, List<FaceDetection> found, int width, int height, double seconds)
+    private void Join(List<FaceFind> found, int width, int height, double seconds)
     {
-        var candidates = new List<(FaceDetection Detection, FaceTrack? Lost)>();
-        foreach (var d in found)
+        var fresh = new List<FaceTrack>();
+        foreach (var find in found)
         {
-            var followed = tracks.FirstOrDefault(t => t.LostAt is null && Contains(FaceRegion.Bounds(t.Landmarks), d.Box));
+            var box = find.Detection.Box;
+            var followed = tracks.FirstOrDefault(t => t.LostAt is null && Contains(FaceRegion.Bounds(t.Landmarks), box));
             if (followed is not null)
             {
                 followed.ConfirmedAt = seconds;
                 continue;
             }
-            var lost = tracks.FirstOrDefault(t => t.LostAt is not null && !candidates.Any(c => c.Lost == t)
-                                                  && Contains(FaceRegion.Bounds(t.Landmarks), d.Box));
-            if (lost is null && tracks.Count + candidates.Count(c => c.Lost is null) >= options.MaximumFaceCount) continue;
-            candidates.Add((d, lost));
-        }
-        candidates = candidates.Take(landmarkers.Length).ToList();
-        var regions = candidates.Select(c => FaceRegion.FromDetection(c.Detection)).ToArray();
-        var fits = new (Vector3[] Landmarks, float Presence)[regions.Length];
-        Parallel.For(0, regions.Length, i => fits[i] = landmarkers[i].Run(frame, regions[i]));
-        var fresh = new List<FaceTrack>();
-        for (int i = 0; i < regions.Length; i++)
-        {
-            var (landmarks, presence) = fits[i];
-            if (!IsNewFace(candidates[i].Detection, landmarks, presence, width, height)) continue;
-            var bounds = FaceRegion.Bounds(landmarks);
+            if (!IsNewFace(find, width, height)) continue;
+            var bounds = FaceRegion.Bounds(find.Landmarks);
             // Two finds of one face (a tile's cut find beside the whole one) would make twins.
-            if (fresh.Any(f => FaceDetector.IntersectionOverUnion(FaceRegion.Bounds(f.Landmarks), bounds) > 0.5f)) continue;
             if (tracks.Any(t => t.LostAt is null && FaceDetector.IntersectionOverUnion(FaceRegion.Bounds(t.Landmarks), bounds) > 0.5f)) continue;
-            var track = candidates[i].Lost;
+            if (fresh.Any(f => FaceDetector.IntersectionOverUnion(FaceRegion.Bounds(f.Landmarks), bounds) > 0.5f)) continue;
+            var track = tracks.FirstOrDefault(t => t.LostAt is not null && Contains(FaceRegion.Bounds(t.Landmarks), box));
             if (track is null)
             {
+                if (tracks.Count + fresh.Count >= options.MaximumFaceCount) continue;
                 track = new FaceTrack(nextId++, options);
                 fresh.Add(track);
             }
-            track.Landmarks = landmarks;
-            track.Presence = presence;
+            // The fit is of the searched frame, a few frames old; the next frame re-fits it where the face is now.
+            track.Landmarks = find.Landmarks;
+            track.Presence = find.Presence;
             track.LostAt = null;
             track.ConfirmedAt = seconds;
         }
-        tracks.AddRange(fresh.Take(options.MaximumFaceCount - tracks.Count));
+        tracks.AddRange(fresh);
     }
 
-    /// <summary>A detection becomes a face when its mesh lies on it and the landmark model does not rule it out.</summary>
-    private bool IsNewFace(FaceDetection detection, Vector3[] landmarks, float presence, int width, int height)
+    /// <summary>
+    /// A find becomes a face when its mesh lies on it and the landmark model is sure, or, for a face turned
+    /// away or looking down, when the model does not rule it out and the detector is sure.
+    /// </summary>
+    private bool IsNewFace(FaceFind find, int width, int height)
     {
-        if (!IsPlausible(landmarks, width, height) || presence < options.PresenceFloor) return false;
-        var mesh = FaceRegion.Bounds(landmarks);
-        var grown = System.Drawing.RectangleF.Inflate(detection.Box, detection.Box.Width * 0.5f, detection.Box.Height * 0.5f);
+        if (!IsPlausible(find.Landmarks, width, height) || find.Presence < options.PresenceFloor) return false;
+        if (find.Presence < options.PresenceToKeep && find.Detection.Score < options.SureDetectionScore) return false;
+        var box = find.Detection.Box;
+        var mesh = FaceRegion.Bounds(find.Landmarks);
+        var grown = System.Drawing.RectangleF.Inflate(box, box.Width * 0.5f, box.Height * 0.5f);
         return grown.Contains(mesh.X + mesh.Width / 2, mesh.Y + mesh.Height / 2);
     }
 
