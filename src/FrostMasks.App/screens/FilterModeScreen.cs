@@ -142,7 +142,7 @@ public sealed class FilterModeScreen : Component
         var ncText = engine.CreateUIObject("Text", notCompatible.transform);
         ((RectTransform)ncText.transform).Stretch(40, 20, 40, 20);
         var nct = ncText.AddComponent<Text>();
-        nct.text = ARSupportMessage.NotCompatibleText;
+        nct.text = UiText.Get(engine.Device.Language, ARSupportMessage.NotCompatibleText);
         nct.fontSize = 56;
         nct.bold = true;
         nct.color = Color.white;
@@ -166,8 +166,7 @@ public sealed class FilterModeScreen : Component
             .Place(new Vector2(0f, 1f), new Vector2(140, 140), new Vector2(100, -100));
 
         // Hold the record button to record the filtered camera picture, as on the dance stage.
-        bool es = engine.Device.Language == Engine.Device.SystemLanguage.Spanish;
-        var replay = RecordingPanels.Build(screenGo, canvasGo.transform, recordButton, new GameObject?[] { strip, hint, home.gameObject }, null, es);
+        var replay = RecordingPanels.Build(screenGo, canvasGo.transform, recordButton, new GameObject?[] { strip, hint, home.gameObject }, null, engine.Device.Language);
         // Presses reach the recorder through the screen's own record event, like any other listener's.
         recordButton.onClick.RemoveListener(replay.RecordTapped);
         screen.onRecordPressed.AddListener(replay.RecordTapped);
@@ -219,7 +218,7 @@ public sealed class FilterModeScreen : Component
         var message = session?.problem ?? filtersManager?.problem;
         var panel = statusLabel.transform.Parent!.gameObject;
         if (message == null) { panel.SetActive(false); return; }
-        statusLabel.text = message;
+        statusLabel.text = this.Tr(message);
         panel.SetActive(true);
     }
 }
