@@ -1,4 +1,4 @@
-using FrostMasks.AdServer.Data;
+using FrostMasks.AdServer.Stores;
 
 namespace FrostMasks.AdServer.Endpoints;
 
@@ -6,9 +6,10 @@ namespace FrostMasks.AdServer.Endpoints;
 public static class CampaignsEndpoint
 {
     /// <param name="publicBaseUrl">Where clients find this server's pages; null trusts the address each request came to.</param>
-    public static void MapCampaigns(this IEndpointRouteBuilder routes, AdServerData data, string? publicBaseUrl = null)
+    /// <param name="maxAge">How long clients and proxies may reuse a reply.</param>
+    public static void MapCampaigns(this IEndpointRouteBuilder routes, IAdServerStore store, string? publicBaseUrl, TimeSpan maxAge)
     {
-        routes.MapGet("/get_campanas_cliente", (HttpRequest request) =>
+        routes.MapGet("/get_campanas_cliente", async (HttpRequest request) =>
         {
             var q = request.Query;
             if (!QueryChecks.TryAppId(q["id"], out var id))
@@ -26,9 +27,10 @@ public static class CampaignsEndpoint
                 return Results.BadRequest("categorias[] must be at most 50 short texts");
 
             var query = new CampaignQuery(id, pais, idioma, categorias, plataforma, version);
+            var data = await store.CatalogAsync(request.HttpContext.RequestAborted);
             var chosen = CampaignSelector.Select(data.Campaigns, query);
             var baseUrl = publicBaseUrl ?? $"{request.Scheme}://{request.Host}";
-            return Results.Text(CampaignSelector.ToReply(chosen, baseUrl).ToJsonString(), "application/json");
+            return CacheableReply.Text(request.HttpContext, CampaignSelector.ToReply(chosen, baseUrl).ToJsonString(), "application/json", maxAge);
         });
     }
 }
