@@ -20,12 +20,15 @@ public sealed class PostgresFixture : IAsyncLifetime
     {
         if (!File.Exists(Path.Combine(Cluster.DataFolder, "postmaster.pid"))) await Cluster.StartServerAsync();
         var name = "t_" + Guid.NewGuid().ToString("N")[..12];
-        await using var c = new NpgsqlConnection(Cluster.ConnectionString());
+        await using var c = new NpgsqlConnection(Unpooled(Cluster.ConnectionString()));
         await c.OpenAsync();
         await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
         await cmd.ExecuteNonQueryAsync();
         return Cluster.ConnectionString(name);
     }
+
+    // The tests stop and start the database; a pooled connection from before would be dead.
+    private static string Unpooled(string connectionString) => connectionString + ";Pooling=false";
 
     public static Task<RunningAdServer> StartServerAsync(string connectionString, string dataPath, TimeSpan? replyMaxAge = null) =>
         AdServerHost.StartAsync(0, new AdServerOptions
@@ -35,7 +38,7 @@ public sealed class PostgresFixture : IAsyncLifetime
 
     public static async Task<long> ScalarAsync(string connectionString, string sql)
     {
-        await using var c = new NpgsqlConnection(connectionString);
+        await using var c = new NpgsqlConnection(Unpooled(connectionString));
         await c.OpenAsync();
         await using var cmd = new NpgsqlCommand(sql, c);
         return Convert.ToInt64(await cmd.ExecuteScalarAsync());
@@ -43,7 +46,7 @@ public sealed class PostgresFixture : IAsyncLifetime
 
     public static async Task<string?> ScalarTextAsync(string connectionString, string sql)
     {
-        await using var c = new NpgsqlConnection(connectionString);
+        await using var c = new NpgsqlConnection(Unpooled(connectionString));
         await c.OpenAsync();
         await using var cmd = new NpgsqlCommand(sql, c);
         return (string?)await cmd.ExecuteScalarAsync();
