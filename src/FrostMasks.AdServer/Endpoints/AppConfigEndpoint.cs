@@ -5,8 +5,7 @@ namespace FrostMasks.AdServer.Endpoints;
 /// <summary>"/get_app_cliente": the ad configuration of one app.</summary>
 public static class AppConfigEndpoint
 {
-    /// <param name="maxAge">How long clients and proxies may reuse a reply.</param>
-    public static void MapAppConfig(this IEndpointRouteBuilder routes, IAdServerStore store, TimeSpan maxAge)
+    public static void MapAppConfig(this IEndpointRouteBuilder routes, IAdServerStore store, ReplyCache replies)
     {
         routes.MapGet("/get_app_cliente", async (HttpRequest request) =>
         {
@@ -22,7 +21,8 @@ public static class AppConfigEndpoint
             var app = data.Apps.FirstOrDefault(a => a.Id == id);
             if (app is null)
                 return Results.Text("[]", "application/json", statusCode: StatusCodes.Status404NotFound);
-            return CacheableReply.Text(request.HttpContext, Wrap(app.ConfigurationFor(q["version"])), "application/json", maxAge);
+            string? version = q["version"];
+            return replies.Send(request.HttpContext, data, $"config|{id}|{version}", () => Wrap(app.ConfigurationFor(version)), "application/json");
         });
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using FrostMasks.AdServer.Stores;
 
 namespace FrostMasks.AdServer.Endpoints;
@@ -6,8 +7,7 @@ namespace FrostMasks.AdServer.Endpoints;
 public static class CampaignsEndpoint
 {
     /// <param name="publicBaseUrl">Where clients find this server's pages; null trusts the address each request came to.</param>
-    /// <param name="maxAge">How long clients and proxies may reuse a reply.</param>
-    public static void MapCampaigns(this IEndpointRouteBuilder routes, IAdServerStore store, string? publicBaseUrl, TimeSpan maxAge)
+    public static void MapCampaigns(this IEndpointRouteBuilder routes, IAdServerStore store, ReplyCache replies, string? publicBaseUrl = null)
     {
         routes.MapGet("/get_campanas_cliente", async (HttpRequest request) =>
         {
@@ -28,9 +28,10 @@ public static class CampaignsEndpoint
 
             var query = new CampaignQuery(id, pais, idioma, categorias, plataforma, version);
             var data = await store.CatalogAsync(request.HttpContext.RequestAborted);
-            var chosen = CampaignSelector.Select(data.Campaigns, query);
             var baseUrl = publicBaseUrl ?? $"{request.Scheme}://{request.Host}";
-            return CacheableReply.Text(request.HttpContext, CampaignSelector.ToReply(chosen, baseUrl).ToJsonString(), "application/json", maxAge);
+            var key = string.Join('\u0001', ["campaigns", baseUrl, id.ToString(CultureInfo.InvariantCulture), pais, idioma, plataforma, .. categorias]);
+            return replies.Send(request.HttpContext, data, key,
+                () => CampaignSelector.ToReply(CampaignSelector.Select(data.Campaigns, query), baseUrl).ToJsonString(), "application/json");
         });
     }
 }

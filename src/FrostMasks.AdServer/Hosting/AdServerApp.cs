@@ -41,8 +41,9 @@ public static class AdServerApp
         app.UseMiddleware<StoreUnavailableMiddleware>();
         app.MapGet("/", () => Results.Text("Frost Masks ad server"));
         app.MapHealth(store);
-        app.MapAppConfig(store, maxAge);
-        app.MapCampaigns(store, publicBaseUrl, maxAge);
+        var replies = new ReplyCache(maxAge);
+        app.MapAppConfig(store, replies);
+        app.MapCampaigns(store, replies, publicBaseUrl);
         app.MapHousePages(new PageStore());
         app.MapPrivacyPages(store);
         app.MapAnalyticsIntake(store, log);
