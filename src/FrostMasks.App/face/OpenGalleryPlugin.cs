@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
-using FrostMasks.Engine.Device;
 using FrostMasks.Engine.Routines;
 using FrostMasks.Engine.UI;
 
@@ -62,7 +62,7 @@ public sealed class OpenGalleryPlugin : Component
             imgNueva.color = new Color(1, 1, 1, 1);
         }
         var p = Pickers;
-        if (p == null) { Tell("There is no photo picker on this computer."); Log.Write("OpenGalleryPlugin: no photo pickers registered"); return; }
+        if (p == null) { Tell(this.Tr("There is no photo picker on this computer.")); Log.Write("OpenGalleryPlugin: no photo pickers registered"); return; }
         p.RequestCameraPermission(true);
         if (isCam)
         {
@@ -84,7 +84,7 @@ public sealed class OpenGalleryPlugin : Component
     {
         pendingMaxSize = maxSize;
         var p = Pickers;
-        if (p == null) { Tell("There is no camera picker on this computer."); return; }
+        if (p == null) { Tell(this.Tr("There is no camera picker on this computer.")); return; }
         p.RequestCameraPermission(true);
         var permission = p.TakePicture(OnCameraPicked, maxSize, true, -1);
         Log.Write("Permission result: " + permission);
@@ -155,7 +155,7 @@ public sealed class OpenGalleryPlugin : Component
         Log.Write("Couldn't load texture from " + path + (reason != null ? " (" + reason + ")" : ""));
         // The card names the file, never its whole path.
         var name = Path.GetFileName(path);
-        Tell(FaceScreenTexts.NotAPhoto(Game.Device.Language == SystemLanguage.Spanish, name, reason?.Replace(path, name)));
+        Tell(this.Tr("This file could not be opened as a photo: {0}", name) + (reason != null ? "\n" + reason.Replace(path, name) : ""));
         LoadFailed?.Invoke();
         return null;
     }
