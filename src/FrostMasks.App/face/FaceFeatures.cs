@@ -16,8 +16,11 @@ public sealed record FaceFeatures
         public float opening => upperLidV - lowerLidV;
     }
 
-    /// <summary>The seam between the lips, half the mouth's width, the nose base above and the chin below.</summary>
-    public readonly record struct Mouth(float centreU, float seamV, float halfWidth, float noseV, float chinV);
+    /// <summary>
+    /// The seam between the lips (midway between their inner edges, which part when the photo's mouth is
+    /// open), half the mouth's width, the nose base above and the chin below.
+    /// </summary>
+    public readonly record struct Mouth(float centreU, float seamV, float halfWidth, float noseV, float chinV, float upperInnerV, float lowerInnerV);
 
     public required Eye rightEye { get; init; }
     public required Eye leftEye { get; init; }
@@ -48,7 +51,8 @@ public sealed record FaceFeatures
         var left = EyeOf(Uv(263), Uv(362), Uv(386), Uv(374), (Uv(300) + Uv(334) + Uv(336)) / 3);
         var cornerA = Uv(61); var cornerB = Uv(291);
         var seam = (Uv(13) + Uv(14)) / 2;
-        var mouth = new Mouth(seam.X, seam.Y, MathF.Abs(cornerB.X - cornerA.X) / 2, Uv(2).Y, Uv(152).Y);
+        var mouth = new Mouth(seam.X, seam.Y, MathF.Abs(cornerB.X - cornerA.X) / 2, Uv(2).Y, Uv(152).Y,
+            MathF.Max(Uv(13).Y, seam.Y), MathF.Min(Uv(14).Y, seam.Y));
 
         if (right.halfWidth <= 0.005f || left.halfWidth <= 0.005f || mouth.halfWidth <= 0.01f) return null;
         if (right.browV <= right.upperLidV || left.browV <= left.upperLidV) return null;

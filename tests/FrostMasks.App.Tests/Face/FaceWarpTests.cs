@@ -34,6 +34,10 @@ public class FaceWarpTests
         Assert.Equal(colours, mesh.colors);
         // Only values change, so the renderer may rewrite the buffers in place.
         Assert.Equal(0, mesh.shapeVersion);
+
+        // The mouth starts to open from the face as it is: no jump at the first bit of song.
+        warp.Apply(0.02f, 0.02f);
+        for (int i = 0; i < rest.Length; i++) Assert.True(Vector2.Distance(rest[i], mesh.uv[i]) < 0.01f, $"vertex {i} jumped from {rest[i]} to {mesh.uv[i]}");
     }
 
     [Fact]
@@ -43,9 +47,9 @@ public class FaceWarpTests
         warp.Apply(1, 0);
         var m = f.mouth;
 
-        // Just under the seam in the middle: the opening, sampling the seam itself, darker than the lips.
+        // Just under the seam in the middle: the opening, sampling what lay between the lips, darker than the lips.
         int inGap = Nearest(rest, new Vector2(m.centreU, m.seamV - 0.02f));
-        Assert.Equal(m.seamV, mesh.uv[inGap].Y, 3);
+        Assert.InRange(mesh.uv[inGap].Y, m.lowerInnerV, m.upperInnerV);
         Assert.True(mesh.colors![inGap].r < colours[inGap].r * 0.8f);
 
         // Lower on the chin the skin has slid down: it shows what was higher up.
