@@ -8,7 +8,7 @@ namespace FrostMasks.Desktop.Rendering;
 /// <summary>Uploads engine meshes to the GPU once per version. Meshes beyond 16-bit indices are drawn unindexed.</summary>
 public sealed unsafe class GpuMeshes : IDisposable
 {
-    private sealed class Entry { public Mesh mesh; public int version = int.MinValue; public bool uploaded; }
+    private sealed class Entry { public Mesh mesh; public int version = int.MinValue; public bool uploaded; public bool opaque; }
 
     private readonly ConditionalWeakTable<EngineMesh, Entry> meshes = new();
     private readonly List<Entry> all = new();
@@ -28,9 +28,13 @@ public sealed unsafe class GpuMeshes : IDisposable
             Raylib.UploadMesh(ref e.mesh, false);
             e.uploaded = true;
             e.version = m.version;
+            e.opaque = m.colors == null || m.colors.All(c => c.a >= 1f);
         }
         return e.mesh;
     }
+
+    /// <summary>Whether every vertex colour of the mesh, as last uploaded by <see cref="Get"/>, has full alpha.</summary>
+    public bool IsOpaque(EngineMesh m) => meshes.TryGetValue(m, out var e) && e.opaque;
 
     private static Mesh Build(EngineMesh m)
     {
