@@ -194,9 +194,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var src = new Rectangle(0, 0, backend.Width, -backend.Height);
-        Raylib.DrawTexturePro(backend.Target.Texture, src, new Rectangle(0, 0, backend.Width, backend.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        FramePresenter.Present(backend.Target, backend.Width, backend.Height);
         DrawTouchMarkers(e);
         Raylib.EndDrawing();
     }
