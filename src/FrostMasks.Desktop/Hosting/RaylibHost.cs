@@ -29,7 +29,7 @@ public sealed class RaylibHost : IDisposable
     private UiRenderer ui = null!;
     private FrameBackend backend = null!;
     private AudioOutput? audio;
-    private int appliedFps = -1;
+    private readonly FrameSchedule schedule = new();
 
     public ScriptPlayer? Script { get; set; }
     public string ScreenshotDir { get; set; } = "screenshots";
@@ -88,13 +88,11 @@ public sealed class RaylibHost : IDisposable
     {
         bool first = true;
         var frameClock = Stopwatch.StartNew();
+        // Frames are paced here rather than by Raylib's wait, which counts from the end of the last frame and drifts.
+        Raylib.SetTargetFPS(0);
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
-            if (engine.Time.targetFrameRate != appliedFps)
-            {
-                appliedFps = engine.Time.targetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, appliedFps));
-            }
+            schedule.Wait(engine.Time.targetFrameRate);
             double dt = FixedStep ? 1.0 / 30.0 : frameClock.Elapsed.TotalSeconds;
             frameClock.Restart();
             if (first) dt = 1.0 / 60.0;
