@@ -169,7 +169,7 @@ public sealed class FilterModeScreen : Component
         var ncText = engine.CreateUIObject("Text", notCompatible.transform);
         ((RectTransform)ncText.transform).Stretch(40, 20, 40, 20);
         var nct = ncText.AddComponent<Text>();
-        nct.text = ARSupportMessage.NotCompatibleText;
+        nct.text = UiText.Get(engine.Device.Language, ARSupportMessage.NotCompatibleText);
         nct.fontSize = 56;
         nct.bold = true;
         nct.color = Color.white;
@@ -194,7 +194,7 @@ public sealed class FilterModeScreen : Component
 
         // Hold the record button to record the filtered camera picture, as on the dance stage.
         var replay = RecordingPanels.Build(screenGo, canvasGo.transform, recordButton,
-            new GameObject?[] { strip, hint, home.gameObject, fit.gameObject, noFace.gameObject }, null, spanish);
+            new GameObject?[] { strip, hint, home.gameObject, fit.gameObject, noFace.gameObject }, null, engine.Device.Language);
         // Presses reach the recorder through the screen's own record event, like any other listener's.
         recordButton.onClick.RemoveListener(replay.RecordTapped);
         screen.onRecordPressed.AddListener(replay.RecordTapped);
@@ -263,7 +263,7 @@ public sealed class FilterModeScreen : Component
         var message = session?.problem ?? filtersManager?.problem;
         var panel = statusLabel.transform.Parent!.gameObject;
         if (message == null) { panel.SetActive(false); return; }
-        statusLabel.text = message;
+        statusLabel.text = this.Tr(message);
         panel.SetActive(true);
     }
 }

@@ -4,6 +4,7 @@ using FrostMasks.App.filters.catalogue;
 using FrostMasks.App.filters.detectors;
 using FrostMasks.App.filters.tracking;
 using FrostMasks.App.screens;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Animation;
 using FrostMasks.Engine.Core;
@@ -59,9 +60,7 @@ public sealed class FilterCatalogue
                 filter = template,
                 frame = frame,
                 mini = FilterArt.Thumbnail(en, badge, icon),
-                infoTexts = new ListLocalizedStrings(
-                    new LocalizedString(SystemLanguage.English, en + " — " + hintEn),
-                    new LocalizedString(SystemLanguage.Spanish, es + " — " + hintEs)),
+                infoTexts = InfoTexts(en, es, hintEn, hintEs),
             });
         }
 
@@ -323,6 +322,16 @@ public sealed class FilterCatalogue
         tintButton.onClick.AddListener(() => { tint = (tint + 1) % Math.Max(1, glasses.colors.Count); glasses.TintTo(tint); });
     }
 
+    /// <summary>A filter's name and hint in every language the resource tables have, with the Spanish given here when they lack it.</summary>
+    private static ListLocalizedStrings InfoTexts(string en, string es, string hintEn, string hintEs)
+    {
+        var list = new ListLocalizedStrings();
+        foreach (var language in new[] { SystemLanguage.English, SystemLanguage.Spanish, SystemLanguage.French, SystemLanguage.German, SystemLanguage.Italian,
+                     SystemLanguage.Portuguese, SystemLanguage.Japanese, SystemLanguage.Chinese, SystemLanguage.ChineseSimplified, SystemLanguage.ChineseTraditional })
+            list.localizedStrings.Add(new LocalizedString(language, UiText.Pick(language, en, es) + " — " + UiText.Pick(language, hintEn, hintEs)));
+        return list;
+    }
+
     private static Button SmallButton(GameEngine engine, Transform parent, string name, string label, string labelEs, Vector2 offset)
     {
         var go = engine.CreateUIObject(name, parent);
@@ -335,7 +344,7 @@ public sealed class FilterCatalogue
         var text = engine.CreateUIObject("Label", go.transform);
         ((RectTransform)text.transform).Stretch();
         var t = text.AddComponent<Text>();
-        t.Loc(label, labelEs);
+        t.text = UiText.Pick(engine.Device.Language, label, labelEs);
         t.fontSize = 48;
         t.bold = true;
         t.color = new Color(0.7f, 0.1f, 0.15f);
