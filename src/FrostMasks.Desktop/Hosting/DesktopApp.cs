@@ -115,6 +115,7 @@ public static class DesktopApp
             FrostMasks.Platform.Recording.RecordingCacheCleaner.DefaultKeep, DateTime.UtcNow, log.Write);
         // The tracker loads its models on first use, so start-up does not pay for face filters.
         engine.Services.Register<IFaceTracker>(new MediaPipeFaceTracker(new FaceTrackerOptions { Log = log.Write }));
+        engine.Services.Register<IFaceLandmarkFinder>(new PictureLandmarkFinder(log: log.Write));
 
         using var host = new RaylibHost(engine, device, settings, sinceStart)
         {
@@ -135,6 +136,7 @@ public static class DesktopApp
         var code = host.Run();
         engine.Services.Get<IWebViewHost>()?.Dispose();
         (engine.Services.Get<IFaceTracker>() as IDisposable)?.Dispose();
+        (engine.Services.Get<IFaceLandmarkFinder>() as IDisposable)?.Dispose();
         prefs.Save();
         adServer?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
         fileLog?.Dispose();
