@@ -7,6 +7,8 @@ using System.Runtime.InteropServices;
 using FrostMasks.Platform.FaceTracking;
 using OpenCvSharp;
 
+if (args.Length > 0 && args[0] == "--camera") return await CameraRun.RunAsync(args[1..]);
+
 const string photos = "/usr/share/doc/opencv-doc/opencv4/html";
 var files = FaceModelFiles.FindDefault();
 if (files.Verify() is { } problem) { Console.Error.WriteLine(problem); return 1; }

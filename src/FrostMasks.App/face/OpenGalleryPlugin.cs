@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Routines;
@@ -53,7 +54,7 @@ public sealed class OpenGalleryPlugin : Component
             imgNueva.color = new Color(1, 1, 1, 1);
         }
         var p = Pickers;
-        if (p == null) { Tell("There is no photo picker on this computer."); Log.Write("OpenGalleryPlugin: no photo pickers registered"); return; }
+        if (p == null) { Tell(this.Tr("There is no photo picker on this computer.")); Log.Write("OpenGalleryPlugin: no photo pickers registered"); return; }
         p.RequestCameraPermission(true);
         if (isCam)
         {
@@ -75,7 +76,7 @@ public sealed class OpenGalleryPlugin : Component
     {
         pendingMaxSize = maxSize;
         var p = Pickers;
-        if (p == null) { Tell("There is no camera picker on this computer."); return; }
+        if (p == null) { Tell(this.Tr("There is no camera picker on this computer.")); return; }
         p.RequestCameraPermission(true);
         var permission = p.TakePicture(OnCameraPicked, maxSize, true, -1);
         Log.Write("Permission result: " + permission);
@@ -143,7 +144,7 @@ public sealed class OpenGalleryPlugin : Component
         }
         if (photo != null) return photo;
         Log.Write("Couldn't load texture from " + path + (reason != null ? " (" + reason + ")" : ""));
-        Tell($"This file could not be opened as a photo: {Path.GetFileName(path)}" + (reason != null ? $"\n{reason}" : ""));
+        Tell(this.Tr("This file could not be opened as a photo: {0}", Path.GetFileName(path)) + (reason != null ? $"\n{reason}" : ""));
         return null;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FrostMasks.App.face;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Input;
@@ -92,15 +93,15 @@ public sealed class GalleryPickerScreen : Component
         cells.Clear();
         thumbs.Clear();
         scroll?.ScrollToTop();
-        if (folderLabel != null) folderLabel.text = result.ParentFolder == null ? "Pictures" : Path.GetFileName(result.Folder.TrimEnd('/'));
+        if (folderLabel != null) folderLabel.text = result.ParentFolder == null ? this.Tr("Pictures") : Path.GetFileName(result.Folder.TrimEnd('/'));
         if (upButton != null) upButton.interactable = result.ParentFolder != null;
 
         if (!result.Success)
         {
             Log.Write($"GalleryPicker: cannot read {folder}: {result.Error}");
-            Show($"This folder cannot be opened.\n{result.Error}");
+            Show(this.Tr("This folder cannot be opened.") + "\n" + result.Error);
         }
-        else if (result.Entries.Count == 0) Show("No pictures here yet.\nPhotos in JPEG, PNG, WebP or BMP show up in this folder.");
+        else if (result.Entries.Count == 0) Show(this.Tr("No pictures here yet.") + "\n" + this.Tr("Photos in JPEG, PNG, WebP or BMP show up in this folder."));
         else message?.gameObject.SetActive(false);
 
         for (int i = 0; i < result.Entries.Count; i++) AddCell(result.Entries[i], i);
@@ -137,7 +138,7 @@ public sealed class GalleryPickerScreen : Component
         }
         else
         {
-            FaceRoadWidgets.Label(e, "FolderMark", go.transform, "Folder", 46, new Vector2(0.5f, 0.6f), new Vector2(300, 120), Vector2.Zero, FaceRoadWidgets.Gold, bold: true).raycastTarget = false;
+            FaceRoadWidgets.Label(e, "FolderMark", go.transform, this.Tr("Folder"), 46, new Vector2(0.5f, 0.6f), new Vector2(300, 120), Vector2.Zero, FaceRoadWidgets.Gold, bold: true).raycastTarget = false;
         }
         var name = FaceRoadWidgets.Label(e, "Name", go.transform, entry.Name, 30, new Vector2(0.5f, 0), new Vector2(CellSize - 20, 60), new Vector2(0, 36));
         name.bestFit = true;
