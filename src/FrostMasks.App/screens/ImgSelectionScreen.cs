@@ -99,7 +99,7 @@ public static class ImgSelectionScreen
         loading.raycastTarget = false;
         loading.gameObject.SetActive(false);
         controller.LoadingText = loading;
-        bool es = e.Device.Language == Engine.Device.SystemLanguage.Spanish;
+        var es = e.Device.Language;
         var faceHint = FaceRoadWidgets.Label(e, "FaceHint", root, FaceScreenTexts.ChoosePhotoFirst(es), 40, new Vector2(0.5f, 1), new Vector2(1000, 80), new Vector2(0, -380), FaceRoadWidgets.Gold, bold: true);
         faceHint.raycastTarget = false;
         // A photo that cannot be used is told on a card over the frame; a tap puts it away.
@@ -220,7 +220,7 @@ public static class ImgSelectionScreen
     }
 
     /// <summary>Between the frame and the buttons: a slot per dancer and the button that gives each found face to a dancer.</summary>
-    private static void CastRow(GameEngine e, Transform root, GameObject faces, FaceMarkers markers, imgToMaterial capture, PhotoFaceSearcher searcher, bool es)
+    private static void CastRow(GameEngine e, Transform root, GameObject faces, FaceMarkers markers, imgToMaterial capture, PhotoFaceSearcher searcher, Engine.Device.SystemLanguage es)
     {
         var rowGo = e.CreateUIObject("FaceCastRow", root);
         ((RectTransform)rowGo.transform).Place(new Vector2(0.5f, 0), new Vector2(1080, 150), new Vector2(0, 465), new Vector2(0.5f, 0));
@@ -254,7 +254,7 @@ public static class ImgSelectionScreen
     }
 
     /// <summary>Above the frame: the last faces the user captured, to use again with one tap.</summary>
-    private static void SavedFaces(GameEngine e, Transform root, GameObject faces, imgToMaterial capture, bool es)
+    private static void SavedFaces(GameEngine e, Transform root, GameObject faces, imgToMaterial capture, Engine.Device.SystemLanguage es)
     {
         var rowGo = e.CreateUIObject("YourFaces", root);
         var rowRect = ((RectTransform)rowGo.transform).Place(new Vector2(0.5f, 1), new Vector2(1080, 90), new Vector2(0, -480));
