@@ -138,7 +138,7 @@ public sealed class PhotoFaceFinderTests(FaceModelsFixture models) : IClassFixtu
         for (int y = 0; y + 140 <= height; y += 37)
             for (int x = 0; x + 140 <= width; x += 41)
             {
-                var face = new Rect(x, y, Math.Min(140, width), Math.Min(140, height));
+                var face = new Rect(x, y, 140, 140);
                 Assert.Contains(tiles.Skip(1), t => t.Contains(face));
             }
     }
