@@ -258,7 +258,7 @@ public static class ImgSelectionScreen
     {
         var rowGo = e.CreateUIObject("YourFaces", root);
         var rowRect = ((RectTransform)rowGo.transform).Place(new Vector2(0.5f, 1), new Vector2(1080, 90), new Vector2(0, -480));
-        var caption = FaceRoadWidgets.Label(e, "YourFacesLabel", rowRect, FaceScreenTexts.YourFaces(es), 28, new Vector2(0, 0.5f), new Vector2(150, 86), new Vector2(85, 0), FaceRoadWidgets.Snow, bold: true);
+        var caption = FaceRoadWidgets.Label(e, "YourFacesLabel", rowRect, FaceScreenTexts.YourFaces(es), 28, new Vector2(0, 0.5f), new Vector2(150, 86), new Vector2(8, 0), FaceRoadWidgets.Snow, bold: true);
         caption.raycastTarget = false;
         var cellsGo = e.CreateUIObject("YourFacesCells", rowRect);
         var cells = ((RectTransform)cellsGo.transform).Place(new Vector2(0, 0.5f), new Vector2(916, 90), new Vector2(160, 0), new Vector2(0, 0.5f));

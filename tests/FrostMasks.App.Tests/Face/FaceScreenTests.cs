@@ -20,15 +20,29 @@ public sealed class FaceScreenTests
     private sealed class ScriptedFinder : IPhotoFaceFinder
     {
         public IReadOnlyList<PhotoFace> faces = [];
-        public TaskCompletionSource? gate;
-        public int calls;
+        /// <summary>When set, each search waits for its own gate to open.</summary>
+        public bool holdAnswers;
+        public readonly List<TaskCompletionSource> gates = new();
+
+        public int calls
+        {
+            get { lock (gates) return callCount; }
+        }
+
+        private int callCount;
 
         public async Task<PhotoFaceSearch> FindAsync(RgbaImage photo, CancellationToken cancel = default)
         {
-            Interlocked.Increment(ref calls);
+            var answer = faces;
+            TaskCompletionSource? gate = null;
+            lock (gates)
+            {
+                callCount++;
+                if (holdAnswers) gates.Add(gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+            }
             await Task.Yield();
             if (gate != null) await gate.Task;
-            return new PhotoFaceSearch(faces, null, TimeSpan.FromMilliseconds(5));
+            return new PhotoFaceSearch(answer, null, TimeSpan.FromMilliseconds(5));
         }
     }
 
@@ -76,13 +90,22 @@ public sealed class FaceScreenTests
         /// <summary>Shows the photo by the path route and lets the search answer.</summary>
         public void ShowPhoto(string? path = null)
         {
+            var searcher = Find<PhotoFaceSearcher>()!;
+            var before = searcher.photo;
             Source.OnPhotoPick(path ?? photoPath);
-            for (int i = 0; i < 200 && (Find<PhotoFaceSearcher>()!.searching || Find<PhotoFaceSearcher>()!.photo == null); i++)
+            Until(() => searcher.photo != before && !searcher.searching);
+            w.Frames();
+        }
+
+        /// <summary>Frames until the condition holds; the file read and the search finish on other threads.</summary>
+        public void Until(Func<bool> condition)
+        {
+            for (int i = 0; i < 1000 && !condition(); i++)
             {
                 w.Frames();
                 Thread.Sleep(2);
             }
-            w.Frames();
+            Assert.True(condition(), "timed out");
         }
 
         /// <summary>A photo pixel of the shown photo on the screen.</summary>
@@ -198,14 +221,19 @@ public sealed class FaceScreenTests
     }
 
     [Fact]
-    public void A_photo_without_faces_is_left_to_frame_by_hand_with_a_hint()
+    public void A_photo_without_faces_is_left_to_frame_by_hand_with_a_hint_shown_whole_whatever_the_photo_before()
     {
-        var r = new Rig();
+        var r = new Rig(Large);
         r.ShowPhoto();
+        Assert.NotEqual(Vector3.One, r.Rect("PhotoArea").localScale);
+        r.finder.faces = [];
+        r.ShowPhoto(WritePhoto(r.folder, "fruit.png", 400, 200));
         Assert.Empty(r.Markers.Rings);
         Assert.Equal(-1, r.Markers.chosen);
         Assert.Equal("No face found — move and zoom by hand", r.Object("FaceHint").GetComponent<Text>()!.text);
         Assert.Equal(Vector3.One, r.Rect("PhotoArea").localScale);
+        Assert.Equal(Vector2.Zero, r.Rect("PhotoArea").anchoredPosition);
+        Assert.Equal(0, r.Rect("PhotoArea").localEulerAngles.Z, 3);
         Assert.True(r.Object("NoPassUseFace").GetComponent<Button>()!.interactable);
         Assert.False(r.Object("FaceCastRow").activeSelf);
     }
@@ -220,7 +248,7 @@ public sealed class FaceScreenTests
         File.WriteAllBytes(broken, [0xFF, 0xD8, 0xFF, 0x00, 1, 2, 3]);
 
         r.Source.OnPhotoPick(broken);
-        for (int i = 0; i < 100 && !r.Object("MessageCard").activeSelf; i++) { r.w.Frames(); Thread.Sleep(2); }
+        r.Until(() => r.Object("MessageCard").activeSelf);
 
         Assert.True(r.Object("MessageCard").activeSelf);
         var message = r.Object("Message").GetComponent<Text>()!.text;
@@ -232,25 +260,26 @@ public sealed class FaceScreenTests
     }
 
     [Fact]
-    public void An_answer_for_a_photo_replaced_meanwhile_is_dropped()
+    public void An_answer_for_a_photo_replaced_meanwhile_is_dropped_even_when_it_comes_last()
     {
         var r = new Rig(Small, Large);
-        r.finder.gate = new TaskCompletionSource();
+        r.finder.holdAnswers = true;
+        var searcher = r.Find<PhotoFaceSearcher>()!;
         r.Source.OnPhotoPick(r.photoPath);
-        r.w.Frames(3);
-        Assert.True(r.Find<PhotoFaceSearcher>()!.searching);
+        r.Until(() => r.finder.calls == 1);
+        Assert.True(searcher.searching);
         Assert.Equal("Looking for faces…", r.Object("FaceHint").GetComponent<Text>()!.text);
 
-        var second = WritePhoto(r.folder, "second.png", 400, 200);
-        r.Source.OnPhotoPick(second);
-        r.w.Frames(3);
         r.finder.faces = [Small];
-        r.finder.gate.SetResult();
-        for (int i = 0; i < 100 && r.Find<PhotoFaceSearcher>()!.searching; i++) { r.w.Frames(); Thread.Sleep(2); }
-        r.w.Frames(2);
+        r.Source.OnPhotoPick(WritePhoto(r.folder, "second.png", 400, 200));
+        r.Until(() => r.finder.calls == 2);
+        lock (r.finder.gates) r.finder.gates[1].SetResult();
+        r.Until(() => !searcher.searching);
+        lock (r.finder.gates) r.finder.gates[0].SetResult();
+        for (int i = 0; i < 20; i++) { r.w.Frames(); Thread.Sleep(2); }
 
-        Assert.Equal(2, r.finder.calls);
         Assert.Single(r.Markers.Faces);
+        Assert.Equal(0, r.Markers.chosen);
     }
 
     [Fact]
