@@ -132,6 +132,7 @@ public static class ImgSelectionScreen
         capture.rectT = frame;
         capture.lineasAjuste = guides;
         capture.hiddenWhileCapturing.Add(markerLayer);
+        capture.hiddenWhileCapturing.Add(card.gameObject);
 
         var faces = e.CreateObject("PhotoFaces");
         var searcher = faces.AddComponent<PhotoFaceSearcher>();

@@ -257,6 +257,14 @@ public sealed class FaceScreenTests
         Assert.Same(shown, r.Object("Photo").GetComponent<Image>()!.sprite);
         Assert.Equal(2, r.Markers.Faces.Count);
         Assert.False(r.Object("LoadingText").activeSelf);
+
+        // The card lies over the frame: a capture reads the face without it, and it is back afterwards.
+        bool? cardWhileRead = null;
+        r.w.screen.onRead = () => cardWhileRead = r.Object("MessageCard").activeSelf;
+        r.Find<imgToMaterial>()!.TakeScreenshot();
+        r.w.Frames(2);
+        Assert.False(cardWhileRead);
+        Assert.True(r.Object("MessageCard").activeSelf);
     }
 
     [Fact]
@@ -301,6 +309,7 @@ public sealed class FaceScreenTests
         Assert.Same(cast.FaceFor(0), MaterialMaster.instance.getMaterial().mainTexture);
         Assert.Equal(1, r.w.e.Prefs.GetInt("materialCara1Inicializada1", 0));
         Assert.True(r.Object("FaceMarkerLayer").activeSelf && r.Object("GuideLines").activeSelf);
+        Assert.False(r.Object("MessageCard").activeSelf);
         Assert.True(r.Object("NextPanel").activeSelf);
         Assert.Equal("2 dancers have their own face", r.Object("CastStatus").GetComponent<Text>()!.text);
         AssertFramed(r, Small);
