@@ -99,7 +99,7 @@ public static class ImgSelectionScreen
         loading.raycastTarget = false;
         loading.gameObject.SetActive(false);
         controller.LoadingText = loading;
-        bool es = e.Device.Language == Engine.Device.SystemLanguage.Spanish;
+        var es = e.Device.Language;
         var faceHint = FaceRoadWidgets.Label(e, "FaceHint", root, FaceScreenTexts.ChoosePhotoFirst(es), 40, new Vector2(0.5f, 1), new Vector2(1000, 80), new Vector2(0, -380), FaceRoadWidgets.Gold, bold: true);
         faceHint.raycastTarget = false;
         // A photo that cannot be used is told on a card over the frame; a tap puts it away.
@@ -132,6 +132,7 @@ public static class ImgSelectionScreen
         capture.rectT = frame;
         capture.lineasAjuste = guides;
         capture.hiddenWhileCapturing.Add(markerLayer);
+        capture.hiddenWhileCapturing.Add(card.gameObject);
 
         var faces = e.CreateObject("PhotoFaces");
         var searcher = faces.AddComponent<PhotoFaceSearcher>();
@@ -220,7 +221,7 @@ public static class ImgSelectionScreen
     }
 
     /// <summary>Between the frame and the buttons: a slot per dancer and the button that gives each found face to a dancer.</summary>
-    private static void CastRow(GameEngine e, Transform root, GameObject faces, FaceMarkers markers, imgToMaterial capture, PhotoFaceSearcher searcher, bool es)
+    private static void CastRow(GameEngine e, Transform root, GameObject faces, FaceMarkers markers, imgToMaterial capture, PhotoFaceSearcher searcher, Engine.Device.SystemLanguage es)
     {
         var rowGo = e.CreateUIObject("FaceCastRow", root);
         ((RectTransform)rowGo.transform).Place(new Vector2(0.5f, 0), new Vector2(1080, 150), new Vector2(0, 465), new Vector2(0.5f, 0));
@@ -254,11 +255,11 @@ public static class ImgSelectionScreen
     }
 
     /// <summary>Above the frame: the last faces the user captured, to use again with one tap.</summary>
-    private static void SavedFaces(GameEngine e, Transform root, GameObject faces, imgToMaterial capture, bool es)
+    private static void SavedFaces(GameEngine e, Transform root, GameObject faces, imgToMaterial capture, Engine.Device.SystemLanguage es)
     {
         var rowGo = e.CreateUIObject("YourFaces", root);
         var rowRect = ((RectTransform)rowGo.transform).Place(new Vector2(0.5f, 1), new Vector2(1080, 90), new Vector2(0, -480));
-        var caption = FaceRoadWidgets.Label(e, "YourFacesLabel", rowRect, FaceScreenTexts.YourFaces(es), 28, new Vector2(0, 0.5f), new Vector2(150, 86), new Vector2(85, 0), FaceRoadWidgets.Snow, bold: true);
+        var caption = FaceRoadWidgets.Label(e, "YourFacesLabel", rowRect, FaceScreenTexts.YourFaces(es), 28, new Vector2(0, 0.5f), new Vector2(150, 86), new Vector2(8, 0), FaceRoadWidgets.Snow, bold: true);
         caption.raycastTarget = false;
         var cellsGo = e.CreateUIObject("YourFacesCells", rowRect);
         var cells = ((RectTransform)cellsGo.transform).Place(new Vector2(0, 0.5f), new Vector2(916, 90), new Vector2(160, 0), new Vector2(0, 0.5f));
