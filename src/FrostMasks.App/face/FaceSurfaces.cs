@@ -50,6 +50,12 @@ public static class FaceSurfaces
             new Crowd((r.centreU - 0.5f) * 2, r.halfWidth * 2.4f, 1.5f),
             new Crowd((l.centreU - 0.5f) * 2, l.halfWidth * 2.4f, 1.5f),
             new Crowd((m.centreU - 0.5f) * 2, m.halfWidth * 2.2f, 1f));
-        return FaceSurfaceMesh.Build(CharacterFactory.FaceSurface, rows, columns, uv => FaceEdgeFade.Alpha(uv, f), "singing_face");
+        var mesh = FaceSurfaceMesh.Build(CharacterFactory.FaceSurface, rows, columns, uv => FaceEdgeFade.Alpha(uv, f), "singing_face");
+        // Where the face fades out, it shows its own edge's skin rather than the hair or the photo behind it.
+        for (int i = 0; i < mesh.uv.Length; i++) mesh.uv[i] = f.PullInside(mesh.uv[i], EdgeSkinInset);
+        return mesh;
     }
+
+    /// <summary>How far inside the face's outline the fading edge takes its colour from.</summary>
+    public const float EdgeSkinInset = 0.02f;
 }
