@@ -25,7 +25,7 @@ public static class DanceStageScreen
 
     public static void Build(GameEngine e, Transform canvas)
     {
-        bool es = e.Device.Language == Engine.Device.SystemLanguage.Spanish;
+        var language = e.Device.Language;
 
         // ---- 3D stage ----
         var cameraGo = e.CreateObject("Main Camera");
@@ -191,9 +191,9 @@ public static class DanceStageScreen
         var hacerFoto = stage.AddComponent<HacerFoto>();
         hacerFoto.panelBotones = new GameObject?[] { bottom.gameObject, top.gameObject };
         photoButton.onClick.AddListener(hacerFoto.HacerCaptura);
-        BuildPhotoPanel(safe, hacerFoto, es);
+        BuildPhotoPanel(safe, hacerFoto, language);
         var rateUs = BuildRateUs(e, safe);
-        RecordingPanels.Build(stage, safe, record, hacerFoto.panelBotones, rateUs, es);
+        RecordingPanels.Build(stage, safe, record, hacerFoto.panelBotones, rateUs, language);
     }
 
     /// <summary>A directional light shining along the direction; the menu screens light their characters the same way.</summary>
@@ -264,7 +264,7 @@ public static class DanceStageScreen
         return button;
     }
 
-    private static void BuildPhotoPanel(Transform safe, HacerFoto hacerFoto, bool es)
+    private static void BuildPhotoPanel(Transform safe, HacerFoto hacerFoto, Engine.Device.SystemLanguage language)
     {
         var panel = UiKit.Panel(safe, "PanelFoto", Palette.Shade, radius: 0);
         panel.raycastTarget = true;
@@ -279,9 +279,9 @@ public static class DanceStageScreen
         photoPanel.hacerFoto = hacerFoto;
         photoPanel.status = UiKit.Label(panel.transform, "Estado", "", 44, Palette.Snow, bold: true)
             .Place(new Vector2(0.5f, 0f), new Vector2(900, 80), new Vector2(0, 330));
-        UiKit.PillButton(panel.transform, "Cerrar", es ? "Cerrar" : "Close", Palette.NightLight, photoPanel.Close, 50)
+        UiKit.PillButton(panel.transform, "Cerrar", UiText.Get(language, "Close"), Palette.NightLight, photoPanel.Close, 50)
             .Place(new Vector2(0.5f, 0f), new Vector2(380, 130), new Vector2(-220, 190));
-        UiKit.PillButton(panel.transform, "Guardar", es ? "Guardar" : "Save", Palette.Pine, photoPanel.Save, 50)
+        UiKit.PillButton(panel.transform, "Guardar", UiText.Get(language, "Save"), Palette.Pine, photoPanel.Save, 50)
             .Place(new Vector2(0.5f, 0f), new Vector2(380, 130), new Vector2(220, 190));
         hacerFoto.panelFoto = panel.gameObject;
         panel.gameObject.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FrostMasks.App.content.filters;
 using FrostMasks.App.content.look;
 using FrostMasks.App.shell;
 using FrostMasks.Engine;
@@ -13,9 +14,9 @@ public static class SplashScreen
     /// <summary>The face-filter categories offered on the splash, by index.</summary>
     public static readonly (int index, string en, string es)[] FilterCategories =
     {
-        (1, "Christmas", "Navidad"),
-        (2, "Winter fun", "Invierno"),
-        (3, "Glasses", "Gafas"),
+        (FilterCatalogue.CharactersCategory, "Christmas", "Navidad"),
+        (FilterCatalogue.WinterMagicCategory, "Winter fun", "Invierno"),
+        (FilterCatalogue.GlassesAndEyesCategory, "Glasses", "Gafas"),
     };
 
     public static void Build(GameEngine e)
@@ -68,7 +69,7 @@ public static class SplashScreen
         var items = new (string name, string en, string es, Action act, Color colour)[]
         {
             ("Policy", "Privacy policy", "Política de privacidad", controller.policy, Palette.NightLight),
-            ("RateUs", "Rate us", "Valóranos", controller.rateus, Palette.Berry),
+            ("RateUs", "Rate Us", "Valóranos", controller.rateus, Palette.Berry),
             ("OurApps", "Our apps", "Nuestras apps", controller.ourApps, Palette.Pine),
             ("MoreApps", "More apps", "Más apps", controller.moreapps, Palette.PineDark),
             ("AdSettings", "Ad settings", "Ajustes de anuncios", controller.AdSettings, Palette.GoldDark),
@@ -107,9 +108,8 @@ public static class SplashScreen
 
     private static void SetSoundLabel(Button b, GameEngine e, bool on)
     {
-        bool es = e.Device.Language == Engine.Device.SystemLanguage.Spanish;
         var label = b.GetComponentInChildren<Text>()!;
-        label.text = on ? (es ? "♪ Sonido: sí" : "♪ Sound: on") : (es ? "♪ Sonido: no" : "♪ Sound: off");
+        label.text = UiText.Get(e.Device.Language, on ? "♪ Sound: on" : "♪ Sound: off");
         var img = b.GetComponent<Image>()!;
         img.color = on ? Palette.Pine : Palette.NightLight;
         img.gradientBottom = Color.Lerp(img.color, Color.black, 0.18f);

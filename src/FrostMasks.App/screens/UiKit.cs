@@ -1,5 +1,6 @@
 using System.Numerics;
 using FrostMasks.App.content.look;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.UI;
@@ -83,7 +84,8 @@ public static class UiKit
         var button = img.gameObject.AddComponent<Button>();
         button.targetGraphic = img;
         if (onClick != null) button.onClick.AddListener(onClick);
-        var t = Label(img.transform, "Label", label, fontSize, textColor ?? Palette.Snow, bold: true);
+        // A caption is always one of the app's own texts: shown in the user's language.
+        var t = Label(img.transform, "Label", UiText.Get(parent.gameObject.engine.Device.Language, label), fontSize, textColor ?? Palette.Snow, bold: true);
         t.shadowColor = new Color(0, 0, 0, 0.3f);
         t.bestFit = true;
         t.Rt().Stretch(30, 8, 30, 8);

@@ -91,8 +91,9 @@ public class GreetingTests
     [InlineData(3, SystemLanguage.Spanish, "¡Te deseo felices fiestas!")]
     [InlineData(0, SystemLanguage.Spanish, "¡Feliz navidad y próspero año nuevo!")]
     [InlineData(9, SystemLanguage.Spanish, "¡Feliz navidad y próspero año nuevo!")]
-    [InlineData(2, SystemLanguage.Italian, "Dance with me this Holiday")]
-    [InlineData(0, SystemLanguage.Japanese, "Merry Christmas and happy new year!")]
+    [InlineData(2, SystemLanguage.Italian, "Balla con me queste feste")]
+    [InlineData(0, SystemLanguage.Japanese, "メリークリスマス＆よいお年を！")]
+    [InlineData(2, SystemLanguage.Catalan, "Dance with me this Holiday")]
     public void Ready_made_greetings_by_index_and_language(int index, SystemLanguage language, string expected)
     {
         var s = new Screen(language);
