@@ -31,7 +31,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private string? _fifoDir;
     private string? _fifoPath;
     private Thread? _videoWriter, _audioWriter;
-    private BlockingCollection<VideoItem>? _videoQueue;
+    private PictureQueue<VideoItem>? _videoQueue;
     private readonly ConcurrentBag<byte[]> _framePool = new();
     private readonly List<byte[]> _rented = new();
     private readonly ManualResetEventSlim _soundEnd = new();
@@ -99,7 +99,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 _framePool.Add(b);
             }
             _pacer = new FramePacer(settings.FrameRate);
-            _videoQueue = new BlockingCollection<VideoItem>(VideoQueueFrames);
+            _videoQueue = new PictureQueue<VideoItem>(VideoQueueFrames);
             if (settings.WithAudio)
             {
                 _fifoDir = Directory.CreateTempSubdirectory("frostmasks-rec-").FullName;
@@ -279,7 +279,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         long lastSlot = -1;
         try
         {
-            foreach (var item in _videoQueue!.GetConsumingEnumerable())
+            while (_videoQueue!.TryTake(out var item))
             {
                 if (_failure is null)
                 {
@@ -297,7 +297,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
         {
             Fail(DescribeDeath($"ffmpeg stopped reading frames ({e.Message})"));
-            Drain(_videoQueue!);
+            while (_videoQueue!.TryTake(out _)) { }
         }
         finally { if (last is not null) _framePool.Add(last); }
     }
@@ -352,11 +352,6 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private static bool HasExited(Process p)
     {
         try { return p.HasExited; } catch (InvalidOperationException) { return true; }
-    }
-
-    private static void Drain<T>(BlockingCollection<T> queue)
-    {
-        try { foreach (var _ in queue.GetConsumingEnumerable()) { } } catch (ObjectDisposedException) { }
     }
 
     private string DescribeDeath(string what)
