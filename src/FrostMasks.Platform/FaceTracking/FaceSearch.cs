@@ -30,8 +30,11 @@ internal sealed class FaceSearch : IDisposable
     private long requested, completed;
     private bool stopping;
 
-    public FaceSearch(IReadOnlyList<FaceDetector> detectors, FaceLandmarker landmarker, Action<string> log)
+    private readonly bool tiles;
+
+    public FaceSearch(IReadOnlyList<FaceDetector> detectors, FaceLandmarker landmarker, Action<string> log, bool tiles = true)
     {
+        this.tiles = tiles;
         if (detectors.Count == 0) throw new ArgumentException("at least one detector", nameof(detectors));
         this.detectors = detectors.ToArray();
         this.landmarker = landmarker;
@@ -149,7 +152,7 @@ internal sealed class FaceSearch : IDisposable
     private List<FaceFind> Search(Mat frame)
     {
         var found = new List<FaceDetection>();
-        foreach (var area in Areas(frame.Width, frame.Height))
+        foreach (var area in tiles ? Areas(frame.Width, frame.Height) : [new Rectangle(0, 0, frame.Width, frame.Height)])
         {
             using var part = new Mat(frame, new Rect(area.X, area.Y, area.Width, area.Height));
             foreach (var detector in detectors)

@@ -20,6 +20,9 @@ public sealed record FaceTrackerOptions
     /// <summary>Side in frame pixels below which a find is not taken for a new face.</summary>
     public float MinimumFaceSize { get; init; } = 24f;
 
+    /// <summary>Search overlapping tiles of the frame as well as the whole, for faces too small for the detectors' input.</summary>
+    public bool SearchTiles { get; init; } = true;
+
     /// <summary>Detector confidence that makes a find a face even when the landmark model doubts it.</summary>
     public float SureDetectionScore { get; init; } = 0.5f;
 

@@ -227,7 +227,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
                     detectors.Add(new FaceDetector(modelFiles.FullRangeDetectorPath, FaceDetectorModel.FullRange, options.DetectionScore));
                 else if (options.UseFullRangeDetector)
                     options.Log($"FaceTracker: faces a few metres away will be missed: {fullRangeProblem}");
-                search = new FaceSearch(detectors, new FaceLandmarker(modelFiles.LandmarkPath), options.Log);
+                search = new FaceSearch(detectors, new FaceLandmarker(modelFiles.LandmarkPath), options.Log, options.SearchTiles);
                 landmarkers = new FaceLandmarker[options.MaximumFaceCount];
                 for (int i = 0; i < landmarkers.Length; i++)
                     landmarkers[i] = new FaceLandmarker(modelFiles.LandmarkPath);
