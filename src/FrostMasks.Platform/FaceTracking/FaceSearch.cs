@@ -155,7 +155,8 @@ internal sealed class FaceSearch : IDisposable
         foreach (var area in tiles ? Areas(frame.Width, frame.Height) : [new Rectangle(0, 0, frame.Width, frame.Height)])
         {
             using var part = new Mat(frame, new Rect(area.X, area.Y, area.Width, area.Height));
-            foreach (var detector in detectors)
+            bool whole = area.Width == frame.Width && area.Height == frame.Height;
+            foreach (var detector in whole ? detectors : TileDetectors)
                 foreach (var d in detector.Detect(part))
                     found.Add(Offset(d, area.X, area.Y));
         }
@@ -171,6 +172,9 @@ internal sealed class FaceSearch : IDisposable
             })
             .ToList();
     }
+
+    // The smallest input is the cheapest, and on a tile it sees faces as large as the largest sees them on the whole.
+    private IEnumerable<FaceDetector> TileDetectors => [detectors.MinBy(d => d.InputSize)!];
 
     /// <summary>The whole frame, then four overlapping tiles of it, each 0.6 of its width and height.</summary>
     internal static IEnumerable<Rectangle> Areas(int width, int height)

@@ -6,7 +6,8 @@ public sealed record FaceTrackerOptions
     /// <summary>Where the model files are; null looks in the usual places (<see cref="FaceModelFiles.FindDefault"/>).</summary>
     public string? ModelDirectory { get; init; }
 
-    public int MaximumFaceCount { get; init; } = 4;
+    /// <summary>Faces followed at most: a family or a group of friends in front of one camera.</summary>
+    public int MaximumFaceCount { get; init; } = 8;
 
     /// <summary>Look with the full-range detector too (when its model is installed), for faces a few metres away.</summary>
     public bool UseFullRangeDetector { get; init; } = true;

@@ -322,7 +322,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
                 continue;
             }
             track.LostAt ??= seconds;
-            if (seconds - track.LostAt.Value <= options.HoldLostSeconds) continue;
+            if (seconds - track.LostAt.Value < options.HoldLostSeconds) continue;
             removed.Add(track.Id);
             tracks.RemoveAt(i);
         }
