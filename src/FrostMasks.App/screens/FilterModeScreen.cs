@@ -129,6 +129,7 @@ public sealed class FilterModeScreen : Component
         ((RectTransform)hint.transform).Place(new Vector2(0.5f, 0f), new Vector2(1000, 90), new Vector2(0, 560), new Vector2(0.5f, 0.5f));
         var hintText = hint.AddComponent<Text>();
         hintText.fontSize = 44;
+        hintText.bestFit = true; // names and hints run longer in some languages
         hintText.bold = true;
         hintText.color = Color.white;
         hintText.shadowColor = new Color(0, 0, 0, 0.6f);

@@ -83,10 +83,12 @@ public static class ImgSelectionScreen
         edgeImg.outlineWidth = 4;
         edgeImg.raycastTarget = false;
 
+        // Titles keep clear of the round buttons in the top corners.
         UiKit.Title(root, "Title", "", 100).Loc("Your face", "Tu cara")
-            .Place(new Vector2(0.5f, 0.9f), new Vector2(900, 180), Vector2.Zero);
-        FaceRoadWidgets.Label(e, "Hint", root, "", 34, new Vector2(0.5f, 1), new Vector2(1000, 70), new Vector2(0, -300))
-            .Loc("Drag to move · Ctrl+drag to pinch and turn · wheel to zoom", "Arrastra para mover · Ctrl+arrastrar para ampliar y girar · rueda para zoom")
+            .Place(new Vector2(0.5f, 1f), new Vector2(560, 160), new Vector2(0, -100));
+        var hint = FaceRoadWidgets.Label(e, "Hint", root, "", 34, new Vector2(0.5f, 1), new Vector2(1000, 90), new Vector2(0, -235));
+        hint.bestFit = true;
+        hint.Loc("Drag to move · Ctrl+drag to pinch and turn · wheel to zoom", "Arrastra para mover · Ctrl+arrastrar para ampliar y girar · rueda para zoom")
             .raycastTarget = false;
         // Above the frame, so the dots never cover the face being framed.
         var loading = UiKit.Label(root, "LoadingText", "Loading", 56, Palette.Snow, bold: true);
@@ -133,13 +135,15 @@ public static class ImgSelectionScreen
         gestures.AddComponent<GestureKit>();
         gestures.AddComponent<MoverRotarEscalar>().Imagen = areaGo;
 
+        // The avatar tutorial opens over every control of the screen.
+        scenes.tutorial.transform.SetAsLastSibling();
         FirstRunTutorial(root);
     }
 
     /// <summary>The first-run panel: shown until the user closes it once.</summary>
     private static void FirstRunTutorial(Transform root)
     {
-        var shade = UiKit.Panel(root, "FirstRunTutorial", Palette.Shade, radius: 0);
+        var shade = UiKit.Shade(root, "FirstRunTutorial");
         var tutorial = shade.gameObject.AddComponent<Tutorial>();
         var card = UiKit.Panel(shade.transform, "Card", Palette.PanelFill, radius: 70, shadow: 14);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 820), Vector2.Zero);

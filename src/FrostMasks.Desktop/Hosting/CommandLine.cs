@@ -84,7 +84,7 @@ Usage: FrostMasks [options]
                 case "--size":
                     var v = Next();
                     var parts = v?.ToLowerInvariant().Split('x');
-                    if (parts is { Length: 2 } && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 200 && h >= 200 && w <= 8192 && h <= 8192)
+                    if (parts is { Length: 2 } && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && AppSettings.IsWindowSize(w, h))
                         c.size = (w, h);
                     else c.errors.Add("--size needs WIDTHxHEIGHT, each 200 to 8192, for example 540x960");
                     break;

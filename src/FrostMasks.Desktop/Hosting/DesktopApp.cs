@@ -63,6 +63,7 @@ public static class DesktopApp
         try { fileLog = new RotatingFileLogSink(AppSettings.LogFolder()); log.Attach(fileLog); }
         catch (Exception e) { log.Write($"Log file unavailable ({e.Message}); logging to the terminal only"); }
         if (settings.loadError != null) log.Error(settings.loadError);
+        if (settings.loadWarning != null) log.Error(settings.loadWarning);
 
         List<ScriptCommand>? script = null;
         if (cli.script != null)
@@ -142,9 +143,9 @@ public static class DesktopApp
         engine.Services.Register<IImageLoader>(loader);
         engine.Services.Register<IGalleryBrowser>(PicturesGalleryBrowser.ForUser(folders, loader, log.Write));
         engine.Services.Register<IPhotoSaver>(PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write));
-        engine.Services.Register(new CameraSourceFactory(log: log.Write));
         // A bare name ("ffmpeg") means the one on the PATH; ffprobe is taken from beside a configured ffmpeg.
         var ffmpeg = settings.ffmpegPath.Contains('/') ? settings.ffmpegPath : null;
+        engine.Services.Register(new CameraSourceFactory(new VirtualCameraOptions { FfmpegPath = ffmpeg }, log: log.Write));
         var ffprobe = ffmpeg != null ? Path.Combine(Path.GetDirectoryName(ffmpeg) ?? "", "ffprobe") : null;
         engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(ffmpeg, log: log.Write));
         // Opened at the mixer's rate: the video's sound has the engine's output sample rate.
@@ -194,6 +195,7 @@ public static class DesktopApp
         engine.Services.Register(new VideoAds(environment));
         engine.Services.Register<IWebViewHost>(new ChromiumWebViewHost(new WebViewHostOptions
         {
+            ChromiumPath = string.IsNullOrWhiteSpace(settings.chromiumPath) ? null : settings.chromiumPath,
             AllowedFileRoot = dataFolder,
             Log = log.Write,
             EventDispatcher = engine.Dispatcher.Post,
