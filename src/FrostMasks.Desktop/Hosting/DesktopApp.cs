@@ -58,7 +58,7 @@ public static class DesktopApp
         cli.ApplyTo(settings);
 
         var log = new LogHub();
-        log.Attach(new StderrLogSink());
+        log.Attach(new StderrLogSink(showDebug: LogDetail.DebugOnTerminal(Environment.GetEnvironmentVariable)));
         RotatingFileLogSink? fileLog = null;
         try { fileLog = new RotatingFileLogSink(AppSettings.LogFolder()); log.Attach(fileLog); }
         catch (Exception e) { log.Write($"Log file unavailable ({e.Message}); logging to the terminal only"); }
@@ -122,6 +122,18 @@ public static class DesktopApp
             return 1;
         }
 
+        // Ctrl+C in the terminal closes the window the orderly way (the embedded server would otherwise
+        // take the signal for itself and leave the app running); a second Ctrl+C ends it at once.
+        bool interrupted = false;
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx =>
+        {
+            if (interrupted) return;
+            interrupted = true;
+            ctx.Cancel = true;
+            log.Write("Ctrl+C: closing");
+            engine.Quit();
+        });
+
         AppScreens.Register(engine);
         engine.Boot(AppScreens.First(engine));
         var code = host.Run();
@@ -179,6 +191,8 @@ public static class DesktopApp
         engine.Services.Register<IDeviceIdentity>(identity);
         string deviceId = "", country = "00";
         try { deviceId = identity.GetDeviceId(); } catch (Exception e) { log.Write("Device id unavailable for the ad SDKs: " + e.Message); }
+        // The id identifies the user to the ad networks; it goes to them, never into the log.
+        (log as LogHub)?.Conceal(deviceId, "[device id]");
         try { country = locale.CountryCode is { Length: > 0 } c ? c.ToUpperInvariant() : "00"; } catch (Exception) { country = "00"; }
         var presenter = new InWindowAdOverlayPresenter(engine);
         IAdDemandSource demand = Uri.TryCreate(settings.adServerUrl, UriKind.Absolute, out var server)
