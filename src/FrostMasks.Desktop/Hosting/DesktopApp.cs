@@ -48,6 +48,7 @@ public static class DesktopApp
         var cli = CommandLine.Parse(args);
         if (cli.help) { Console.WriteLine(CommandLine.HelpText); return 0; }
         if (cli.version) { Console.WriteLine("Frost Masks " + Version); return 0; }
+        if (cli.installDesktopEntry && cli.errors.Count == 0) return InstallDesktopEntry();
         if (cli.errors.Count > 0)
         {
             foreach (var e in cli.errors) Console.Error.WriteLine("Frost Masks: " + e);
@@ -233,6 +234,22 @@ public static class DesktopApp
     }
 
     /// <summary>Starts the maker's server in-process on 127.0.0.1 unless an address is configured.</summary>
+    private static int InstallDesktopEntry()
+    {
+        try
+        {
+            var files = Launcher.DesktopEntry.Install(Environment.ProcessPath ?? Path.Combine(AppContext.BaseDirectory, "FrostMasks"));
+            foreach (var f in files) Console.WriteLine("Frost Masks: wrote " + f);
+            Console.WriteLine("Frost Masks is in your applications menu (some desktops show it after you log in again).");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Frost Masks: the launcher could not be installed: " + e.Message);
+            return 1;
+        }
+    }
+
     private static async Task<RunningAdServer?> EmbeddedAdServer(AppSettings settings, string dataFolder, ILog log)
     {
         if (!string.IsNullOrWhiteSpace(settings.adServerUrl)) return null;
