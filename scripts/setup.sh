@@ -8,7 +8,8 @@ config="${FROSTMASKS_BUILD_CONFIG:-Release}"
 
 # Debian packages: window (Mesa, X, Xvfb), text (fonts), recording (ffmpeg, PulseAudio),
 # clipboard, links and the file manager (xclip, xdg-utils, a D-Bus daemon for tests), face tracking runtime
-# (GTK for OpenCV) and its test photos (opencv-doc), web view (Chromium).
+# (GTK for OpenCV) and its test photos (opencv-doc), web view (Chromium), the ad server at scale
+# (PostgreSQL for its store and tests, HAProxy in front of its instances, nginx and wrk for its load bench).
 packages=(
   xvfb xauth
   libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
@@ -19,6 +20,7 @@ packages=(
   opencv-doc
   chromium
   nodejs npm
+  postgresql haproxy nginx wrk
 )
 
 missing=()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FrostMasks.App.content.filters;
 using FrostMasks.App.content.look;
 using FrostMasks.App.shell;
 using FrostMasks.Engine;
@@ -13,9 +14,9 @@ public static class SplashScreen
     /// <summary>The face-filter categories offered on the splash, by index.</summary>
     public static readonly (int index, string en, string es)[] FilterCategories =
     {
-        (1, "Christmas", "Navidad"),
-        (2, "Winter fun", "Invierno"),
-        (3, "Glasses", "Gafas"),
+        (FilterCatalogue.CharactersCategory, "Christmas", "Navidad"),
+        (FilterCatalogue.WinterMagicCategory, "Winter fun", "Invierno"),
+        (FilterCatalogue.GlassesAndEyesCategory, "Glasses", "Gafas"),
     };
 
     public static void Build(GameEngine e)

@@ -26,6 +26,7 @@ public static class StartupScreen
             analytics.AddComponent<MyAnalytic>();
             e.DontDestroyOnLoad(analytics);
         }
+        if (e.FindObjectOfType<SystemNoticeBoard>(includeInactive: true) == null) SystemNoticeBoard.Build(e);
         e.CreateObject("initScript").AddComponent<initScript>();
 
         var canvas = UiKit.Canvas(e, "StartupCanvas");

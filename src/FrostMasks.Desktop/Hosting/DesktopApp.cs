@@ -69,9 +69,11 @@ public static class DesktopApp
         List<ScriptCommand>? script = null;
         if (cli.script != null)
         {
+            if (ScriptFileProblem(cli.script) is { } problem) { Console.Error.WriteLine($"Frost Masks: cannot read the script {cli.script}: {problem}"); return 2; }
             try { script = ScriptParser.Parse(File.ReadAllText(cli.script)); }
             catch (ScriptParser.ScriptError e) { Console.Error.WriteLine($"Frost Masks: the script {cli.script} has errors:{Environment.NewLine}{e.Message}"); return 2; }
-            catch (IOException e) { Console.Error.WriteLine($"Frost Masks: cannot read the script {cli.script}: {e.Message}"); return 2; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+            { Console.Error.WriteLine($"Frost Masks: cannot read the script {cli.script}: {e.Message}"); return 2; }
         }
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -80,8 +82,10 @@ public static class DesktopApp
             return 1;
         }
 
-        var dataFolder = UsableDataFolder(settings.ResolvedDataFolder(), log);
-        using var prefs = new SqlitePreferenceStore(Path.Combine(dataFolder, "preferences.db"), log);
+        var folders = DataFolders.Choose(settings.ResolvedDataFolder(), log);
+        var dataFolder = folders.Write;
+        // Stored preferences are read where they are; a store that cannot write there keeps changes and retries.
+        using var prefs = new SqlitePreferenceStore(Path.Combine(folders.Read, "preferences.db"), log);
 
         var device = new DeviceFacts
         {
@@ -95,6 +99,11 @@ public static class DesktopApp
             DeviceModel = Environment.MachineName,
         };
         var engine = new GameEngine(new EngineOptions { Prefs = prefs, Device = device, Log = log });
+        var notices = new SystemNotices();
+        engine.Services.Register(notices);
+        if (folders.ReadOnly) notices.Post(SystemNotice.DataFolderReadOnly);
+        else if (prefs.WritesFailing) notices.Post(SystemNotice.PreferencesNotSaved);
+        prefs.WriteTrouble += () => notices.Post(SystemNotice.PreferencesNotSaved);
         engine.Links.StorePageTemplate = settings.storePageTemplate;
         engine.Shell = new DesktopShell(log, engine.Links);
         engine.Input.gyro.present = settings.gyroscope;
@@ -108,6 +117,8 @@ public static class DesktopApp
             FrostMasks.Platform.Recording.RecordingCacheCleaner.DefaultKeep, DateTime.UtcNow, log.Write);
         // The tracker loads its models on first use, so start-up does not pay for face filters.
         engine.Services.Register<IFaceTracker>(new MediaPipeFaceTracker(new FaceTrackerOptions { Log = log.Write }));
+        engine.Services.Register<IPhotoFaceFinder>(new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = log.Write }));
+        engine.Services.Register<IFaceLandmarkFinder>(new PictureLandmarkFinder(log: log.Write));
 
         using var host = new RaylibHost(engine, device, settings, sinceStart)
         {
@@ -140,6 +151,8 @@ public static class DesktopApp
         var code = host.Run();
         engine.Services.Get<IWebViewHost>()?.Dispose();
         (engine.Services.Get<IFaceTracker>() as IDisposable)?.Dispose();
+        (engine.Services.Get<IPhotoFaceFinder>() as IDisposable)?.Dispose();
+        (engine.Services.Get<IFaceLandmarkFinder>() as IDisposable)?.Dispose();
         prefs.Save();
         adServer?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
         fileLog?.Dispose();
@@ -155,7 +168,9 @@ public static class DesktopApp
         engine.Services.Register<IImageCodec>(codec);
         engine.Services.Register<IImageLoader>(loader);
         engine.Services.Register<IGalleryBrowser>(PicturesGalleryBrowser.ForUser(folders, loader, log.Write));
-        engine.Services.Register<IPhotoSaver>(PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write));
+        var photoSaver = PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write);
+        engine.Services.Register<IPhotoSaver>(photoSaver);
+        engine.Services.Register<ISavedFaces>(new SavedFaceFolder(Path.Combine(engine.Device.DataPath, "faces"), photoSaver, loader, log: log.Write));
         // A bare name ("ffmpeg") means the one on the PATH; ffprobe is taken from beside a configured ffmpeg.
         var ffmpeg = settings.ffmpegPath.Contains('/') ? settings.ffmpegPath : null;
         engine.Services.Register(new CameraSourceFactory(new VirtualCameraOptions { FfmpegPath = ffmpeg }, log: log.Write));
@@ -268,6 +283,15 @@ public static class DesktopApp
         }
     }
 
+    /// <summary>Why the script path is no script file, or null; a folder or a pipe is refused before anything waits on it.</summary>
+    private static string? ScriptFileProblem(string path) => FileKind.Of(path) switch
+    {
+        FileKind.Kind.Missing => "there is no such file",
+        FileKind.Kind.Folder => "it is a folder, not a script file",
+        FileKind.Kind.Other => "it is not a regular file",
+        _ => null,
+    };
+
     private static SystemLanguage ChooseLanguage(string setting)
     {
         if (!string.IsNullOrWhiteSpace(setting))
@@ -281,24 +305,5 @@ public static class DesktopApp
         var lang = SystemLanguages.FromCode(env);
         if (lang == SystemLanguage.Unknown) lang = SystemLanguages.FromCulture(CultureInfo.CurrentUICulture);
         return lang == SystemLanguage.Unknown ? SystemLanguage.English : lang;
-    }
-
-    private static string UsableDataFolder(string wanted, ILog log)
-    {
-        try
-        {
-            Directory.CreateDirectory(wanted);
-            var probe = Path.Combine(wanted, ".write-test");
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            return wanted;
-        }
-        catch (Exception e)
-        {
-            var fallback = Path.Combine(Path.GetTempPath(), "FrostMasks-" + Environment.UserName);
-            Directory.CreateDirectory(fallback);
-            log.Error($"Data folder {wanted} is not writable ({e.Message}); using {fallback} for this run");
-            return fallback;
-        }
     }
 }

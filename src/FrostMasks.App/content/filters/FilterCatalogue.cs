@@ -3,6 +3,7 @@ using FrostMasks.App.filters.accessories;
 using FrostMasks.App.filters.catalogue;
 using FrostMasks.App.filters.detectors;
 using FrostMasks.App.filters.tracking;
+using FrostMasks.App.screens;
 using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Animation;
@@ -309,12 +310,15 @@ public sealed class FilterCatalogue
         Detector<ARKissDetectionManager>(root, hearts);
     });
 
+    /// <summary>Above the filter's hint line, which sits just above the carousel.</summary>
+    public const float GlassesButtonsHeight = 690;
+
     private static void AddGlassesButtons(GameEngine engine, GameObject frame, GlassesController glasses)
     {
         int shape = 0, tint = 0;
-        var shapeButton = SmallButton(engine, frame.transform, "Glasses shape", "Shape", new Vector2(-170, 520));
+        var shapeButton = SmallButton(engine, frame.transform, "Glasses shape", "Shape", "Forma", new Vector2(-170, GlassesButtonsHeight));
         shapeButton.onClick.AddListener(() => { shape = (shape + 1) % FilterMeshes.GlassesVariantCount; glasses.ChangeTo(shape); });
-        var tintButton = SmallButton(engine, frame.transform, "Glasses colour", "Colour", new Vector2(170, 520));
+        var tintButton = SmallButton(engine, frame.transform, "Glasses colour", "Colour", "Color", new Vector2(170, GlassesButtonsHeight));
         tintButton.onClick.AddListener(() => { tint = (tint + 1) % Math.Max(1, glasses.colors.Count); glasses.TintTo(tint); });
     }
 
@@ -328,7 +332,7 @@ public sealed class FilterCatalogue
         return list;
     }
 
-    private static Button SmallButton(GameEngine engine, Transform parent, string name, string label, Vector2 offset)
+    private static Button SmallButton(GameEngine engine, Transform parent, string name, string label, string labelEs, Vector2 offset)
     {
         var go = engine.CreateUIObject(name, parent);
         ((RectTransform)go.transform).Place(new Vector2(0.5f, 0f), new Vector2(300, 110), offset, new Vector2(0.5f, 0.5f));
@@ -340,7 +344,7 @@ public sealed class FilterCatalogue
         var text = engine.CreateUIObject("Label", go.transform);
         ((RectTransform)text.transform).Stretch();
         var t = text.AddComponent<Text>();
-        t.text = UiText.Get(engine.Device.Language, label);
+        t.text = UiText.Pick(engine.Device.Language, label, labelEs);
         t.fontSize = 48;
         t.bold = true;
         t.color = new Color(0.7f, 0.1f, 0.15f);
