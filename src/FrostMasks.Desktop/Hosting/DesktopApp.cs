@@ -48,6 +48,7 @@ public static class DesktopApp
         var cli = CommandLine.Parse(args);
         if (cli.help) { Console.WriteLine(CommandLine.HelpText); return 0; }
         if (cli.version) { Console.WriteLine("Frost Masks " + Version); return 0; }
+        if (cli.installDesktopEntry && cli.errors.Count == 0) return InstallDesktopEntry();
         if (cli.errors.Count > 0)
         {
             foreach (var e in cli.errors) Console.Error.WriteLine("Frost Masks: " + e);
@@ -58,11 +59,12 @@ public static class DesktopApp
         cli.ApplyTo(settings);
 
         var log = new LogHub();
-        log.Attach(new StderrLogSink());
+        log.Attach(new StderrLogSink(showDebug: LogDetail.DebugOnTerminal(Environment.GetEnvironmentVariable)));
         RotatingFileLogSink? fileLog = null;
         try { fileLog = new RotatingFileLogSink(AppSettings.LogFolder()); log.Attach(fileLog); }
         catch (Exception e) { log.Write($"Log file unavailable ({e.Message}); logging to the terminal only"); }
         if (settings.loadError != null) log.Error(settings.loadError);
+        if (settings.loadWarning != null) log.Error(settings.loadWarning);
 
         List<ScriptCommand>? script = null;
         if (cli.script != null)
@@ -132,6 +134,18 @@ public static class DesktopApp
             return 1;
         }
 
+        // Ctrl+C in the terminal closes the window the orderly way (the embedded server would otherwise
+        // take the signal for itself and leave the app running); a second Ctrl+C ends it at once.
+        bool interrupted = false;
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx =>
+        {
+            if (interrupted) return;
+            interrupted = true;
+            ctx.Cancel = true;
+            log.Write("Ctrl+C: closing");
+            engine.Quit();
+        });
+
         AppScreens.Register(engine);
         engine.Boot(AppScreens.First(engine));
         var code = host.Run();
@@ -157,9 +171,9 @@ public static class DesktopApp
         var photoSaver = PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write);
         engine.Services.Register<IPhotoSaver>(photoSaver);
         engine.Services.Register<ISavedFaces>(new SavedFaceFolder(Path.Combine(engine.Device.DataPath, "faces"), photoSaver, loader, log: log.Write));
-        engine.Services.Register(new CameraSourceFactory(log: log.Write));
         // A bare name ("ffmpeg") means the one on the PATH; ffprobe is taken from beside a configured ffmpeg.
         var ffmpeg = settings.ffmpegPath.Contains('/') ? settings.ffmpegPath : null;
+        engine.Services.Register(new CameraSourceFactory(new VirtualCameraOptions { FfmpegPath = ffmpeg }, log: log.Write));
         var ffprobe = ffmpeg != null ? Path.Combine(Path.GetDirectoryName(ffmpeg) ?? "", "ffprobe") : null;
         engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(ffmpeg, log: log.Write));
         // Opened at the mixer's rate: the video's sound has the engine's output sample rate.
@@ -193,6 +207,8 @@ public static class DesktopApp
         engine.Services.Register<IDeviceIdentity>(identity);
         string deviceId = "", country = "00";
         try { deviceId = identity.GetDeviceId(); } catch (Exception e) { log.Write("Device id unavailable for the ad SDKs: " + e.Message); }
+        // The id identifies the user to the ad networks; it goes to them, never into the log.
+        (log as LogHub)?.Conceal(deviceId, "[device id]");
         try { country = locale.CountryCode is { Length: > 0 } c ? c.ToUpperInvariant() : "00"; } catch (Exception) { country = "00"; }
         var presenter = new InWindowAdOverlayPresenter(engine);
         IAdDemandSource demand = Uri.TryCreate(settings.adServerUrl, UriKind.Absolute, out var server)
@@ -209,6 +225,7 @@ public static class DesktopApp
         engine.Services.Register(new VideoAds(environment));
         engine.Services.Register<IWebViewHost>(new ChromiumWebViewHost(new WebViewHostOptions
         {
+            ChromiumPath = string.IsNullOrWhiteSpace(settings.chromiumPath) ? null : settings.chromiumPath,
             AllowedFileRoot = dataFolder,
             Log = log.Write,
             EventDispatcher = engine.Dispatcher.Post,
@@ -232,6 +249,22 @@ public static class DesktopApp
     }
 
     /// <summary>Starts the maker's server in-process on 127.0.0.1 unless an address is configured.</summary>
+    private static int InstallDesktopEntry()
+    {
+        try
+        {
+            var files = Launcher.DesktopEntry.Install(Environment.ProcessPath ?? Path.Combine(AppContext.BaseDirectory, "FrostMasks"));
+            foreach (var f in files) Console.WriteLine("Frost Masks: wrote " + f);
+            Console.WriteLine("Frost Masks is in your applications menu (some desktops show it after you log in again).");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Frost Masks: the launcher could not be installed: " + e.Message);
+            return 1;
+        }
+    }
+
     private static async Task<RunningAdServer?> EmbeddedAdServer(AppSettings settings, string dataFolder, ILog log)
     {
         if (!string.IsNullOrWhiteSpace(settings.adServerUrl)) return null;
