@@ -35,6 +35,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private BlockingCollection<short[]>? _audioQueue;
     private readonly ConcurrentBag<byte[]> _framePool = new();
     private readonly Stopwatch _clock = new();
+    private TimeSpan? _stoppedAt;
     private FramePacer? _pacer;
     private byte[]? _lastFrame; // a pooled copy kept for padding at the end
     private long _samplesQueued;
@@ -240,6 +241,8 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             if (_settings is null || _process is null)
                 return _stopTask = Task.FromResult(RecordingResult.Failed(UnavailableReason ?? "the recording was never started"));
             _stopping = true;
+            // The recording ends at the stop call, not when a busy machine gets round to the padding below.
+            _stoppedAt = _clock.Elapsed;
             // Padding may wait on a full queue: never on the caller's thread.
             _stopTask = Task.Run(() =>
             {
@@ -254,20 +257,28 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private void PadEnds()
     {
         var s = _settings!;
-        if (!s.WithAudio || _lastFrame is null) return;
-        // A microphone that went quiet before the stop still counts up to the stop.
-        var behind = _clock.Elapsed.TotalSeconds - (double)_samplesQueued / s.SampleRate;
-        if (behind > StallAtStop.TotalSeconds) QueueSilence((long)(behind * s.SampleRate));
-        var soundSeconds = (double)_samplesQueued / s.SampleRate;
-        var copies = _pacer!.TakeCopiesToEndAt(soundSeconds);
-        if (copies > 0)
+        if (_lastFrame is null) return;
+        if (!s.WithAudio)
         {
-            var buffer = RentFrame();
-            _lastFrame.CopyTo(buffer, 0);
-            if (!_videoQueue!.TryAdd(new VideoItem(buffer, copies), 2000)) { _pacer.Unwrite(copies); _framePool.Add(buffer); }
+            // Frames dropped while ffmpeg fell behind are made up with the last one, up to the stop.
+            PadVideoTo((_stoppedAt ?? _clock.Elapsed).TotalSeconds);
+            return;
         }
+        // A microphone that went quiet before the stop still counts up to the stop.
+        var behind = (_stoppedAt ?? _clock.Elapsed).TotalSeconds - (double)_samplesQueued / s.SampleRate;
+        if (behind > StallAtStop.TotalSeconds) QueueSilence((long)(behind * s.SampleRate));
+        PadVideoTo((double)_samplesQueued / s.SampleRate);
         var videoSamples = (long)Math.Round((double)_pacer.FramesWritten * s.SampleRate / s.FrameRate);
         if (videoSamples > _samplesQueued) QueueSilence(videoSamples - _samplesQueued);
+    }
+
+    private void PadVideoTo(double seconds)
+    {
+        var copies = _pacer!.TakeCopiesToEndAt(seconds);
+        if (copies <= 0) return;
+        var buffer = RentFrame();
+        _lastFrame!.CopyTo(buffer, 0);
+        if (!_videoQueue!.TryAdd(new VideoItem(buffer, copies), 2000)) { _pacer.Unwrite(copies); _framePool.Add(buffer); }
     }
 
     private RecordingResult Finish()
@@ -286,7 +297,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         long frames;
         lock (_gate) frames = _pacer!.FramesWritten;
         string? error = _failure;
-        if (error is null && process.HasExited && process.ExitCode != 0) error = $"ffmpeg failed (exit {process.ExitCode}): {_stderr.Text}";
+        if (error is null && process.HasExited && process.ExitCode != 0) error = DescribeDeath($"ffmpeg could not finish the video ({ExitDescription(process.ExitCode)})");
         if (error is null && frames == 0) error = "no frames were recorded";
         if (error is null && !(File.Exists(OutputPath) && new FileInfo(OutputPath!).Length > 0)) error = "ffmpeg left no video file";
 
@@ -319,7 +330,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
         {
-            Fail(DescribeDeath($"ffmpeg stopped reading frames ({e.Message})"));
+            Fail(DescribeDeath(WhyWritingFailed("frames", e)));
             Drain(_videoQueue!);
         }
     }
@@ -341,7 +352,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         }
         catch (IOException e)
         {
-            Fail(DescribeDeath($"ffmpeg stopped reading sound ({e.Message})"));
+            Fail(DescribeDeath(WhyWritingFailed("sound", e)));
             Drain(_audioQueue!);
         }
     }
@@ -359,8 +370,30 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private string DescribeDeath(string what)
     {
         var tail = _stderr.Text;
-        return tail.Length > 0 ? $"{what}: {tail}" : what;
+        return tail.Length > 0 ? $"{what}{RecordingResult.DetailSeparator}{(tail.Length > 600 ? tail[^600..] : tail)}" : what;
     }
+
+    /// <summary>A broken pipe only means ffmpeg is gone: say how it went when it has, else what the write saw.</summary>
+    private string WhyWritingFailed(string what, Exception e)
+    {
+        var process = _process;
+        try { process?.WaitForExit(1000); } catch (Exception) { }
+        if (process is not null && HasExited(process))
+        {
+            int code;
+            try { code = process.ExitCode; } catch (InvalidOperationException) { code = -1; }
+            return $"ffmpeg ended while taking {what} ({ExitDescription(code)})";
+        }
+        return $"ffmpeg stopped taking {what} ({e.Message})";
+    }
+
+    private static string ExitDescription(int code) => code switch
+    {
+        // The runtime reports a process ended by a signal as 128 + the signal's number.
+        > 128 and < 160 => $"killed by signal {code - 128}",
+        -1 => "it could not be asked how",
+        _ => $"exit code {code}",
+    };
 
     private void OnEncoderExited()
     {
@@ -369,7 +402,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         try { code = _process?.ExitCode ?? -1; } catch (InvalidOperationException) { code = -1; }
         // Let the error output arrive before quoting it.
         try { _process?.WaitForExit(); } catch (Exception) { }
-        Fail(DescribeDeath($"ffmpeg stopped during the recording (exit {code})"));
+        Fail(DescribeDeath($"ffmpeg ended during the recording ({ExitDescription(code)})"));
     }
 
     private void Fail(string error)
@@ -399,7 +432,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         try
         {
             // Only a regular file we made is removed: never a device or a link someone pointed us at.
-            if (OutputPath is not null && UnixFileType.IsRegularFile(OutputPath)) File.Delete(OutputPath);
+            if (OutputPath is not null && Files.FileKind.OfEntry(OutputPath) == Files.FileKind.Kind.Regular) File.Delete(OutputPath);
         }
         catch (Exception e) { _log($"recorder: could not remove the partial file {OutputPath}: {e.Message}"); }
     }

@@ -61,7 +61,8 @@ public class ReplayCamFailureTests : IDisposable
         Assert.True(File.Exists(partial));
         Process.GetProcessById(last.EncoderProcessId!.Value).Kill();
         Assert.True(stage.RunUntil(() => cam.phase == RecordingPhase.Idle, 10), $"still {cam.phase}");
-        Assert.StartsWith("The recording stopped: ", stage.Toast);
+        // A short cause in plain words; ffmpeg's own output goes to the log only.
+        Assert.Equal("The recording stopped: the video encoder (ffmpeg) quit unexpectedly", stage.Toast);
         Assert.True(cam.recordButton!.GetComponent<Image>()!.enabled);
         Assert.False(cam.stopButton!.activeSelf);
         Assert.True(stage.RunUntil(() => !File.Exists(partial), 5), "the partial file is still there");

@@ -60,6 +60,7 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         int framesHeld = 0;
         stage.Run(3.0, _ => framesHeld++);
         Assert.StartsWith("● REC 0:0", cam.statusLabel!.text);
+        var heldUntilRelease = held.Elapsed.TotalSeconds;
         stage.Hold.OnPointerUp(new());
         stage.Frame();
         stage.Frame();
@@ -106,9 +107,9 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.Equal(30, probe.FrameRate, 3);
         // As long as it was held from the first recorded frame to the frame that closed the inputs; the
         // microphone's blocks and the frame steps are the slack.
-        // The sound is the recording's clock; on a starved machine it may trail the wall clock a little.
-        Assert.Equal(micDelivered, probe.VideoDuration, 0.1);
-        Assert.InRange(probe.VideoDuration, recordedFor - 0.5, recordedFor + 0.1);
+        // As long as it was held: from the first recorded frame to the frame that closed the inputs. The
+        // microphone's blocks and the frame steps are the slack; a capture that trails is filled with silence.
+        Assert.InRange(probe.VideoDuration, heldUntilRelease - 0.1, recordedFor + 0.1);
         Assert.Equal((double)probe.VideoFrames / 30, probe.VideoDuration, 1 / 30.0);
         Assert.True(probe.HasAudio);
         Assert.Equal((44100, 2), (probe.AudioSampleRate, probe.AudioChannels));
