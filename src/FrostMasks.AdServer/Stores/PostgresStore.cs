@@ -77,9 +77,14 @@ public sealed class PostgresStore : IAdServerStore
             var applied = await SchemaMigrations.ApplyAsync(c, FillEmptyCatalogAsync, CancellationToken.None);
             if (applied.Count > 0) log.LogInformation("database schema migrated: {Versions}", string.Join(", ", applied));
         }
-        catch (NpgsqlException e) when (e.IsTransient || e.InnerException is IOException or TimeoutException)
+        catch (NpgsqlException e) when (IsOutage(e))
         {
             throw Unavailable(e);
+        }
+        catch (NpgsqlException e)
+        {
+            // A wrong password, a missing database or missing rights: waiting will not help.
+            throw new InvalidDataException("The database refuses the ad server: " + e.Message, e);
         }
     }
 
