@@ -55,7 +55,8 @@ await using var cluster = await TempPostgresCluster.StartAsync([
 ]);
 CpuPlan.Pin(PostmasterPid(cluster), cpus.Database);
 var database = cluster.ConnectionString();
-var settings = new Dictionary<string, string> { ["AdServer:Database"] = database };
+// Behind a balancer every instance must name the same public address in its campaign pages.
+var settings = new Dictionary<string, string> { ["AdServer:Database"] = database, ["AdServer:PublicBaseUrl"] = "https://ads.frostmasks.test" };
 var instances = new List<AdServerProcess>();
 try
 {

@@ -1,7 +1,5 @@
-using System.Data;
 using System.Data.Common;
 using System.Diagnostics;
-using System.Text.Json.Nodes;
 using FrostMasks.AdServer.Data;
 using FrostMasks.AdServer.Intake;
 using Npgsql;
