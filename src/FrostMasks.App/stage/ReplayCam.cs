@@ -69,11 +69,11 @@ public sealed class ReplayCam : Component
     private bool microphoneMissingLogged;
     private bool stopRequested;
     private DateTime recordingStartedUtc;
-    private bool spanish;
+    private SystemLanguage language;
 
     public override void Start()
     {
-        spanish = Game.Device.Language == SystemLanguage.Spanish;
+        language = Game.Device.Language;
         microphoneSource = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
         microphoneSource.mute = true;
 
@@ -91,7 +91,7 @@ public sealed class ReplayCam : Component
         {
             Log.Write("ReplayCam: recording is not possible: " + unavailableReason);
             if (recordHint != null)
-                recordHint.text = unavailableReason.Contains("ffmpeg", StringComparison.OrdinalIgnoreCase) ? RecordingTexts.NeedsFfmpeg(spanish) : RecordingTexts.CannotRecord(spanish, RecordingTexts.Unavailable(spanish));
+                recordHint.text = unavailableReason.Contains("ffmpeg", StringComparison.OrdinalIgnoreCase) ? RecordingTexts.NeedsFfmpeg(language) : RecordingTexts.CannotRecord(language, RecordingTexts.Unavailable(language));
             if (recordButton?.GetComponent<Image>() is { } picture) picture.tint = new Color(1, 1, 1, 0.45f);
         }
         // Desktop microphones need no permission; the mobile permission wait has nothing to do here.
@@ -100,11 +100,11 @@ public sealed class ReplayCam : Component
     private string? ProbeRecorder()
     {
         var factory = Game.Services.Get<VideoRecorderFactory>();
-        if (factory == null) return RecordingTexts.Unavailable(spanish);
+        if (factory == null) return RecordingTexts.Unavailable(language);
         try
         {
             using var probe = factory();
-            return probe.IsAvailable ? null : probe.UnavailableReason ?? RecordingTexts.Unavailable(spanish);
+            return probe.IsAvailable ? null : probe.UnavailableReason ?? RecordingTexts.Unavailable(language);
         }
         catch (Exception e) { return e.Message; }
     }
@@ -114,8 +114,8 @@ public sealed class ReplayCam : Component
         if (statusLabel == null) return;
         statusLabel.text = phase switch
         {
-            RecordingPhase.Recording => RecordingTexts.Recording(spanish, DateTime.UtcNow - recordingStartedUtc),
-            RecordingPhase.Finishing => RecordingTexts.Finishing(spanish),
+            RecordingPhase.Recording => RecordingTexts.Recording(language, DateTime.UtcNow - recordingStartedUtc),
+            RecordingPhase.Finishing => RecordingTexts.Finishing(language),
             _ => "",
         };
         statusLabel.enabled = statusLabel.text.Length > 0;
@@ -123,7 +123,7 @@ public sealed class ReplayCam : Component
 
     /// <summary>A plain tap on the record button: recording is by holding it.</summary>
     public void RecordTapped() =>
-        Tell(unavailableReason != null ? RecordingTexts.CannotRecord(spanish, unavailableReason) : RecordingTexts.HoldToRecord(spanish));
+        Tell(unavailableReason != null ? RecordingTexts.CannotRecord(language, unavailableReason) : RecordingTexts.HoldToRecord(language));
 
     // ---- recording ----
 
@@ -132,7 +132,7 @@ public sealed class ReplayCam : Component
         if (unavailableReason != null)
         {
             Log.Write("ReplayCam: recording is not possible: " + unavailableReason);
-            Tell(RecordingTexts.CannotRecord(spanish, unavailableReason));
+            Tell(RecordingTexts.CannotRecord(language, unavailableReason));
             return;
         }
         if (phase != RecordingPhase.Idle)
@@ -188,7 +188,7 @@ public sealed class ReplayCam : Component
         if (error != null)
         {
             Log.Write("ReplayCam: the recording could not start: " + error);
-            Tell(RecordingTexts.CannotRecord(spanish, error));
+            Tell(RecordingTexts.CannotRecord(language, error));
             SetRecordingLook(false);
             phase = RecordingPhase.Idle;
             yield break;
@@ -240,7 +240,7 @@ public sealed class ReplayCam : Component
         if (!recordingWithSound)
         {
             Log.Write("ReplayCam: recording without sound: " + (microphone?.Problem ?? "no microphone"));
-            if (!noSoundTold) Tell(RecordingTexts.NoSound(spanish));
+            if (!noSoundTold) Tell(RecordingTexts.NoSound(language));
             noSoundTold = true;
         }
         Log.Write("STARTMICROPHONE_END_CLIP");
@@ -279,7 +279,7 @@ public sealed class ReplayCam : Component
         if (!result.Succeeded)
         {
             Log.Write("ReplayCam: the video could not be finished: " + result.Error);
-            Tell(RecordingTexts.RecordingFailed(spanish, result.Error ?? "?"));
+            Tell(RecordingTexts.RecordingFailed(language, result.Error ?? "?"));
             recorder.Dispose();
             phase = RecordingPhase.Idle;
             yield break;
@@ -299,7 +299,7 @@ public sealed class ReplayCam : Component
         if (microphoneSource != null) microphoneSource.mute = true;
         SetRecordingLook(false);
         phase = RecordingPhase.Idle;
-        Tell(RecordingTexts.RecordingFailed(spanish, why));
+        Tell(RecordingTexts.RecordingFailed(language, why));
         // The recorder removes its partial file; finishing it releases the rest.
         recorder.StopAsync().ContinueWith(_ => recorder.Dispose(), TaskScheduler.Default);
     }
@@ -381,7 +381,7 @@ public sealed class ReplayCam : Component
     {
         lastSave = result;
         var album = Game.Services.Get<AppConfig>()?.albumName ?? Game.Device.ProductName;
-        if (popUpText != null) popUpText.text = result.Succeeded ? RecordingTexts.Saved(spanish, album) : RecordingTexts.NotSaved(spanish, result.Error ?? "?");
+        if (popUpText != null) popUpText.text = result.Succeeded ? RecordingTexts.Saved(language, album) : RecordingTexts.NotSaved(language, result.Error ?? "?");
         if (!result.Succeeded) Log.Write("ReplayCam: the video was not saved: " + result.Error);
         PopUp?.SetActive(true);
     }
@@ -411,7 +411,7 @@ public sealed class ReplayCam : Component
     {
         if (!string.IsNullOrEmpty(ruta) && File.Exists(ruta)) return true;
         Log.Write("ReplayCam: there is no finished video at " + (ruta ?? "(none)"));
-        Tell(RecordingTexts.NoVideo(spanish));
+        Tell(RecordingTexts.NoVideo(language));
         return false;
     }
 

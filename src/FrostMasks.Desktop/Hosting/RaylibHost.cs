@@ -57,6 +57,9 @@ public sealed class RaylibHost : IDisposable
         Raylib.InitWindow(settings.windowWidth, settings.windowHeight, "Frost Masks");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
+        var icon = Raylib.LoadImageFromMemory(".png", Launcher.AppIcon.Png(64));
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
         Raylib.SetWindowMinSize(270, 480);
         if (settings.fullscreen) Raylib.ToggleFullscreen();
 
@@ -192,9 +195,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var src = new Rectangle(0, 0, backend.Width, -backend.Height);
-        Raylib.DrawTexturePro(backend.Target.Texture, src, new Rectangle(0, 0, backend.Width, backend.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        FramePresenter.Present(backend.Target, backend.Width, backend.Height);
         DrawTouchMarkers(e);
         Raylib.EndDrawing();
     }

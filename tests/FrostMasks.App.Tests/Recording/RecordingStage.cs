@@ -64,7 +64,7 @@ public sealed class RecordingStage : IDisposable
         rate.gameObject.SetActive(false);
         RateUs = rate.gameObject;
         var stage = e.CreateObject("Stage");
-        Cam = RecordingPanels.Build(stage, safe, RecordButton, new GameObject?[] { Bar }, RateUs, es: false);
+        Cam = RecordingPanels.Build(stage, safe, RecordButton, new GameObject?[] { Bar }, RateUs, FrostMasks.Engine.Device.SystemLanguage.English);
     }
 
     private readonly Stopwatch clock = Stopwatch.StartNew();

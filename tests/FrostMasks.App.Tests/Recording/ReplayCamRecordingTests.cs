@@ -58,7 +58,8 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         // From the start of the frame the recording began in (its first picture) ...
         var heldFrom = stage.Engine.Time.frameStartTimestamp;
         var micAtStart = mic.Position;
-        stage.Run(3.0);
+        int framesHeld = 0;
+        stage.Run(3.0, _ => framesHeld++);
         Assert.StartsWith("● REC 0:0", cam.statusLabel!.text);
         stage.Hold.OnPointerUp(new());
         stage.Frame();
@@ -70,7 +71,7 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.True(stage.RunUntil(() => stage.Log.Contains("cameraInput dispose"), 5));
         // ... to the end of the frame that closed the inputs.
         var recordedFor = Stopwatch.GetElapsedTime(heldFrom, stage.Engine.Time.frameStartTimestamp).TotalSeconds + 1 / 30.0;
-        output.WriteLine($"microphone delivered {(mic.Position - micAtStart) / 44100.0:0.000} s meanwhile");
+        output.WriteLine($"microphone delivered {(mic.Position - micAtStart) / 44100.0:0.000} s meanwhile; {framesHeld} frames while held");
         Assert.False(cam.stopButton.activeSelf);
 
         bool barHiddenDuringPicture = false, panelBeforeBar = false;
@@ -107,8 +108,9 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.True(probe.HasAudio);
         Assert.Equal((44100, 2), (probe.AudioSampleRate, probe.AudioChannels));
         Assert.Equal(probe.VideoDuration, probe.AudioDuration, 1 / 30.0);
-        // The window drew about 60 frames a second: at most one picture per video frame, and most video frames got their own.
-        Assert.InRange(stage.Renderer.CameraRenders.Count, probe.VideoFrames / 2, probe.VideoFrames);
+        // At most one picture per video frame, and most video frames got their own; a starved machine that
+        // runs fewer frames than the video needs renders each one it runs.
+        Assert.InRange(stage.Renderer.CameraRenders.Count, Math.Min(framesHeld, probe.VideoFrames) / 2, probe.VideoFrames);
         var sound = MediaProbe.DecodeMono(path, 44100);
         var middle = sound.AsSpan(44100 / 2, 44100 * 2);
         Assert.True(SoundAnalysis.Rms(middle) > 3000, $"the tone is missing (rms {SoundAnalysis.Rms(middle):0})");
