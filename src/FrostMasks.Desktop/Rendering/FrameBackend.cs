@@ -178,6 +178,9 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
             return frame;
         }
         if (nv12 && width % 4 != 0) return -2;
+        // A read started while the frame was drawn, for a frame the caller turned out not to want, is dropped:
+        // the ring hands pictures over one a frame, so a stray one would push a wanted one out.
+        if (!start && copiedFrame == engine.Time.frameCount) VideoReadback.Discard(frame);
         if (start)
         {
             bool copied = copiedFrame == engine.Time.frameCount && wanted == (camera, width, height, pixels);

@@ -189,6 +189,12 @@ void main()
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>Forgets the read started for <paramref name="frame"/>: nobody will collect it, and it must not hold up the reads behind it.</summary>
+    public void Discard(int frame)
+    {
+        for (int i = 0; i < Ring; i++) if (_frameOf[i] == frame) _frameOf[i] = -1;
+    }
+
     /// <summary>
     /// Copies the oldest read started before <paramref name="frame"/> at this size and layout into
     /// <paramref name="into"/>, top row first, and returns the frame it was started for; -1 when there is none.
