@@ -212,7 +212,7 @@ internal sealed class BenchDriver : Component
         grab.File = file;
         if (ffmpeg.ExitCode != 0) grab.Error = $"x11grab failed ({ffmpeg.ExitCode}): {errors.Result}";
         windowStamp.gameObject.SetActive(false);
-        yield return new WaitForSeconds(1f);
+        yield return new WaitForSecondsRealtime(1f);
     }
 
     /// <summary>A recording with no sound server at all: the video must still carry the app's music.</summary>

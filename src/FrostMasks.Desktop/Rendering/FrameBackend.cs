@@ -156,11 +156,14 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
 
     public bool CanGivePictures(PicturePixels pixels) => pixels == PicturePixels.Rgba || VideoReadback.Available;
 
-    // Measured on software GL: converting on the GPU costs the rasterizer about as much as the encoder's own
-    // conversion of plain pixels, and the picture then crosses at 1.5 bytes a pixel instead of 4; on a real GPU
-    // the pass is next to free.
+    // Measured side by side on software GL (RecordBench alternate): a picture at the window's size read as
+    // drawn, with the encoder converting it, costs less than a conversion pass of the rasterizer's own. A GPU
+    // converts for next to nothing and the picture crosses at 1.5 bytes a pixel instead of 4; a picture that
+    // must be scaled needs a pass anyway.
     public PicturePixels CheapestPictures(int width, int height) =>
-        VideoReadback.Available && width % 4 == 0 ? PicturePixels.Nv12 : PicturePixels.Rgba;
+        !VideoReadback.Available || width % 4 != 0 ? PicturePixels.Rgba
+        : VideoReadback.SoftwareGl && width == Width && height == Height ? PicturePixels.Rgba
+        : PicturePixels.Nv12;
 
     public int TakeCameraPicture(Camera camera, int width, int height, PicturePixels pixels, bool start, int frame, Span<byte> into)
     {
