@@ -33,9 +33,14 @@ internal static class PhotoBench
         return failures == 0 ? 0 : 1;
     }
 
-    public static int Recall()
+    /// <summary>The recall bench; a tile side may be given to compare tilings.</summary>
+    public static int Recall(IReadOnlyList<string> args)
     {
-        using var finder = new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = Console.Error.WriteLine });
+        var options = new PhotoFaceFinderOptions { Log = Console.Error.WriteLine };
+        if (args.Count > 0 && int.TryParse(args[0], out int tile)) options = options with { TileSide = tile };
+        if (args.Count > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out float overlap)) options = options with { TileOverlap = overlap };
+        Console.WriteLine($"tiles of {options.TileSide} px overlapping by {options.TileOverlap:P0}, {options.Parallelism} at once");
+        using var finder = new PhotoFaceFinder(options);
         using var wholeOnly = new PhotoFaceFinder(new PhotoFaceFinderOptions { TileSide = 0, Log = Console.Error.WriteLine });
         var portraits = new[] { Path.Combine(Html, "227943776_1.jpg"), Path.Combine(Html, "230501201_1.jpg"), Path.Combine(Samples, "messi5.jpg") }
             .Select(p => Portrait.From(p, finder)).ToList();
@@ -88,9 +93,15 @@ internal static class PhotoBench
 
         using var timing = Montage("timing", street, portraits, count: 12, minFace: 40, maxFace: 200, maxTurn: 10, seed: 9).Item2;
         var timed = ToImage(timing);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         double median = Median(() => finder.Find(timed));
+        double cpuPerSearch = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 24;
+        cpu = Process.GetCurrentProcess().TotalProcessorTime;
         double medianWhole = Median(() => wholeOnly.Find(timed));
-        Console.WriteLine($"1920x1280 photo with 12 faces: {median:F1} ms median (whole photo only {medianWhole:F1} ms, {median / medianWhole:F1}x)");
+        double cpuWhole = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 24;
+        // Wall time follows the machine's load; the processor time a search takes does not, much.
+        Console.WriteLine($"1920x1280 photo with 12 faces: {median:F1} ms median, {cpuPerSearch:F0} ms of processor time " +
+                          $"(whole photo only {medianWhole:F1} ms, {cpuWhole:F0} ms; {median / medianWhole:F1}x the wall time); load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         return 0;
     }
 

@@ -25,7 +25,7 @@ public sealed record PhotoFaceFinderOptions
     /// Model runs at once, each on a detector and a mesh model of its own, which stay loaded: about 20 MB a pair,
     /// so more would cost more memory than the time they save.
     /// </summary>
-    public int Parallelism { get; init; } = Math.Clamp(Environment.ProcessorCount, 1, 6);
+    public int Parallelism { get; init; } = Math.Clamp(Environment.ProcessorCount, 1, 8);
 
     /// <summary>
     /// The face mesh model's confidence that a find is a face, below which the find is dropped. Measured on the
