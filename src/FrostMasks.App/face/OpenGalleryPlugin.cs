@@ -122,7 +122,11 @@ public sealed class OpenGalleryPlugin : Component
 
     public IEnumerator LoadImageinImageView(string filePath)
     {
-        www = File.Exists(filePath) ? File.ReadAllBytesAsync(filePath) : Task.CompletedTask;
+        // Only waits until the file can be looked at, never reads it whole (the loader reads it within its
+        // bounds) and never for long: a pipe or a hung network share would otherwise hold the screen.
+        www = File.Exists(filePath)
+            ? Task.WhenAny(Task.Run(() => new FileInfo(filePath).Length), Task.Delay(TimeSpan.FromSeconds(5)))
+            : Task.CompletedTask;
         yield return new WaitForTask(www);
         OnImageReceived(filePath);
         // Also after a failed load, so the loading text stops and the message shows.

@@ -3,6 +3,9 @@ namespace FrostMasks.Engine.Logging;
 /// <summary>Fans every line out to the attached sinks; safe to call from any thread.</summary>
 public sealed class LogHub : ILog
 {
+    /// <summary>Longest line kept; the rest of a longer one (a whole reply body, say) is cut and counted.</summary>
+    public const int MaxLineChars = 2048;
+
     private readonly object gate = new();
     private readonly List<ILogSink> sinks = new();
 
@@ -16,6 +19,7 @@ public sealed class LogHub : ILog
 
     public void Write(string line)
     {
+        line = Clip(line);
         ILogSink[] copy;
         lock (gate) copy = sinks.ToArray();
         var stamped = $"{DateTime.Now:HH:mm:ss.fff} {line}";
@@ -24,5 +28,16 @@ public sealed class LogHub : ILog
             try { sink.Write(stamped, line); }
             catch { /* a failing sink must not take the app down */ }
         }
+    }
+
+    /// <summary>The line as it is when short enough, else its start and how much was cut.</summary>
+    public static string Clip(string line)
+    {
+        line ??= "";
+        if (line.Length <= MaxLineChars) return line;
+        int keep = MaxLineChars - 48;
+        // Never split a surrogate pair: a lone half would turn into a replacement character in the file.
+        if (char.IsHighSurrogate(line[keep - 1])) keep--;
+        return $"{line[..keep]} … [{line.Length - keep} more characters cut]";
     }
 }

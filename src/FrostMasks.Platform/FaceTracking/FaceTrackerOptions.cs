@@ -17,6 +17,9 @@ public sealed record FaceTrackerOptions
     /// </summary>
     public float DetectionScore { get; init; } = 0.3f;
 
+    /// <summary>Side in frame pixels below which a find is not taken for a new face.</summary>
+    public float MinimumFaceSize { get; init; } = 24f;
+
     /// <summary>Detector confidence that makes a find a face even when the landmark model doubts it.</summary>
     public float SureDetectionScore { get; init; } = 0.5f;
 

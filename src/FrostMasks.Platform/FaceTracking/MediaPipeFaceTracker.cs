@@ -404,15 +404,17 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
     }
 
     /// <summary>
-    /// A find becomes a face when its mesh lies on it and the landmark model is sure, or, for a face turned
+    /// A find becomes a face when its mesh lies on it and the landmark model is quite sure, or, for a face turned
     /// away or looking down, when the model does not rule it out and the detector is sure.
     /// </summary>
     private bool IsNewFace(FaceFind find, int width, int height)
     {
         if (!IsPlausible(find.Landmarks, width, height) || find.Presence < options.PresenceFloor) return false;
-        if (find.Presence < options.PresenceToKeep && find.Detection.Score < options.SureDetectionScore) return false;
+        if (find.Presence < options.PresenceForTracking && find.Detection.Score < options.SureDetectionScore) return false;
         var box = find.Detection.Box;
         var mesh = FaceRegion.Bounds(find.Landmarks);
+        // Texture a few pixels across fools both models now and then; such a face is too small to dress anyway.
+        if (Math.Max(mesh.Width, mesh.Height) < options.MinimumFaceSize) return false;
         var grown = System.Drawing.RectangleF.Inflate(box, box.Width * 0.5f, box.Height * 0.5f);
         return grown.Contains(mesh.X + mesh.Width / 2, mesh.Y + mesh.Height / 2);
     }

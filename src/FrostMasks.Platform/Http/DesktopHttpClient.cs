@@ -10,7 +10,7 @@ namespace FrostMasks.Platform.Http;
 public sealed class DesktopHttpClient : IHttpClient, IDisposable
 {
     /// <summary>Replies larger than this are refused: the app only ever reads small JSON documents.</summary>
-    public const long MaxBodyBytes = 4 * 1024 * 1024;
+    public const long MaxBodyBytes = 1024 * 1024;
 
     private readonly HttpClient client;
 
@@ -35,8 +35,8 @@ public sealed class DesktopHttpClient : IHttpClient, IDisposable
             return HttpTextReply.Failed("not an http(s) address: " + url);
         try
         {
-            using var response = await client.GetAsync(uri, cancellationToken).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
+            var body = await BoundedBody.ReadTextAsync(response.Content, MaxBodyBytes, cancellationToken).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             return response.IsSuccessStatusCode
                 ? HttpTextReply.Ok(status, body)

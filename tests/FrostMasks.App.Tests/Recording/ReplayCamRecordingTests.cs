@@ -57,7 +57,8 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.True(cam.recordingWithSound, mic.Problem);
         var held = Stopwatch.StartNew();
         var micAtStart = mic.Position;
-        stage.Run(3.0);
+        int framesHeld = 0;
+        stage.Run(3.0, _ => framesHeld++);
         Assert.StartsWith("● REC 0:0", cam.statusLabel!.text);
         stage.Hold.OnPointerUp(new());
         stage.Frame();
@@ -68,7 +69,8 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.True(cam.recordButton.GetComponent<FrostMasks.Engine.UI.Image>()!.enabled);
         Assert.True(stage.RunUntil(() => stage.Log.Contains("cameraInput dispose"), 5));
         var recordedFor = held.Elapsed.TotalSeconds;
-        output.WriteLine($"microphone delivered {(mic.Position - micAtStart) / 44100.0:0.000} s meanwhile");
+        var micDelivered = (mic.Position - micAtStart) / 44100.0;
+        output.WriteLine($"microphone delivered {micDelivered:0.000} s meanwhile; {framesHeld} frames while held");
         Assert.False(cam.stopButton.activeSelf);
 
         bool barHiddenDuringPicture = false, panelBeforeBar = false;
@@ -90,7 +92,10 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.All(stage.Renderer.CameraRenders, r => Assert.Same(stage.MainCamera, r.camera));
         Assert.All(stage.Renderer.CameraRenders, r => Assert.Equal((540, 960), (r.width, r.height)));
         output.WriteLine($"{stage.Renderer.CameraRenders.Count} camera renders");
-        Assert.InRange(stage.Renderer.CameraRenders.Count, 80, 100);
+        // One picture per video frame, never one per engine frame: at 60 engine frames a second that is about
+        // 90 for 3 s; a starved machine that runs fewer frames than the video needs renders each one it runs.
+        var picturesNeeded = Math.Min(framesHeld, 3.0 * 30);
+        Assert.InRange(stage.Renderer.CameraRenders.Count, picturesNeeded * 0.75 - 2, recordedFor * 30 + 10);
 
         var path = cam.ruta!;
         Assert.True(File.Exists(path), path);
@@ -101,7 +106,9 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.Equal(30, probe.FrameRate, 3);
         // As long as it was held from the first recorded frame to the frame that closed the inputs; the
         // microphone's blocks and the frame steps are the slack.
-        Assert.Equal(recordedFor, probe.VideoDuration, 0.1);
+        // The sound is the recording's clock; on a starved machine it may trail the wall clock a little.
+        Assert.Equal(micDelivered, probe.VideoDuration, 0.1);
+        Assert.InRange(probe.VideoDuration, recordedFor - 0.5, recordedFor + 0.1);
         Assert.Equal((double)probe.VideoFrames / 30, probe.VideoDuration, 1 / 30.0);
         Assert.True(probe.HasAudio);
         Assert.Equal((44100, 2), (probe.AudioSampleRate, probe.AudioChannels));

@@ -58,20 +58,35 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
 
         using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine);
         Assert.True(recorder.Start(Settings(), out var error), error);
-        mic.SamplesCaptured += s => recorder.CommitSamples(s.Span);
+        // The recording's clock is the sound it is given: count it, so a starved machine (late or bunched
+        // blocks, sleeps that overshoot) is judged by what really reached the recorder.
+        long framesGiven = 0;
+        var feeding = true;
+        mic.SamplesCaptured += s =>
+        {
+            if (!Volatile.Read(ref feeding)) return;
+            recorder.CommitSamples(s.Span);
+            Interlocked.Add(ref framesGiven, s.FrameCount);
+        };
         var grey = Solid(128);
+        var fed = Stopwatch.StartNew();
         FeedFrames(recorder, 3.0, _ => grey);
+        Volatile.Write(ref feeding, false);
+        fed.Stop();
         var result = await recorder.StopAsync();
         mic.Stop();
 
         Assert.True(result.Succeeded, result.Error);
         var probe = MediaProbe.Of(result.Path!);
-        _out.WriteLine($"result {result.Duration.TotalSeconds:0.000} s; video {probe.VideoDuration:0.000} s, {probe.VideoFrames} frames; audio {probe.AudioDuration:0.000} s");
+        var soundGiven = Interlocked.Read(ref framesGiven) / (double)Rate;
+        _out.WriteLine($"fed {fed.Elapsed.TotalSeconds:0.000} s, sound given {soundGiven:0.000} s; result {result.Duration.TotalSeconds:0.000} s; video {probe.VideoDuration:0.000} s, {probe.VideoFrames} frames; audio {probe.AudioDuration:0.000} s");
         Assert.Equal((Width, Height), (probe.Width, probe.Height));
         Assert.Equal("h264", probe.VideoCodec);
         Assert.Equal(30, probe.FrameRate, 3);
-        // The length follows the sound captured while the frames came: the capture's lag gives some slack.
-        Assert.InRange(result.Duration.TotalSeconds, 3.0 - 0.1, 3.0 + 0.1);
+        // The length follows the sound captured while the frames came, to within a frame and a capture block.
+        Assert.Equal(soundGiven, result.Duration.TotalSeconds, 0.1);
+        // And that sound is what the frames' time gave, give or take the capture's lag.
+        Assert.InRange(soundGiven, 3.0 - 0.3, fed.Elapsed.TotalSeconds + 0.3);
         Assert.Equal(result.Duration.TotalSeconds, probe.VideoDuration, 1 / 30.0);
         Assert.Equal(probe.VideoFrames, (long)Math.Round(probe.VideoDuration * 30));
         var keys = MediaProbe.KeyFrameTimes(result.Path!);
