@@ -37,11 +37,11 @@ internal static class PhotoBench
     public static int Recall(IReadOnlyList<string> args)
     {
         var options = new PhotoFaceFinderOptions { Log = Console.Error.WriteLine };
-        if (args.Count > 0 && int.TryParse(args[0], out int tile)) options = options with { TileSide = tile };
+        if (args.Count > 0 && int.TryParse(args[0], out int across)) options = options with { TilesAcross = across };
         if (args.Count > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out float overlap)) options = options with { TileOverlap = overlap };
-        Console.WriteLine($"tiles of {options.TileSide} px overlapping by {options.TileOverlap:P0}, {options.Parallelism} at once");
+        Console.WriteLine($"{options.TilesAcross} tiles across the longer side, overlapping by {options.TileOverlap:P0}, {options.Parallelism} at once");
         using var finder = new PhotoFaceFinder(options);
-        using var wholeOnly = new PhotoFaceFinder(new PhotoFaceFinderOptions { TileSide = 0, Log = Console.Error.WriteLine });
+        using var wholeOnly = new PhotoFaceFinder(new PhotoFaceFinderOptions { TilesAcross = 0, Log = Console.Error.WriteLine });
         var portraits = new[] { Path.Combine(Html, "227943776_1.jpg"), Path.Combine(Html, "230501201_1.jpg"), Path.Combine(Samples, "messi5.jpg") }
             .Select(p => Portrait.From(p, finder)).ToList();
 
@@ -63,15 +63,22 @@ internal static class PhotoBench
             .Select(n => Path.Combine(Samples, n)).Where(File.Exists).ToList();
 
         Console.WriteLine($"{Environment.ProcessorCount} cores; detector {finder.Model.FileName}");
-        Console.WriteLine($"{"photo",-44} {"size",-10} {"present",7} {"found",6} {"wrong",6} {"ms",6} | whole photo only: found, ms");
-        int present = 0, hit = 0, wrong = 0, hitWhole = 0;
+        Console.WriteLine($"{"photo",-44} {"size",-10} {"present",7} {"found",6} {"wrong",6} {"ms",6} | whole photo only: found, ms | as the app loads it (1080 px): found, wrong, ms");
+        int present = 0, hit = 0, wrong = 0, hitWhole = 0, hitApp = 0, wrongApp = 0;
         foreach (var (name, photo, faces) in groups)
         {
             var image = ToImage(photo);
             var (h, w, ms) = Score(finder, image, faces);
             var (hw, _, msw) = Score(wholeOnly, image, faces);
+            // The face screen never gets a photo larger than 1080 pixels on its longer side.
+            double toApp = Math.Min(1.0, 1080.0 / Math.Max(photo.Width, photo.Height));
+            using var appPhoto = new Mat();
+            Cv2.Resize(photo, appPhoto, new OpenCvSharp.Size((int)Math.Round(photo.Width * toApp), (int)Math.Round(photo.Height * toApp)), 0, 0, InterpolationFlags.Area);
+            var appFaces = faces.Select(f => new RectangleF((float)(f.X * toApp), (float)(f.Y * toApp), (float)(f.Width * toApp), (float)(f.Height * toApp))).ToList();
+            var (ha, wa, msa) = Score(finder, ToImage(appPhoto), appFaces);
+            hitApp += ha; wrongApp += wa;
             present += faces.Count; hit += h; wrong += w; hitWhole += hw;
-            Console.WriteLine($"{name,-44} {photo.Width + "x" + photo.Height,-10} {faces.Count,7} {h,6} {w,6} {ms,6:F1} | {hw,4} {msw,6:F1}");
+            Console.WriteLine($"{name,-44} {photo.Width + "x" + photo.Height,-10} {faces.Count,7} {h,6} {w,6} {ms,6:F1} | {hw,4} {msw,6:F1} | {ha,4} {wa,4} {msa,6:F1}");
             photo.Dispose();
         }
         int falseOnEmpty = 0;
@@ -88,7 +95,8 @@ internal static class PhotoBench
             }
         }
         Console.WriteLine();
-        Console.WriteLine($"recall {hit}/{present} = {100.0 * hit / present:F1} % (whole photo only: {100.0 * hitWhole / present:F1} %); " +
+        Console.WriteLine($"recall {hit}/{present} = {100.0 * hit / present:F1} % (whole photo only: {100.0 * hitWhole / present:F1} %; " +
+                          $"as the app loads the photos: {100.0 * hitApp / present:F1} %, {wrongApp} wrong); " +
                           $"wrong finds in group photos {wrong}; finds in {empty.Count * 2} photos without faces {falseOnEmpty}");
 
         using var timing = Montage("timing", street, portraits, count: 12, minFace: 40, maxFace: 200, maxTurn: 10, seed: 9).Item2;
