@@ -88,10 +88,12 @@ public static class ImgSelectionScreen
         var markerLayer = e.CreateUIObject("FaceMarkerLayer", root);
         var markerLayerRect = ((RectTransform)markerLayer.transform).Stretch();
 
+        // Titles keep clear of the round buttons in the top corners.
         UiKit.Title(root, "Title", "", 100).Loc("Your face", "Tu cara")
-            .Place(new Vector2(0.5f, 0.9f), new Vector2(900, 180), Vector2.Zero);
-        FaceRoadWidgets.Label(e, "Hint", root, "", 34, new Vector2(0.5f, 1), new Vector2(1000, 70), new Vector2(0, -300))
-            .Loc("Drag to move · Ctrl+drag to pinch and turn · wheel to zoom", "Arrastra para mover · Ctrl+arrastrar para ampliar y girar · rueda para zoom")
+            .Place(new Vector2(0.5f, 1f), new Vector2(560, 160), new Vector2(0, -100));
+        var hint = FaceRoadWidgets.Label(e, "Hint", root, "", 34, new Vector2(0.5f, 1), new Vector2(1000, 90), new Vector2(0, -235));
+        hint.bestFit = true;
+        hint.Loc("Drag to move · Ctrl+drag to pinch and turn · wheel to zoom", "Arrastra para mover · Ctrl+arrastrar para ampliar y girar · rueda para zoom")
             .raycastTarget = false;
         // Above the frame, so the dots never cover the face being framed; shown only while a photo loads.
         var loading = UiKit.Label(root, "LoadingText", "Loading", 56, Palette.Snow, bold: true);
@@ -102,6 +104,7 @@ public static class ImgSelectionScreen
         var es = e.Device.Language;
         var faceHint = FaceRoadWidgets.Label(e, "FaceHint", root, FaceScreenTexts.ChoosePhotoFirst(es), 40, new Vector2(0.5f, 1), new Vector2(1000, 80), new Vector2(0, -380), FaceRoadWidgets.Gold, bold: true);
         faceHint.raycastTarget = false;
+        faceHint.bestFit = true;
         // A photo that cannot be used is told on a card over the frame; a tap puts it away.
         var card = UiKit.Panel(root, "MessageCard", Palette.PanelFill, radius: 40, shadow: 10);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(940, 240), new Vector2(0, 200));
@@ -178,13 +181,15 @@ public static class ImgSelectionScreen
         gestures.AddComponent<GestureKit>();
         gestures.AddComponent<MoverRotarEscalar>().Imagen = areaGo;
 
+        // The avatar tutorial opens over every control of the screen.
+        scenes.tutorial.transform.SetAsLastSibling();
         FirstRunTutorial(root);
     }
 
     /// <summary>The first-run panel: shown until the user closes it once.</summary>
     private static void FirstRunTutorial(Transform root)
     {
-        var shade = UiKit.Panel(root, "FirstRunTutorial", Palette.Shade, radius: 0);
+        var shade = UiKit.Shade(root, "FirstRunTutorial");
         var tutorial = shade.gameObject.AddComponent<Tutorial>();
         var card = UiKit.Panel(shade.transform, "Card", Palette.PanelFill, radius: 70, shadow: 14);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 820), Vector2.Zero);
