@@ -49,6 +49,9 @@ internal static class PhotoBench
         {
             Real(Path.Combine(Html, "example.jpg"), finder),
             Real(Path.Combine(Html, "lbp_yale.jpg"), finder),
+            // Face-landmark figures: real faces of all kinds (turned, tilted, laughing, glasses), one to a cell.
+            Grid(Path.Combine(Html, "2.jpg"), columns: 8, rows: 3),
+            Grid(Path.Combine(Html, "3.jpg"), columns: 6, rows: 2),
         };
         // Made groups, 1920 × 1280: rows of portraits at a spread of face sizes, some turned, on a street.
         var street = Path.Combine(Samples, "building.jpg");
@@ -113,7 +116,7 @@ internal static class PhotoBench
         return 0;
     }
 
-    /// <summary>Found faces matched one to one against the faces present (a hit shares more than a third of its box).</summary>
+    /// <summary>Found faces matched one to one against the faces present; a find centred on no face left is wrong.</summary>
     private static (int Hits, int Wrong, double Ms) Score(PhotoFaceFinder finder, RgbaImage image, List<RectangleF> present)
     {
         var clock = Stopwatch.StartNew();
@@ -124,8 +127,10 @@ internal static class PhotoBench
         int hits = 0, wrong = 0;
         foreach (var f in search.Faces)
         {
-            var match = left.OrderByDescending(r => Overlap(r, f.Box)).FirstOrDefault();
-            if (!match.IsEmpty && Overlap(match, f.Box) > 0.33f) { hits++; left.Remove(match); }
+            // A face present is found once, by a box centred on it.
+            var centre = new PointF(f.Box.X + f.Box.Width / 2, f.Box.Y + f.Box.Height / 2);
+            var match = left.Where(r => r.Contains(centre)).OrderByDescending(r => Overlap(r, f.Box)).FirstOrDefault();
+            if (!match.IsEmpty) { hits++; left.Remove(match); }
             else wrong++;
         }
         return (hits, wrong, ms);
@@ -137,6 +142,18 @@ internal static class PhotoBench
         // Their faces, as found at full size and checked by eye when this bench was written.
         var faces = finder.Find(ToImage(bgr)).Faces.Select(f => f.Box).ToList();
         return ("real: " + Path.GetFileName(path), bgr.Clone(), faces);
+    }
+
+    /// <summary>A picture made of equal cells with one face in each: every cell is a face present.</summary>
+    private static (string, Mat, List<RectangleF>) Grid(string path, int columns, int rows)
+    {
+        var bgr = Cv2.ImRead(path);
+        float w = bgr.Width / (float)columns, h = bgr.Height / (float)rows;
+        var cells = new List<RectangleF>();
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
+                cells.Add(new RectangleF(c * w, r * h, w, h));
+        return ("real: " + Path.GetFileName(path) + $" ({columns}x{rows} faces)", bgr, cells);
     }
 
     /// <summary>A portrait and its one face's box, as the finder sees it at full size.</summary>

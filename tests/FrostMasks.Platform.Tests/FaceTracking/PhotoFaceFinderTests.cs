@@ -74,6 +74,19 @@ public sealed class PhotoFaceFinderTests(FaceModelsFixture models) : IClassFixtu
         Assert.True(whole.Find(image).Faces.Count < 4, "the whole photo alone should miss most of these small faces");
     }
 
+    [Fact]
+    public void Faces_of_every_kind_in_a_grid_of_real_faces_are_found_once_each()
+    {
+        // opencv-doc's landmark figure: 8 × 3 cells, one real face in each — turned, tilted, laughing, in glasses.
+        using var grid = FacePhotos.LoadRgba("2.jpg");
+        using var finder = Finder();
+        var faces = finder.Find(Image(grid)).Faces;
+        float w = grid.Width / 8f, h = grid.Height / 3f;
+        var perCell = faces.GroupBy(f => ((int)((f.Box.X + f.Box.Width / 2) / w), (int)((f.Box.Y + f.Box.Height / 2) / h))).ToList();
+        Assert.All(perCell, c => Assert.Single(c));
+        Assert.InRange(perCell.Count, 22, 24);
+    }
+
     [Theory]
     [InlineData(25)]
     [InlineData(-35)]
