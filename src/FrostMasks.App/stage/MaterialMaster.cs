@@ -17,7 +17,8 @@ public sealed class MaterialMaster : Component
     public face.FaceCast Cast { get; } = new();
 
     private face.FaceShapes? shapes;
-    private readonly Dictionary<Texture2D, Material> ownFaces = new();
+    // Weakly keyed, so the faces of an earlier cast go when nothing wears them.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, Material> ownFaces = new();
 
     /// <summary>The features of the faces worn in this run, found once per face picture.</summary>
     public face.FaceShapes Shapes => shapes ??= new face.FaceShapes(Game);
@@ -31,14 +32,13 @@ public sealed class MaterialMaster : Component
         var shared = getMaterial();
         var face = Cast.FaceFor(slot);
         if (face == null || ReferenceEquals(face, shared.mainTexture)) return shared;
-        if (!ownFaces.TryGetValue(face, out var own))
+        return ownFaces.GetValue(face, f =>
         {
-            own = shared.Clone();
-            own.name = "FaceMaterial_" + face.name;
-            own.mainTexture = face;
-            ownFaces[face] = own;
-        }
-        return own;
+            var own = shared.Clone();
+            own.name = "FaceMaterial_" + f.name;
+            own.mainTexture = f;
+            return own;
+        });
     }
 
     public override void Awake()
