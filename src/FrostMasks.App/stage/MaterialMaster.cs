@@ -70,6 +70,13 @@ public sealed class MaterialMaster : Component
 
     public Material getMaterial() => Holder.material ??= new Material("Lit", Color.white) { name = "FaceMaterial" };
 
+    /// <summary>The holder of this engine, or null when it has none (several engines live side by side in tests).</summary>
+    public static MaterialMaster? Of(GameEngine e)
+    {
+        if (instance != null && !instance.isDestroyed && instance.Game == e) return instance;
+        return e.FindObjectOfType<MaterialMaster>(includeInactive: true);
+    }
+
     /// <summary>The holder of this engine, created (hidden, surviving screen loads) when there is none yet.</summary>
     public static MaterialMaster Ensure(GameEngine e)
     {
@@ -88,7 +95,7 @@ public sealed class MaterialMaster : Component
     public static void ApplyToFaces(GameEngine e, Material faceMaterial)
     {
         if (e.Prefs.GetInt("materialCara1Inicializada1", 0) != 1) return;
-        var holder = instance != null && !instance.isDestroyed && instance.Game == e ? instance : null;
+        var holder = Of(e);
         foreach (var go in e.FindGameObjectsWithTag(FaceTag))
         {
             var wearer = FaceWearer.Of(go);
