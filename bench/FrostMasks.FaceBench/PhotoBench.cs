@@ -54,7 +54,7 @@ internal static class PhotoBench
         groups.Add(Montage("made: 30 faces 28-45 px", street, portraits, count: 30, minFace: 28, maxFace: 45, maxTurn: 0, seed: 5));
 
         var empty = new[] { "fruits.jpg", "building.jpg", "home.jpg", "starry_night.jpg", "baboon.jpg", "orange.jpg", "squirrel_cls.jpg",
-                            "HappyFish.jpg", "Blender_Suzanne1.jpg", "aero1.jpg", "board.jpg", "lena.jpg" }
+                            "HappyFish.jpg", "Blender_Suzanne1.jpg", "aero1.jpg", "board.jpg" }
             .Select(n => Path.Combine(Samples, n)).Where(File.Exists).ToList();
 
         Console.WriteLine($"{Environment.ProcessorCount} cores; detector {finder.Model.FileName}");

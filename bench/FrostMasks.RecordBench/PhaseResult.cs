@@ -22,6 +22,7 @@ internal sealed class PhaseResult
     public int FullCollections;
     /// <summary>Full collections from the recording's start to its stop, and what the capture allocated meanwhile.</summary>
     public int RecordingFullCollections;
+    public string FullCollectionReasons = "", TopAllocations = "";
     public long CaptureAllocatedBytes;
     public long AllocatedBytes;
     /// <summary>The recorder's own count of repeated slots and dropped pictures, and sound lost for lateness.</summary>

@@ -52,6 +52,7 @@ engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(rec
 var mic = new PulseAudioMicrophone(vm.ServerAddress, engine.Audio.outputRate, log: log.Write);
 engine.Services.Register<IMicrophone>(mic);
 var micLog = new MicrophoneLog(mic);
+using var gcLog = new FullCollectionLog();
 
 var settings = new AppSettings { windowWidth = 540, windowHeight = 960 };
 using (var host = new RaylibHost(engine, device, settings, clock))
@@ -73,6 +74,7 @@ using (var host = new RaylibHost(engine, device, settings, clock))
     driver.seconds = seconds;
     driver.rounds = rounds;
     driver.micLog = micLog;
+    driver.fullCollections = gcLog;
     driver.still = still;
     host.Run();
     Console.WriteLine(still ? "The dance is frozen while measuring." : "The dance goes on while measuring.");

@@ -19,7 +19,6 @@ namespace FrostMasks.Desktop.Tests;
 public sealed class VideoPictureTests
 {
     private const int W = 360, H = 640;
-    private const int VideoW = 540, VideoH = 960; // larger than the window: the picture is scaled up
 
     // The camera's clear colour tells the frame it was drawn in; an unlit white bar covers the top half.
     private static Color ColourOf(int frame) => new((frame * 16 % 256) / 255f, 100 / 255f, 50 / 255f, 1);
@@ -27,6 +26,7 @@ public sealed class VideoPictureTests
     private sealed class Collector : Component
     {
         public Camera camera = null!;
+        public int VideoW, VideoH;
         public readonly List<(int asked, int drawnIn, byte[] picture)> got = new();
         public bool canNv12;
         public override void Start() => StartCoroutine(Run());
@@ -50,8 +50,10 @@ public sealed class VideoPictureTests
     private static (double y, double u, double v) Bt601(Color c) =>
         (16 + 65.481 * c.r + 128.553 * c.g + 24.966 * c.b, 128 - 37.797 * c.r - 74.203 * c.g + 112 * c.b, 128 + 112 * c.r - 93.786 * c.g - 18.214 * c.b);
 
-    [Fact]
-    public void The_main_camera_comes_back_as_nv12_at_the_video_size_top_row_first_with_its_frame()
+    [Theory]
+    [InlineData(540, 960)] // larger than the window: scaled up
+    [InlineData(360, 640)] // the window's own size: read exactly
+    public void The_main_camera_comes_back_as_nv12_at_the_video_size_top_row_first_with_its_frame(int VideoW, int VideoH)
     {
         WindowCollection.RequireDisplay();
         var device = new DeviceFacts();
@@ -76,6 +78,8 @@ public sealed class VideoPictureTests
                 bar.transform.position = new Vector3(0, 2.5f, 0);
                 collector = camGo.AddComponent<Collector>();
                 collector.camera = cam;
+                collector.VideoW = VideoW;
+                collector.VideoH = VideoH;
             });
             engine.Boot("Video");
             host.Run();

@@ -2,7 +2,6 @@ using System.Collections;
 using FrostMasks.App.stage;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
-using FrostMasks.Engine.Device;
 using FrostMasks.Engine.Routines;
 using FrostMasks.Engine.UI;
 
@@ -143,8 +142,8 @@ public sealed class FaceCastPanel : Component
         }
         if (status != null)
         {
-            bool es = Game.Device.Language == SystemLanguage.Spanish;
-            status.text = cast.DistinctFaces >= 2 ? FaceScreenTexts.Cast(es, own) : FaceScreenTexts.DancersHint(es);
+            var language = Game.Device.Language;
+            status.text = cast.DistinctFaces >= 2 ? FaceScreenTexts.Cast(language, own) : FaceScreenTexts.DancersHint(language);
         }
     }
 }

@@ -88,10 +88,12 @@ public static class ImgSelectionScreen
         var markerLayer = e.CreateUIObject("FaceMarkerLayer", root);
         var markerLayerRect = ((RectTransform)markerLayer.transform).Stretch();
 
+        // Titles keep clear of the round buttons in the top corners.
         UiKit.Title(root, "Title", "", 100).Loc("Your face", "Tu cara")
-            .Place(new Vector2(0.5f, 0.9f), new Vector2(900, 180), Vector2.Zero);
-        FaceRoadWidgets.Label(e, "Hint", root, "", 34, new Vector2(0.5f, 1), new Vector2(1000, 70), new Vector2(0, -300))
-            .Loc("Drag to move · Ctrl+drag to pinch and turn · wheel to zoom", "Arrastra para mover · Ctrl+arrastrar para ampliar y girar · rueda para zoom")
+            .Place(new Vector2(0.5f, 1f), new Vector2(560, 160), new Vector2(0, -100));
+        var hint = FaceRoadWidgets.Label(e, "Hint", root, "", 34, new Vector2(0.5f, 1), new Vector2(1000, 90), new Vector2(0, -235));
+        hint.bestFit = true;
+        hint.Loc("Drag to move · Ctrl+drag to pinch and turn · wheel to zoom", "Arrastra para mover · Ctrl+arrastrar para ampliar y girar · rueda para zoom")
             .raycastTarget = false;
         // Above the frame, so the dots never cover the face being framed; shown only while a photo loads.
         var loading = UiKit.Label(root, "LoadingText", "Loading", 56, Palette.Snow, bold: true);
@@ -99,9 +101,10 @@ public static class ImgSelectionScreen
         loading.raycastTarget = false;
         loading.gameObject.SetActive(false);
         controller.LoadingText = loading;
-        bool es = e.Device.Language == Engine.Device.SystemLanguage.Spanish;
+        var es = e.Device.Language;
         var faceHint = FaceRoadWidgets.Label(e, "FaceHint", root, FaceScreenTexts.ChoosePhotoFirst(es), 40, new Vector2(0.5f, 1), new Vector2(1000, 80), new Vector2(0, -380), FaceRoadWidgets.Gold, bold: true);
         faceHint.raycastTarget = false;
+        faceHint.bestFit = true;
         // A photo that cannot be used is told on a card over the frame; a tap puts it away.
         var card = UiKit.Panel(root, "MessageCard", Palette.PanelFill, radius: 40, shadow: 10);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(940, 240), new Vector2(0, 200));
@@ -132,6 +135,7 @@ public static class ImgSelectionScreen
         capture.rectT = frame;
         capture.lineasAjuste = guides;
         capture.hiddenWhileCapturing.Add(markerLayer);
+        capture.hiddenWhileCapturing.Add(card.gameObject);
 
         var faces = e.CreateObject("PhotoFaces");
         var searcher = faces.AddComponent<PhotoFaceSearcher>();
@@ -177,13 +181,15 @@ public static class ImgSelectionScreen
         gestures.AddComponent<GestureKit>();
         gestures.AddComponent<MoverRotarEscalar>().Imagen = areaGo;
 
+        // The avatar tutorial opens over every control of the screen.
+        scenes.tutorial.transform.SetAsLastSibling();
         FirstRunTutorial(root);
     }
 
     /// <summary>The first-run panel: shown until the user closes it once.</summary>
     private static void FirstRunTutorial(Transform root)
     {
-        var shade = UiKit.Panel(root, "FirstRunTutorial", Palette.Shade, radius: 0);
+        var shade = UiKit.Shade(root, "FirstRunTutorial");
         var tutorial = shade.gameObject.AddComponent<Tutorial>();
         var card = UiKit.Panel(shade.transform, "Card", Palette.PanelFill, radius: 70, shadow: 14);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 820), Vector2.Zero);
@@ -220,7 +226,7 @@ public static class ImgSelectionScreen
     }
 
     /// <summary>Between the frame and the buttons: a slot per dancer and the button that gives each found face to a dancer.</summary>
-    private static void CastRow(GameEngine e, Transform root, GameObject faces, FaceMarkers markers, imgToMaterial capture, PhotoFaceSearcher searcher, bool es)
+    private static void CastRow(GameEngine e, Transform root, GameObject faces, FaceMarkers markers, imgToMaterial capture, PhotoFaceSearcher searcher, Engine.Device.SystemLanguage es)
     {
         var rowGo = e.CreateUIObject("FaceCastRow", root);
         ((RectTransform)rowGo.transform).Place(new Vector2(0.5f, 0), new Vector2(1080, 150), new Vector2(0, 465), new Vector2(0.5f, 0));
@@ -254,11 +260,11 @@ public static class ImgSelectionScreen
     }
 
     /// <summary>Above the frame: the last faces the user captured, to use again with one tap.</summary>
-    private static void SavedFaces(GameEngine e, Transform root, GameObject faces, imgToMaterial capture, bool es)
+    private static void SavedFaces(GameEngine e, Transform root, GameObject faces, imgToMaterial capture, Engine.Device.SystemLanguage es)
     {
         var rowGo = e.CreateUIObject("YourFaces", root);
         var rowRect = ((RectTransform)rowGo.transform).Place(new Vector2(0.5f, 1), new Vector2(1080, 90), new Vector2(0, -480));
-        var caption = FaceRoadWidgets.Label(e, "YourFacesLabel", rowRect, FaceScreenTexts.YourFaces(es), 28, new Vector2(0, 0.5f), new Vector2(150, 86), new Vector2(85, 0), FaceRoadWidgets.Snow, bold: true);
+        var caption = FaceRoadWidgets.Label(e, "YourFacesLabel", rowRect, FaceScreenTexts.YourFaces(es), 28, new Vector2(0, 0.5f), new Vector2(150, 86), new Vector2(8, 0), FaceRoadWidgets.Snow, bold: true);
         caption.raycastTarget = false;
         var cellsGo = e.CreateUIObject("YourFacesCells", rowRect);
         var cells = ((RectTransform)cellsGo.transform).Place(new Vector2(0, 0.5f), new Vector2(916, 90), new Vector2(160, 0), new Vector2(0, 0.5f));

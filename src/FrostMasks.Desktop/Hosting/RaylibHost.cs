@@ -57,6 +57,9 @@ public sealed class RaylibHost : IDisposable
         Raylib.InitWindow(settings.windowWidth, settings.windowHeight, "Frost Masks");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
+        var icon = Raylib.LoadImageFromMemory(".png", Launcher.AppIcon.Png(64));
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
         Raylib.SetWindowMinSize(270, 480);
         if (settings.fullscreen) Raylib.ToggleFullscreen();
 

@@ -18,10 +18,19 @@ internal sealed unsafe class VideoPictureReadback : IDisposable
 #version 330
 uniform sampler2D texture0;
 uniform vec2 videoSize;
+uniform int sameSize;
 out vec4 finalColor;
+// Top-down video pixel coordinates; the picture's rows run bottom-up.
 vec3 at(vec2 p) { return texture(texture0, vec2(p.x / videoSize.x, 1.0 - p.y / videoSize.y)).rgb; }
+vec3 texel(float x, float y) { return texelFetch(texture0, ivec2(int(x), int(videoSize.y) - 1 - int(y)), 0).rgb; }
 float luma(vec3 c) { return (16.0 + 65.481 * c.r + 128.553 * c.g + 24.966 * c.b) / 255.0; }
 vec2 chroma(vec3 c) { return vec2(128.0 - 37.797 * c.r - 74.203 * c.g + 112.0 * c.b, 128.0 + 112.0 * c.r - 93.786 * c.g - 18.214 * c.b) / 255.0; }
+vec3 block(float x, float y)
+{
+    // The average of a 2 x 2 block: read exactly when the picture is at the video size, else filtered at its middle.
+    if (sameSize == 1) return (texel(x, y) + texel(x + 1.0, y) + texel(x, y + 1.0) + texel(x + 1.0, y + 1.0)) * 0.25;
+    return at(vec2(x + 1.0, y + 1.0));
+}
 void main()
 {
     // Each output texel is four bytes of the NV12 buffer: four luma samples, or U, V of two chroma samples.
@@ -29,14 +38,18 @@ void main()
     float row = floor(gl_FragCoord.y);
     if (row < videoSize.y)
     {
-        float y = row + 0.5;
-        finalColor = vec4(luma(at(vec2(x + 0.5, y))), luma(at(vec2(x + 1.5, y))), luma(at(vec2(x + 2.5, y))), luma(at(vec2(x + 3.5, y))));
+        if (sameSize == 1)
+            finalColor = vec4(luma(texel(x, row)), luma(texel(x + 1.0, row)), luma(texel(x + 2.0, row)), luma(texel(x + 3.0, row)));
+        else
+        {
+            float y = row + 0.5;
+            finalColor = vec4(luma(at(vec2(x + 0.5, y))), luma(at(vec2(x + 1.5, y))), luma(at(vec2(x + 2.5, y))), luma(at(vec2(x + 3.5, y))));
+        }
     }
     else
     {
-        // The middle of each 2 x 2 block: the linear filter averages the four.
-        float y = (row - videoSize.y) * 2.0 + 1.0;
-        finalColor = vec4(chroma(at(vec2(x + 1.0, y))), chroma(at(vec2(x + 3.0, y))));
+        float y = (row - videoSize.y) * 2.0;
+        finalColor = vec4(chroma(block(x, y)), chroma(block(x + 2.0, y)));
     }
 }
 """;
@@ -50,7 +63,7 @@ void main()
     private readonly delegate* unmanaged<uint, byte> _unmapBuffer;
 
     private readonly Shader _shader;
-    private readonly int _locVideoSize;
+    private readonly int _locVideoSize, _locSameSize;
     private RenderTexture2D _target;
     private int _width, _height;
     private readonly uint[] _buffers = new uint[Ring];
@@ -78,6 +91,7 @@ void main()
         _shader = Raylib.LoadShaderFromMemory(null, Nv12Fragment);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) return;
         _locVideoSize = Raylib.GetShaderLocation(_shader, "videoSize");
+        _locSameSize = Raylib.GetShaderLocation(_shader, "sameSize");
         Available = true;
     }
 
@@ -118,6 +132,7 @@ void main()
         Raylib.BeginShaderMode(_shader);
         var size = new System.Numerics.Vector2(w, h);
         Raylib.SetShaderValue(_shader, _locVideoSize, size, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locSameSize, source.Width == w && source.Height == h ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, source.Height), new Rectangle(0, 0, w / 4, h * 3 / 2), System.Numerics.Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();

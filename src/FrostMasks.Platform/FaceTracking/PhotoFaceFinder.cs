@@ -79,10 +79,11 @@ public sealed class PhotoFaceFinder : IPhotoFaceFinder, IDisposable
         {
             return PhotoFaceSearch.Failed("the search was cancelled");
         }
-        catch (Exception e) when (e is OpenCVException or InvalidOperationException)
+        catch (Exception e) when (Unwrap(e) is OpenCVException or InvalidOperationException)
         {
-            options.Log($"PhotoFaceFinder: the search failed: {e.Message}");
-            return PhotoFaceSearch.Failed("the face search failed: " + e.Message);
+            var why = Unwrap(e).Message;
+            options.Log($"PhotoFaceFinder: the search failed: {why}");
+            return PhotoFaceSearch.Failed("the face search failed: " + why);
         }
     }
 
@@ -155,6 +156,9 @@ public sealed class PhotoFaceFinder : IPhotoFaceFinder, IDisposable
     private static FaceDetection Offset(FaceDetection d, float dx, float dy) => new(
         new RectangleF(d.Box.X + dx, d.Box.Y + dy, d.Box.Width, d.Box.Height),
         d.Keypoints.Select(k => new Vector2(k.X + dx, k.Y + dy)).ToArray(), d.Score);
+
+    /// <summary>A failure inside a parallel pass arrives wrapped; the model's own error is what to tell.</summary>
+    private static Exception Unwrap(Exception e) => e is AggregateException { InnerExceptions.Count: > 0 } a ? a.InnerExceptions[0] : e;
 
     private static T Rent<T>(ConcurrentBag<T> pool, Func<T> make) => pool.TryTake(out var item) ? item : make();
 

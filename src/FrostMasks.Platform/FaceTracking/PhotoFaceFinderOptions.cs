@@ -15,11 +15,17 @@ public sealed record PhotoFaceFinderOptions
     /// </summary>
     public int TileSide { get; init; } = 480;
 
-    /// <summary>How much neighbouring tiles share, as a part of the side: a face up to this size lies whole in some tile.</summary>
+    /// <summary>
+    /// How much neighbouring tiles share, as a part of the side: a face up to this size lies whole in some tile
+    /// (larger ones are the whole-photo pass's).
+    /// </summary>
     public float TileOverlap { get; init; } = 0.3f;
 
-    /// <summary>Model runs at once (each on its own model instance).</summary>
-    public int Parallelism { get; init; } = Math.Clamp(Environment.ProcessorCount, 1, 16);
+    /// <summary>
+    /// Model runs at once, each on a detector and a mesh model of its own, which stay loaded: about 20 MB a pair,
+    /// so more would cost more memory than the time they save.
+    /// </summary>
+    public int Parallelism { get; init; } = Math.Clamp(Environment.ProcessorCount, 1, 6);
 
     /// <summary>
     /// The face mesh model's confidence that a find is a face, below which the find is dropped. Measured on the
