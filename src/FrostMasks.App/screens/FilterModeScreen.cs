@@ -122,7 +122,8 @@ public sealed class FilterModeScreen : Component
         screen.recordButton = recordButton;
 
         var status = engine.CreateUIObject("Status", canvasGo.transform);
-        ((RectTransform)status.transform).Place(new Vector2(0.5f, 1f), new Vector2(980, 200), new Vector2(0, -420), new Vector2(0.5f, 0.5f));
+        // Below the fit button in the top corner.
+        ((RectTransform)status.transform).Place(new Vector2(0.5f, 1f), new Vector2(980, 200), new Vector2(0, -465), new Vector2(0.5f, 0.5f));
         var statusBack = status.AddComponent<Image>();
         statusBack.color = new Color(0.1f, 0.12f, 0.25f, 0.85f);
         var statusText = engine.CreateUIObject("Text", status.transform);
@@ -137,6 +138,7 @@ public sealed class FilterModeScreen : Component
         ((RectTransform)hint.transform).Place(new Vector2(0.5f, 0f), new Vector2(1000, 90), new Vector2(0, 560), new Vector2(0.5f, 0.5f));
         var hintText = hint.AddComponent<Text>();
         hintText.fontSize = 44;
+        hintText.bestFit = true; // names and hints run longer in some languages
         hintText.bold = true;
         hintText.color = Color.white;
         hintText.shadowColor = new Color(0, 0, 0, 0.6f);

@@ -81,17 +81,63 @@ public sealed class GalleryPickerScreen : Component
         message.gameObject.SetActive(false);
     }
 
+    /// <summary>Longest wait for a folder's listing; a hung disk or network share then shows an error.</summary>
+    public double listingTimeoutSeconds = 10;
+
+    private Task<GalleryListing>? pendingListing;
+    private string pendingFolder = "";
+    private long pendingSince;
+
+    /// <summary>True while a folder is being read on a worker thread.</summary>
+    public bool isListing => pendingListing != null;
+
+    /// <summary>Reads the folder off the main thread, so a slow disk never stops the window; the grid
+    /// fills in when the listing is there.</summary>
     public void Navigate(string folder)
     {
         if (browser == null) return;
+        var b = browser;
+        pendingFolder = folder;
+        pendingSince = System.Diagnostics.Stopwatch.GetTimestamp();
+        pendingListing = Task.Run(() => b.List(folder));
+        ClearGrid();
+        Show(shell.UiText.Pick(Game.Device.Language, "Opening the folder…", "Abriendo la carpeta…"));
+    }
+
+    private void PollListing()
+    {
+        if (pendingListing is not { } task) return;
         GalleryListing result;
-        try { result = browser.List(folder); }
-        catch (Exception ex) { result = new GalleryListing(folder, null, Array.Empty<GalleryEntry>(), ex.Message); }
-        listing = result;
-        currentFolder = result.Folder;
+        if (task.IsCompleted)
+        {
+            result = task.IsCompletedSuccessfully ? task.Result
+                : new GalleryListing(pendingFolder, null, Array.Empty<GalleryEntry>(), task.Exception?.InnerException?.Message ?? "the folder could not be read");
+        }
+        else if (System.Diagnostics.Stopwatch.GetElapsedTime(pendingSince).TotalSeconds > listingTimeoutSeconds)
+        {
+            // The worker may stay stuck on the disk; its late answer is dropped.
+            result = new GalleryListing(pendingFolder, null, Array.Empty<GalleryEntry>(),
+                $"reading the folder took longer than {listingTimeoutSeconds:0} seconds");
+        }
+        else return;
+        pendingListing = null;
+        ShowListing(result);
+    }
+
+    private void ClearGrid()
+    {
         foreach (var (_, cell) in cells) Game.DestroyImmediate(cell.gameObject);
         cells.Clear();
         thumbs.Clear();
+        selectedIndex = -1;
+    }
+
+    private void ShowListing(GalleryListing result)
+    {
+        var folder = result.Folder;
+        listing = result;
+        currentFolder = result.Folder;
+        ClearGrid();
         scroll?.ScrollToTop();
         if (folderLabel != null) folderLabel.text = result.ParentFolder == null ? this.Tr("Pictures") : Path.GetFileName(result.Folder.TrimEnd('/'));
         if (upButton != null) upButton.interactable = result.ParentFolder != null;
@@ -148,6 +194,7 @@ public sealed class GalleryPickerScreen : Component
 
     public override void Update()
     {
+        PollListing();
         for (int i = thumbs.Count - 1; i >= 0; i--)
         {
             var (task, target, folder) = thumbs[i];

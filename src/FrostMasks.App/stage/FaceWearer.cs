@@ -64,6 +64,8 @@ public sealed class FaceWearer : Component
 
     public override void LateUpdate()
     {
+        // A new picture on the same material shows at once; its features are looked up afresh.
+        if (worn != null && surface?.material != null && !ReferenceEquals(surface.material.mainTexture, worn)) Wear(surface.material);
         if (warp == null) return;
         warp.Apply(MouthNow(), BlinkNow());
     }

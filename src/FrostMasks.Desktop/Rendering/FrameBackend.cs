@@ -98,7 +98,9 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
 
     // A camera that is read back every frame (the video recorder's) is copied out of the frame's own 3D pass
     // at the wanted size, instead of being drawn a second time.
-    private (Camera camera, int width, int height)? wanted;
+    private (Camera camera, int width, int height, PicturePixels pixels)? wanted;
+    private VideoPictureReadback? videoReadback;
+    private VideoPictureReadback VideoReadback => videoReadback ??= new VideoPictureReadback();
     private int wantedFrame = -1;
     private int copiedFrame = -1;
 
@@ -112,9 +114,16 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
         if (wanted is not { } w || w.camera != camera || !drewFirst) return;
         if (camera.clearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox)) return;
         if (engine.Time.frameCount - wantedFrame > 2) { wanted = null; return; } // no longer read back
-        var copy = Scratch(w.width, w.height);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
+        if (w.pixels == PicturePixels.Nv12)
+        {
+            VideoReadback.Start(Target.Texture, w.width, w.height, engine.Time.frameCount);
+            Raylib.BeginTextureMode(Target);
+            copiedFrame = engine.Time.frameCount;
+            return;
+        }
+        var copy = Scratch(w.width, w.height);
         Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(copy);
         Raylib.DrawTexturePro(Target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, w.width, w.height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
@@ -136,15 +145,45 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
 
     public byte[] RenderCameraPixels(Camera camera, int width, int height)
     {
+        var rt = PrepareCameraPicture(camera, width, height, PicturePixels.Rgba);
+        return ReadTarget(rt, width, height);
+    }
+
+    // The camera's picture at the wanted size in a scratch target: copied during the frame's draw when it
+    // could be, else drawn now.
+    private RenderTexture2D PrepareCameraPicture(Camera camera, int width, int height, PicturePixels pixels)
+    {
         var rt = Scratch(width, height);
-        bool copied = copiedFrame == engine.Time.frameCount && wanted is { } w && w.camera == camera && w.width == width && w.height == height;
-        wanted = (camera, width, height);
+        bool copied = copiedFrame == engine.Time.frameCount && wanted == (camera, width, height, pixels);
+        wanted = (camera, width, height, pixels);
         wantedFrame = engine.Time.frameCount;
-        if (copied) return ReadTarget(rt, width, height);
+        if (copied) return rt;
         Raylib.BeginTextureMode(rt);
         scene.Render(engine, camera);
         Raylib.EndTextureMode();
-        return ReadTarget(rt, width, height);
+        if (pixels == PicturePixels.Nv12) VideoReadback.Start(rt.Texture, width, height, engine.Time.frameCount);
+        return rt;
+    }
+
+    public bool CanGivePictures(PicturePixels pixels) => pixels == PicturePixels.Rgba || VideoReadback.Available;
+
+    public int TakeCameraPicture(Camera camera, int width, int height, PicturePixels pixels, bool start, int frame, Span<byte> into)
+    {
+        if (pixels == PicturePixels.Nv12)
+        {
+            if (!VideoReadback.Available || width % 4 != 0) return -2;
+            if (start) PrepareCameraPicture(camera, width, height, pixels);
+            return VideoReadback.Collect(frame, width, height, into);
+        }
+        if (!start || into.Length < width * height * 4) return -1;
+        var rt = PrepareCameraPicture(camera, width, height, pixels);
+        // Read straight into the caller's buffer, top row first, with no array of our own.
+        var ptr = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+        int row = width * 4;
+        for (int y = 0; y < height; y++) new ReadOnlySpan<byte>(ptr + (long)(height - 1 - y) * row, row).CopyTo(into.Slice(y * row, row));
+        Raylib.MemFree(ptr);
+        for (int i = 3; i < width * height * 4; i += 4) into[i] = 255;
+        return frame;
     }
 
     public (float width, float height) MeasureText(string s, float fontSize, bool bold) => text.MeasureLine(s, fontSize, bold);
@@ -154,5 +193,6 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
         if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
         foreach (var rt in effectTargets.Values) Raylib.UnloadRenderTexture(rt);
         foreach (var rt in scratch.Values) Raylib.UnloadRenderTexture(rt);
+        videoReadback?.Dispose();
     }
 }

@@ -119,6 +119,20 @@ public class DancerFaceTests
         });
         // Each dancer moves a surface of its own.
         Assert.Equal(faces.Count, faces.Select(w => w.GetComponent<MeshRenderer>()!.mesh).Distinct().Count());
+
+        // A new picture on the face material: every dancer on show wearing it takes it up (hidden ones when
+        // they are shown), and its features are looked up once.
+        var newer = Picture("newer", 140);
+        face.mainTexture = newer;
+        h.Run(0.2);
+        Assert.Equal(3, finder.asked);
+        var shown = faces.Where(w => w.gameObject.activeInHierarchy && ReferenceEquals(w.GetComponent<MeshRenderer>()!.material, face)).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, w =>
+        {
+            Assert.Same(newer, w.WornFace);
+            Assert.True(w.Sings);
+        });
     }
 
     [Fact]
