@@ -146,6 +146,16 @@ public sealed partial class ChromiumWebView : IWebView
             RaiseLoadFailed(new WebViewLoadFailure(url ?? "", $"refused: {reason}"));
             return;
         }
+        if (_host.FileMirror is { } mirror && approved.StartsWith("file:", StringComparison.Ordinal))
+        {
+            try { approved = mirror.Copy(approved); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                _log($"cannot hand \"{url}\" to the browser: {e.Message}");
+                RaiseLoadFailed(new WebViewLoadFailure(url, "the file cannot be handed to the browser: " + e.Message));
+                return;
+            }
+        }
         Enqueue(async () =>
         {
             lock (_lock)
