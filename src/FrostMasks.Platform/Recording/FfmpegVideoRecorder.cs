@@ -36,6 +36,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private readonly ConcurrentBag<byte[]> _framePool = new();
     private readonly Stopwatch _clock = new();
     private TimeSpan? _stoppedAt;
+    private long _silenceStandingIn; // sample frames of silence filled in for a stalled microphone
     private FramePacer? _pacer;
     private byte[]? _lastFrame; // a pooled copy kept for padding at the end
     private long _samplesQueued;
@@ -197,7 +198,18 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         lock (_gate)
         {
             if (_stopping) return;
-            QueueSound(interleaved[..usable].ToArray());
+            var block = interleaved[..usable];
+            // Sound that comes late after a stall was filled with silence would put the sound track ahead of
+            // the clock: as much of it as the silence stood in for is left out, so both stay in step.
+            if (_silenceStandingIn > 0)
+            {
+                long frames = usable / channels;
+                long ahead = _samplesQueued + frames - (long)((_clock.Elapsed.TotalSeconds + 0.1) * settings.SampleRate);
+                long skip = Math.Min(Math.Min(Math.Max(0, ahead), _silenceStandingIn), frames);
+                _silenceStandingIn -= skip;
+                block = block[(int)(skip * channels)..];
+            }
+            if (!block.IsEmpty) QueueSound(block.ToArray());
         }
     }
 
@@ -216,6 +228,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         var frames = (long)((behind - 0.1) * s.SampleRate);
         _log($"recorder: no sound for {behind:0.00} s, filling {frames} sample frames of silence");
         QueueSilence(frames);
+        _silenceStandingIn += frames;
     }
 
     private void QueueSilence(long frames)
