@@ -42,7 +42,7 @@ internal sealed class ChromiumBrowser : IDisposable
         try
         {
             process = await ChromiumLaunchThread.StartAsync(BuildStartInfo(executable, profile.Path, log)).ConfigureAwait(false);
-            var connection = new DevToolsPipeConnection(process.StandardInput.BaseStream, process.StandardOutput.BaseStream, options.CommandTimeout);
+            var connection = new DevToolsPipeConnection(process.StandardInput.BaseStream, process.StandardOutput.BaseStream, options.CommandTimeout, log);
             var browser = new ChromiumBrowser(process, profile, connection, log);
             browser.Watch();
             connection.Start();
