@@ -143,8 +143,8 @@ public sealed class FaceCastPanel : Component
         }
         if (status != null)
         {
-            bool es = Game.Device.Language == SystemLanguage.Spanish;
-            status.text = cast.DistinctFaces >= 2 ? FaceScreenTexts.Cast(es, own) : FaceScreenTexts.DancersHint(es);
+            var language = Game.Device.Language;
+            status.text = cast.DistinctFaces >= 2 ? FaceScreenTexts.Cast(language, own) : FaceScreenTexts.DancersHint(language);
         }
     }
 }

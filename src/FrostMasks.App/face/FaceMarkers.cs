@@ -53,12 +53,12 @@ public sealed class FaceMarkers : Component
         searcher.FacesFound -= OnFacesFound;
     }
 
-    private bool Spanish => Game.Device.Language == SystemLanguage.Spanish;
+    private SystemLanguage Language => Game.Device.Language;
 
     private void OnSearchStarted()
     {
         Clear();
-        Say(FaceScreenTexts.Looking(Spanish));
+        Say(FaceScreenTexts.Looking(Language));
     }
 
     private void OnFacesFound(Texture2D shown, IReadOnlyList<PhotoFace> found)
@@ -66,13 +66,13 @@ public sealed class FaceMarkers : Component
         Clear();
         faces = found;
         facesPhoto = shown;
-        if (found.Count == 0) { Say(FaceScreenTexts.NoFace(Spanish)); return; }
+        if (found.Count == 0) { Say(FaceScreenTexts.NoFace(Language)); return; }
         for (int i = 0; i < found.Count; i++) rings.Add(MakeRing(i));
         int best = 0;
         for (int i = 1; i < found.Count; i++)
             if (found[i].Prominence > found[best].Prominence) best = i;
         Choose(best);
-        Say(found.Count == 1 ? FaceScreenTexts.OneFace(Spanish) : FaceScreenTexts.SomeFaces(Spanish, found.Count));
+        Say(found.Count == 1 ? FaceScreenTexts.OneFace(Language) : FaceScreenTexts.SomeFaces(Language, found.Count));
         Place();
     }
 

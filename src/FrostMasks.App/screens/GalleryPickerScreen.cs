@@ -101,7 +101,7 @@ public sealed class GalleryPickerScreen : Component
         pendingSince = System.Diagnostics.Stopwatch.GetTimestamp();
         pendingListing = Task.Run(() => b.List(folder));
         ClearGrid();
-        Show(Game.Device.Language == Engine.Device.SystemLanguage.Spanish ? "Abriendo la carpeta…" : "Opening the folder…");
+        Show(this.Tr("Opening the folder…"));
     }
 
     private void PollListing()

@@ -101,8 +101,8 @@ public static class ImgSelectionScreen
         loading.raycastTarget = false;
         loading.gameObject.SetActive(false);
         controller.LoadingText = loading;
-        bool es = e.Device.Language == Engine.Device.SystemLanguage.Spanish;
-        var faceHint = FaceRoadWidgets.Label(e, "FaceHint", root, FaceScreenTexts.ChoosePhotoFirst(es), 40, new Vector2(0.5f, 1), new Vector2(1000, 80), new Vector2(0, -380), FaceRoadWidgets.Gold, bold: true);
+        var language = e.Device.Language;
+        var faceHint = FaceRoadWidgets.Label(e, "FaceHint", root, FaceScreenTexts.ChoosePhotoFirst(language), 40, new Vector2(0.5f, 1), new Vector2(1000, 80), new Vector2(0, -380), FaceRoadWidgets.Gold, bold: true);
         faceHint.raycastTarget = false;
         faceHint.bestFit = true;
         // A photo that cannot be used is told on a card over the frame; a tap puts it away.
@@ -173,8 +173,8 @@ public static class ImgSelectionScreen
         capture.panelAjustes = panel;
         capture.siguiente = next;
 
-        CastRow(e, root, faces, markers, capture, searcher, es);
-        SavedFaces(e, root, faces, capture, es);
+        CastRow(e, root, faces, markers, capture, searcher, language);
+        SavedFaces(e, root, faces, capture, language);
 
         var gestures = e.CreateObject("Gestures");
         gestures.AddComponent<GestureKit>();
@@ -225,7 +225,7 @@ public static class ImgSelectionScreen
     }
 
     /// <summary>Between the frame and the buttons: a slot per dancer and the button that gives each found face to a dancer.</summary>
-    private static void CastRow(GameEngine e, Transform root, GameObject faces, FaceMarkers markers, imgToMaterial capture, PhotoFaceSearcher searcher, bool es)
+    private static void CastRow(GameEngine e, Transform root, GameObject faces, FaceMarkers markers, imgToMaterial capture, PhotoFaceSearcher searcher, Engine.Device.SystemLanguage language)
     {
         var rowGo = e.CreateUIObject("FaceCastRow", root);
         ((RectTransform)rowGo.transform).Place(new Vector2(0.5f, 0), new Vector2(1080, 150), new Vector2(0, 465), new Vector2(0.5f, 0));
@@ -249,9 +249,9 @@ public static class ImgSelectionScreen
             number.raycastTarget = false;
             panel.slots.Add(img);
         }
-        FaceRoadWidgets.Button(e, "NoPassCastAll", rowGo.transform, FaceScreenTexts.FacesToDancers(es), new Vector2(1, 0), new Vector2(360, 100), new Vector2(-30, 8),
+        FaceRoadWidgets.Button(e, "NoPassCastAll", rowGo.transform, FaceScreenTexts.FacesToDancers(language), new Vector2(1, 0), new Vector2(360, 100), new Vector2(-30, 8),
             panel.GiveAllInOrder, FaceRoadWidgets.Gold, 38).GetComponentInChildren<Text>()!.color = FaceRoadWidgets.Night;
-        var status = FaceRoadWidgets.Label(e, "CastStatus", rowGo.transform, FaceScreenTexts.DancersHint(es), 30, new Vector2(0, 1), new Vector2(700, 40), new Vector2(30, -4), FaceRoadWidgets.Snow);
+        var status = FaceRoadWidgets.Label(e, "CastStatus", rowGo.transform, FaceScreenTexts.DancersHint(language), 30, new Vector2(0, 1), new Vector2(700, 40), new Vector2(30, -4), FaceRoadWidgets.Snow);
         ((RectTransform)status.transform).pivot = new Vector2(0, 1);
         status.alignment = TextAnchor.MiddleLeft;
         status.raycastTarget = false;
@@ -259,11 +259,11 @@ public static class ImgSelectionScreen
     }
 
     /// <summary>Above the frame: the last faces the user captured, to use again with one tap.</summary>
-    private static void SavedFaces(GameEngine e, Transform root, GameObject faces, imgToMaterial capture, bool es)
+    private static void SavedFaces(GameEngine e, Transform root, GameObject faces, imgToMaterial capture, Engine.Device.SystemLanguage language)
     {
         var rowGo = e.CreateUIObject("YourFaces", root);
         var rowRect = ((RectTransform)rowGo.transform).Place(new Vector2(0.5f, 1), new Vector2(1080, 90), new Vector2(0, -480));
-        var caption = FaceRoadWidgets.Label(e, "YourFacesLabel", rowRect, FaceScreenTexts.YourFaces(es), 28, new Vector2(0, 0.5f), new Vector2(150, 86), new Vector2(85, 0), FaceRoadWidgets.Snow, bold: true);
+        var caption = FaceRoadWidgets.Label(e, "YourFacesLabel", rowRect, FaceScreenTexts.YourFaces(language), 28, new Vector2(0, 0.5f), new Vector2(150, 86), new Vector2(85, 0), FaceRoadWidgets.Snow, bold: true);
         caption.raycastTarget = false;
         var cellsGo = e.CreateUIObject("YourFacesCells", rowRect);
         var cells = ((RectTransform)cellsGo.transform).Place(new Vector2(0, 0.5f), new Vector2(916, 90), new Vector2(160, 0), new Vector2(0, 0.5f));

@@ -20,15 +20,10 @@ public sealed class SystemNoticeBoard : Component
 
     public static string Text(SystemNotice notice, SystemLanguage language)
     {
-        bool es = language == SystemLanguage.Spanish;
         return notice switch
         {
-            SystemNotice.PreferencesNotSaved => es
-                ? "No se pueden guardar tus ajustes ahora (¿disco lleno?). Se guardarán en cuanto sea posible."
-                : "Your settings cannot be saved right now (is the disk full?). They will be saved as soon as possible.",
-            SystemNotice.DataFolderReadOnly => es
-                ? "No se puede escribir en la carpeta de datos. Lo nuevo de esta sesión se guarda aparte."
-                : "The data folder cannot be written. What is new in this session is kept elsewhere.",
+            SystemNotice.PreferencesNotSaved => UiText.Get(language, "Your settings cannot be saved right now (is the disk full?). They will be saved as soon as possible."),
+            SystemNotice.DataFolderReadOnly => UiText.Get(language, "The data folder cannot be written. What is new in this session is kept elsewhere."),
             _ => notice.ToString(),
         };
     }
