@@ -10,6 +10,8 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var runs = 5;
 var seconds = 5;
 var coresPerInstance = 1;
+var balancerThreads = 4;
+var loadThreads = 4;
 var pin = true;
 var installs = 64;
 var batchSize = 50;
@@ -25,6 +27,8 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds": seconds = int.Parse(args[++i]); break;
         case "--cores-per-instance": coresPerInstance = int.Parse(args[++i]); break;
         case "--no-pin": pin = false; break;
+        case "--balancer-threads": balancerThreads = int.Parse(args[++i]); break;
+        case "--load-threads": loadThreads = int.Parse(args[++i]); break;
         case "--installs": installs = int.Parse(args[++i]); break;
         case "--batch": batchSize = int.Parse(args[++i]); break;
         case "--connections": connections = int.Parse(args[++i]); break;
@@ -33,17 +37,17 @@ for (var i = 0; i < args.Length; i++)
         case "--intake-rate": intakeRate = double.Parse(args[++i]); break;
         default:
             Console.Error.WriteLine("""
-                usage: FrostMasks.AdServerBench [--runs N] [--seconds S] [--cores-per-instance N] [--no-pin]
+                usage: FrostMasks.AdServerBench [--runs N] [--seconds S] [--cores-per-instance N] [--no-pin] [--balancer-threads N] [--load-threads N]
                        [--installs N] [--batch N] [--connections N] [--max-events N] [--intake-rate EVENTS/S] [--no-faults]
                 """);
             return 2;
     }
 }
 
-var cpus = CpuPlan.Make(pin, coresPerInstance);
+var cpus = CpuPlan.Make(pin, coresPerInstance, balancerThreads, loadThreads);
 Console.WriteLine($"load average before: {Stats.LoadAverage()}");
 Console.WriteLine(cpus);
-Console.WriteLine($"{runs} runs of {seconds} s per measurement; wrk {cpus.LoadThreads} threads, {connections} connections; " +
+Console.WriteLine($"{runs} runs of {seconds} s per measurement; HAProxy {cpus.BalancerThreads} threads; wrk {cpus.LoadThreads} threads, {connections} connections; " +
                   $"intake: {installs} installs, {batchSize} events per batch, at most {maxEvents} events per measurement, " +
                   $"paced rows offer {intakeRate:0} events/s");
 
@@ -53,7 +57,8 @@ await using var cluster = await TempPostgresCluster.StartAsync([
 ]);
 CpuPlan.Pin(PostmasterPid(cluster), cpus.Database);
 var database = cluster.ConnectionString();
-var settings = new Dictionary<string, string> { ["AdServer:Database"] = database };
+// Behind a balancer every instance must name the same public address in its campaign pages.
+var settings = new Dictionary<string, string> { ["AdServer:Database"] = database, ["AdServer:PublicBaseUrl"] = "https://ads.frostmasks.test" };
 var instances = new List<AdServerProcess>();
 try
 {

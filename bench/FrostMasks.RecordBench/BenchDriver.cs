@@ -25,6 +25,7 @@ internal sealed class BenchDriver : Component
     public StampingRenderer stamper = null!;
     public WindowStamp windowStamp = null!;
     public MicrophoneLog micLog = null!;
+    public FullCollectionLog fullCollections = null!;
     public string pulseServer = "";
     public string outputFolder = "";
     public double seconds = 60;
@@ -74,27 +75,46 @@ internal sealed class BenchDriver : Component
     private IEnumerator Phase(PhaseResult p, ProcessCpu? xserver, Func<PhaseResult, IEnumerator> body)
     {
         if (still) Game.Time.timeScale = 0;
-        var threads0 = ThreadCpu.Sample();
-        var app0 = AppCpu();
-        var x0 = xserver?.Sample() ?? 0;
-        var gc0 = GC.CollectionCount(2);
-        var alloc0 = GC.GetTotalAllocatedBytes();
+        this.xserver = xserver;
         yield return StartCoroutine(body(p));
+        Game.Time.timeScale = 1;
+    }
+
+    private ProcessCpu? xserver;
+    private Dictionary<string, double> threads0 = new();
+    private double app0, x0;
+    private int gc0;
+    private long alloc0;
+
+    // The costs are counted from the phase's start to the end of what it measures (for a recording, until
+    // its file is finished), not over the pauses between phases.
+    private void BeginMeasure(PhaseResult p)
+    {
+        threads0 = ThreadCpu.Sample();
+        app0 = AppCpu();
+        x0 = xserver?.Sample() ?? 0;
+        gc0 = GC.CollectionCount(2);
+        alloc0 = GC.GetTotalAllocatedBytes();
+        p.StartedAt = clock.Elapsed.TotalSeconds;
+        measuring = p;
+    }
+
+    private void EndMeasure(PhaseResult p)
+    {
+        measuring = null;
         p.AppCpuSeconds = AppCpu() - app0;
         p.FullCollections = GC.CollectionCount(2) - gc0;
         p.AllocatedBytes = GC.GetTotalAllocatedBytes() - alloc0;
         p.XServerCpuSeconds = (xserver?.Sample() ?? 0) - x0;
         p.Threads = ThreadCpu.Top(threads0, ThreadCpu.Sample(), Math.Max(1e-3, clock.Elapsed.TotalSeconds - p.StartedAt));
-        Game.Time.timeScale = 1;
     }
 
     private IEnumerator IdlePhase(PhaseResult p)
     {
-        p.StartedAt = clock.Elapsed.TotalSeconds;
-        measuring = p;
+        BeginMeasure(p);
         yield return new WaitForSecondsRealtime((float)seconds);
-        measuring = null;
         p.StoppedAt = clock.Elapsed.TotalSeconds;
+        EndMeasure(p);
     }
 
     private IEnumerator OurPhase(PhaseResult p)
@@ -107,24 +127,27 @@ internal sealed class BenchDriver : Component
         yield return new WaitUntil(() => cam.phase != RecordingPhase.Starting);
         if (cam.phase != RecordingPhase.Recording) { p.Error = "the recording did not start"; stamper.Stamping = false; yield break; }
         var input = cam.cameraInput;
+        p.Layout = input?.Pixels.ToString() ?? "";
         var recorder = cam.videoRecorder as FfmpegVideoRecorder;
         ffmpegCpu = recorder?.EncoderProcessId is { } pid ? new ProcessCpu(pid) : null;
         micLog.Begin(clock);
         var gcRecording = GC.CollectionCount(2);
-        p.StartedAt = clock.Elapsed.TotalSeconds;
-        measuring = p;
+        fullCollections.Take();
+        BeginMeasure(p);
         yield return new WaitForSecondsRealtime((float)seconds);
         p.CaptureSeconds = input?.MainThreadTime.TotalSeconds ?? 0;
         p.CapturedPictures = input?.PicturesRendered ?? 0;
         p.MusicMixSeconds = cam.musicInput?.Cost.TotalSeconds ?? 0;
         p.CaptureAllocatedBytes = input?.AllocatedBytes ?? 0;
+        p.FirstPictureAllocatedBytes = input?.FirstPictureAllocatedBytes ?? 0;
         p.RecordingFullCollections = GC.CollectionCount(2) - gcRecording;
+        (p.FullCollectionReasons, p.TopAllocations) = fullCollections.Take();
         cam.StopRecording();
         p.StoppedAt = clock.Elapsed.TotalSeconds;
         var micRun = micLog.End();
         p.MicBlocks = micRun;
         yield return new WaitUntil(() => cam.phase is RecordingPhase.StillPicture or RecordingPhase.Idle);
-        measuring = null;
+        EndMeasure(p);
         p.FfmpegCpuSeconds = ffmpegCpu?.LastSeconds ?? 0;
         ffmpegCpu = null;
         stamper.Stamping = false;
@@ -171,15 +194,14 @@ internal sealed class BenchDriver : Component
         var ffmpeg = Process.Start(psi)!;
         var errors = ffmpeg.StandardError.ReadToEndAsync();
         ffmpegCpu = new ProcessCpu(ffmpeg.Id);
-        grab.StartedAt = clock.Elapsed.TotalSeconds;
-        measuring = grab;
+        BeginMeasure(grab);
         yield return new WaitForSecondsRealtime((float)seconds);
         grab.StoppedAt = clock.Elapsed.TotalSeconds;
         ffmpegCpu.Sample();
         try { ffmpeg.StandardInput.Write("q"); ffmpeg.StandardInput.Close(); } catch (IOException) { }
         var exited = Task.Run(() => ffmpeg.WaitForExit(30000));
         while (!exited.IsCompleted) { ffmpegCpu.Sample(); yield return null; }
-        measuring = null;
+        EndMeasure(grab);
         grab.FfmpegCpuSeconds = ffmpegCpu.LastSeconds;
         ffmpegCpu = null;
         grab.StampTimes = windowStamp.DrawnAt.ToList();

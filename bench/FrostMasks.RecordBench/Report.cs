@@ -67,12 +67,12 @@ internal static class Report
         Row("  of them where the stage drew the frame (must be 0)", x => x.Unexplained, "0");
         Row("frames the stage missed (slots with no stage frame)", x => x.Missed, "0");
         Row("stage frames not in the file (a second frame in one slot)", x => x.Dropped, "0");
-        Row("ReplayCam A/V spread over the beeps, ms (one frame = 33)", x => x.Spread, "0");
-        Row("ReplayCam A/V drift first to last beep, ms", x => x.Drift, "0");
+        Row("ReplayCam A/V spread over the beeps (video's clock), ms; a frame = 33", x => x.Spread, "0");
+        Row("ReplayCam A/V drift first to last beep (video's clock), ms", x => x.Drift, "0");
         Row("x11grab repeated frames", x => x.GrabRepeats, "0");
-        Row("x11grab A/V spread, ms", x => x.GrabSpread, "0");
+        Row("x11grab A/V spread (first picture after the beep), ms", x => x.GrabSpread, "0");
         Row("full collections from the recording's start to its stop", x => x.FullCollections, "0");
-        Row("managed bytes the capture allocated per picture", x => x.AllocPerPicture, "0.0");
+        Row("managed bytes the capture allocated per picture (after the first)", x => x.AllocPerPicture, "0.0");
         Row("music mix, cores", x => x.MusicCores, "0.0000");
         Row("music mix, share of the recording's total CPU, %", x => x.MusicShare * 100, "0.000");
         Row("sound frames lost for lateness", x => x.SoundLost, "0");
@@ -97,7 +97,7 @@ internal static class Report
     private static Row Analyse(PhaseResult p, double[] beepsHeard, double drawPerFrame, double xIdlePerSecond, Figures f, bool isOurs)
     {
         var w = new StringWriter();
-        w.WriteLine($"== {p.Name}");
+        w.WriteLine($"== {p.Name}" + (p.Layout.Length > 0 ? $", pictures read as {p.Layout}" : ""));
         if (p.Error != null || p.File == null || !File.Exists(p.File))
         {
             w.WriteLine($"   failed: {p.Error ?? "no file"}");
@@ -138,15 +138,37 @@ internal static class Report
             OldRule(p, t0, w, f);
         }
 
-        var offsets = BeepOffsets(p, stamps, first, last, beepsHeard, probe.HasAudio);
+        var sound = probe.HasAudio ? MediaProbe.DecodeMono(p.File, SoundRate) : Array.Empty<short>();
+        var onsets = ToneOnsets(sound, 1000);
+        var offsets = BeepOffsets(p, stamps, first, last, beepsHeard, onsets);
         if (offsets.Count >= 2)
         {
             double spread = (offsets.Max() - offsets.Min()) * 1000, drift = (offsets[^1] - offsets[0]) * 1000;
-            if (isOurs) { f.Spread = spread; f.Drift = drift; } else f.GrabSpread = spread;
-            w.WriteLine($"   A/V (sound - picture) over {offsets.Count} beeps: first {F(offsets[0] * 1000, "0")} ms, last {F(offsets[^1] * 1000, "0")} ms, " +
-                        $"drift {F(drift, "0")} ms, spread {F(spread, "0")} ms");
+            if (!isOurs) f.GrabSpread = spread;
+            w.WriteLine($"   A/V (sound - first picture drawn after the beep was heard) over {offsets.Count} beeps: first {F(offsets[0] * 1000, "0")} ms, last {F(offsets[^1] * 1000, "0")} ms, " +
+                        $"drift {F(drift, "0")} ms, spread {F(spread, "0")} ms (pictures come every 33 ms, so this carries up to a frame of rounding)");
         }
         else w.WriteLine($"   A/V: only {offsets.Count} beeps matched");
+        if (isOurs && stamps.Length > 0 && first < p.StampTimes.Count)
+        {
+            // The file's time t shows the moment t0 + t, t0 the first picture's frame: a beep heard at h belongs at h - t0.
+            double t0 = p.StampTimes[first];
+            var exact = new List<double>();
+            foreach (var h in beepsHeard)
+            {
+                double at = h - t0;
+                if (at < 0.2 || at > stamps.Length / (double)Fps - 0.3) continue;
+                var near = onsets.Where(o => Math.Abs(o - at) < 0.5).ToArray();
+                if (near.Length > 0) exact.Add(near.OrderBy(o => Math.Abs(o - at)).First() - at);
+            }
+            if (exact.Count >= 2)
+            {
+                f.Spread = (exact.Max() - exact.Min()) * 1000;
+                f.Drift = (exact[^1] - exact[0]) * 1000;
+                w.WriteLine($"   A/V (sound - the moment the beep was heard, on the video's clock) over {exact.Count} beeps: first {F(exact[0] * 1000, "0")} ms, last {F(exact[^1] * 1000, "0")} ms, " +
+                            $"drift {F(f.Drift, "0")} ms, spread {F(f.Spread, "0")} ms");
+            }
+        }
         if (!isOurs) f.GrabRepeats = repeats;
 
         double secs = Math.Max(1e-9, p.Seconds);
@@ -162,9 +184,10 @@ internal static class Report
         if (isOurs)
         {
             f.FullCollections = p.RecordingFullCollections;
-            f.AllocPerPicture = p.CapturedPictures > 0 ? (double)p.CaptureAllocatedBytes / p.CapturedPictures : double.NaN;
-            w.WriteLine($"   while recording: {p.RecordingFullCollections} full collections; the capture allocated {p.CaptureAllocatedBytes} bytes " +
-                        $"({F(f.AllocPerPicture, "0.0")} per picture; the whole app {F((double)p.AllocatedBytes / Math.Max(1, p.CapturedPictures), "0")} per picture, the stage's own drawing included)");
+            f.AllocPerPicture = p.CapturedPictures > 1 ? (double)(p.CaptureAllocatedBytes - p.FirstPictureAllocatedBytes) / (p.CapturedPictures - 1) : double.NaN;
+            w.WriteLine($"   while recording: {p.RecordingFullCollections} full collections (why: {p.FullCollectionReasons}); the capture allocated {p.CaptureAllocatedBytes} bytes, " +
+                        $"{p.FirstPictureAllocatedBytes} of them for the first picture ({F(f.AllocPerPicture, "0.0")} per picture after it; the whole app {F((double)p.AllocatedBytes / Math.Max(1, p.CapturedPictures), "0")} per picture, the stage's own drawing included)");
+            w.WriteLine($"   allocated most while recording (sampled): {p.TopAllocations}");
             f.MusicCores = p.MusicMixSeconds / secs;
             f.MusicShare = total > 0 ? p.MusicMixSeconds / total : double.NaN;
             w.WriteLine($"   music mix into the track: {F(p.MusicMixSeconds * 1000, "0.0")} ms in all, {F(f.MusicCores, "0.0000")} cores, {F(f.MusicShare * 100, "0.000")} % of the recording's CPU");
@@ -198,11 +221,9 @@ internal static class Report
                     $"the old rule (pictures paced by the sound count) would have repeated {repeats} and skipped {stills} stage frames here");
     }
 
-    private static List<double> BeepOffsets(PhaseResult p, int[] stamps, int first, int last, double[] beepsHeard, bool hasAudio)
+    private static List<double> BeepOffsets(PhaseResult p, int[] stamps, int first, int last, double[] beepsHeard, List<double> onsets)
     {
         // A beep heard at moment h should sit at the file time of the first picture drawn at or after h.
-        var sound = hasAudio ? MediaProbe.DecodeMono(p.File!, SoundRate) : Array.Empty<short>();
-        var onsets = ToneOnsets(sound, 1000);
         var offsets = new List<double>();
         foreach (var h in beepsHeard)
         {

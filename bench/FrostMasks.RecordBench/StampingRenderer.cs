@@ -15,8 +15,11 @@ internal sealed class StampingRenderer : IRenderBackend
     private readonly IRenderBackend inner;
     private readonly GameEngine engine;
     private readonly long clockOrigin;
-    private readonly Dictionary<int, long> frameStarts = new();
-    public readonly List<double> RenderedAt = new();
+    // Frame starts by frame number modulo the ring, so the capture path allocates nothing here either.
+    private const int Ring = 16;
+    private readonly long[] frameStarts = new long[Ring];
+    private readonly int[] frameOf = Enumerable.Repeat(-1, Ring).ToArray();
+    public readonly List<double> RenderedAt = new(1 << 14);
     public bool Stamping;
 
     public StampingRenderer(IRenderBackend inner, GameEngine engine, Stopwatch clock)
@@ -44,16 +47,20 @@ internal sealed class StampingRenderer : IRenderBackend
 
     public bool CanGivePictures(PicturePixels pixels) => inner.CanGivePictures(pixels);
 
+    public PicturePixels CheapestPictures(int width, int height) => Layout ?? inner.CheapestPictures(width, height);
+
+    /// <summary>Forces the layout the recorder asks for, to compare the two.</summary>
+    public PicturePixels? Layout;
+
     public int TakeCameraPicture(Camera camera, int width, int height, PicturePixels pixels, bool start, int frame, Span<byte> into)
     {
-        if (start) frameStarts[frame] = engine.Time.frameStartTimestamp;
+        if (start) { frameStarts[frame % Ring] = engine.Time.frameStartTimestamp; frameOf[frame % Ring] = frame; }
         var drawnIn = inner.TakeCameraPicture(camera, width, height, pixels, start, frame, into);
-        if (drawnIn >= 0 && frameStarts.Remove(drawnIn, out var shown) && Stamping)
+        if (drawnIn >= 0 && frameOf[drawnIn % Ring] == drawnIn && Stamping)
         {
             FrameStamp.WriteTopDown(into, width, height, pixels, RenderedAt.Count);
-            RenderedAt.Add(Seconds(shown));
+            RenderedAt.Add(Seconds(frameStarts[drawnIn % Ring]));
         }
-        foreach (var old in frameStarts.Keys.Where(f => f < frame - 16).ToList()) frameStarts.Remove(old);
         return drawnIn;
     }
 

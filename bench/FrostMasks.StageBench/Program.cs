@@ -20,13 +20,16 @@ using FrostMasks.StageBench;
 //   --rounds=N        rounds of the scenes (6)
 //   --size=WxH        window size (720x1280)
 //   --cpu-seconds=S   seconds of the full stage shown at 30 fps to measure its CPU (10; 0 skips)
-//   --screenshots DIR save the last frame of each scene as a PNG
+//   --screenshots DIR save a picture of each scene, after the same frames in every run
+//   --only=TEXT       measure only the scenes whose names contain TEXT (for profiling one of them)
+//   --face=FILE       every dancer wears this face picture (a captured face, PNG or JPEG) and, when its
+//                     landmarks are found, sings and blinks; without it the dancers wear their painted faces
 //   --engine-only=N   no window: build the stage, warm it up, run N frames without drawing and exit
 //                     (for counting instructions under callgrind; see stage-instructions.sh)
 
 int width = 720, height = 1280, frames = 600, rounds = 6, engineOnly = -1;
 double cpuSeconds = 10;
-string? shotDir = null;
+string? shotDir = null, only = null, facePicture = null;
 for (int i = 0; i < args.Length; i++)
 {
     var a = args[i];
@@ -36,9 +39,12 @@ for (int i = 0; i < args.Length; i++)
     else if (a.StartsWith("--cpu-seconds=")) cpuSeconds = double.Parse(a[14..], System.Globalization.CultureInfo.InvariantCulture);
     else if (a.StartsWith("--engine-only=")) engineOnly = int.Parse(a[14..]);
     else if (a == "--screenshots" && i + 1 < args.Length) shotDir = args[++i];
+    else if (a.StartsWith("--only=")) only = a[7..];
+    else if (a.StartsWith("--face=")) facePicture = a[7..];
 }
 
-if (engineOnly >= 0) return EngineOnly(engineOnly);
+FrostMasks.Engine.Texture2D.Codec = new EngineTextureCodec(new SkiaImageCodec());
+if (engineOnly >= 0) return EngineOnly(engineOnly, facePicture);
 
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
@@ -47,14 +53,15 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 }
 
 Console.WriteLine("before: " + MachineLoad.LoadAverage());
-FrostMasks.Engine.Texture2D.Codec = new EngineTextureCodec(new SkiaImageCodec());
 var engine = NewStage(width, height);
 using var host = new RaylibHost(engine, (DeviceFacts)engine.Device, new AppSettings { windowWidth = width, windowHeight = height }, Stopwatch.StartNew());
 host.Open();
-OpenWorkshop(engine);
+OpenWorkshop(engine, facePicture);
 
 var stage = new StageParts(engine);
 Console.WriteLine($"stage {width}x{height}: {stage.rigs.Count} characters dancing, {stage.snow.aliveCount} snowflakes, greeting \"{stage.greeting.GetComponent<TextMesh3D>()!.text}\"");
+int Triangles(IEnumerable<CharacterRig> rigs) => rigs.SelectMany(r => r.GetComponentsInChildren<MeshRenderer>()).Sum(m => (m.mesh?.triangles.Length ?? 0) / 3);
+Console.WriteLine($"triangles: lead {Triangles(stage.rigs.Take(1))}, backing dancers {Triangles(stage.rigs.Skip(1))}");
 Console.WriteLine($"software GL threads: {LlvmpipeThreads()} (LP_NUM_THREADS {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "not set: one per core"})");
 
 var scenes = new List<Scene>
@@ -69,6 +76,8 @@ var scenes = new List<Scene>
     new("full stage, not drawn", Dancers: 6, Snow: true, Greeting: true, Draw: false),
 };
 const string Peer = "empty stage";
+var fullScene = scenes[0];
+if (only != null) scenes.RemoveAll(s => !s.Name.Contains(only) && s.Name != Peer);
 if (shotDir != null)
 {
     // Pictures first, after the same frames in every run whatever is measured, so runs can be compared pixel by pixel.
@@ -112,13 +121,16 @@ double peerMedian = Median(wall[Peer]);
 foreach (var s in scenes)
     Console.WriteLine($"{s.Name,-32} {Median(wall[s.Name]),6:F2}ms {P95(wall[s.Name]),6:F2}ms {Median(cpu[s.Name]),8:F2}ms {Median(wall[s.Name]) / peerMedian,8:F2}");
 
-double fullMedian = Median(wall["full stage"]), fullP95 = P95(wall["full stage"]);
-Console.WriteLine($"goal full stage median <= 12 ms: {(fullMedian <= 12 ? "met" : "NOT met")} ({fullMedian:F2}); p95 <= 16.7 ms: {(fullP95 <= 16.7 ? "met" : "NOT met")} ({fullP95:F2})");
+if (wall.ContainsKey(fullScene.Name))
+{
+    double fullMedian = Median(wall[fullScene.Name]), fullP95 = P95(wall[fullScene.Name]);
+    Console.WriteLine($"goal full stage median <= 12 ms: {(fullMedian <= 12 ? "met" : "NOT met")} ({fullMedian:F2}); p95 <= 16.7 ms: {(fullP95 <= 16.7 ? "met" : "NOT met")} ({fullP95:F2})");
+}
 
 if (cpuSeconds > 0)
 {
     // What showing the stage costs a user: the app's own 30 fps pacing, the whole process and the X server.
-    stage.Show(scenes[0]);
+    stage.Show(fullScene);
     stage.RunFrames(20);
     var xserver = MachineLoad.XServer(Environment.GetEnvironmentVariable("DISPLAY"));
     double? xBefore = xserver is { } xp ? MachineLoad.CpuSeconds(xp) : null;
@@ -150,24 +162,44 @@ static GameEngine NewStage(int width, int height)
 }
 
 // Lets the stage open, then picks the workshop and waits for its dancers and the carol.
-static void OpenWorkshop(GameEngine engine)
+static void OpenWorkshop(GameEngine engine, string? facePicture)
 {
+    if (facePicture != null) WearFace(engine, facePicture);
     engine.Scenes.Register("MainScene", e => DanceStageScreen.Build(e, UiKit.Canvas(e, "MainCanvas").transform));
     engine.Boot("MainScene");
     for (int i = 0; i < 100; i++) engine.Frame(1 / 60.0);
     engine.FindObjectOfType<FondosController>()!.CambiarFondo(3);
     for (int i = 0; i < 60; i++) engine.Frame(1 / 60.0);
-    // The carol is synthesised on a worker; wait for it so every run measures the same frames.
-    foreach (var t in engine.FindObjectsOfType<DanceTimeline>().Where(t => t.isActiveAndEnabled))
-        if (t.dance != null) FrostMasks.App.content.music.CarolSynth.Clip(t.dance.carol);
+    // The carols are synthesised on workers while the stage opens; wait for them so no run measures them.
+    foreach (var dance in FrostMasks.App.content.dances.Choreographies.ByBackground) FrostMasks.App.content.music.CarolSynth.Clip(dance.carol);
     for (int i = 0; i < 60; i++) engine.Frame(1 / 60.0);
+    if (facePicture != null)
+    {
+        // The landmarks are found on a worker; give them time so every run measures singing faces.
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed.TotalSeconds < 20 && !engine.FindObjectsOfType<FaceWearer>().Any(w => w.Sings)) { engine.Frame(1 / 60.0); Thread.Sleep(5); }
+        var worn = engine.FindObjectsOfType<FaceWearer>().ToList();
+        Console.WriteLine($"faces: {worn.Count} worn, {worn.Count(w => w.Sings)} singing ({facePicture})");
+    }
+}
+
+// A captured face for everybody, as after "Use this face", with the real landmark finder.
+static void WearFace(GameEngine engine, string path)
+{
+    var face = new FrostMasks.Engine.Texture2D(4, 4) { name = Path.GetFileName(path) };
+    if (!face.LoadImage(File.ReadAllBytes(path))) throw new InvalidDataException($"{path} is not a picture");
+    engine.Services.Register<FrostMasks.Platform.Ports.IFaceLandmarkFinder>(new FrostMasks.Platform.FaceTracking.PictureLandmarkFinder(log: Console.WriteLine));
+    engine.Prefs.SetInt(StageFaceDresser.FaceReadyKey, 1);
+    MaterialMaster.Ensure(engine).getMaterial().mainTexture = face;
 }
 
 // The engine side of a stage frame alone: components, dances, snow, layout; nothing is drawn.
-static int EngineOnly(int measured)
+static int EngineOnly(int measured, string? facePicture)
 {
+    // The carols first, on this thread, so the stage's own workers find them made and stay idle.
+    foreach (var dance in FrostMasks.App.content.dances.Choreographies.ByBackground) FrostMasks.App.content.music.CarolSynth.Clip(dance.carol);
     var engine = NewStage(720, 1280);
-    OpenWorkshop(engine);
+    OpenWorkshop(engine, facePicture);
     for (int i = 0; i < 120 + measured; i++) engine.Frame(1 / 60.0);
     var dancers = engine.FindObjectsOfType<CharacterRig>().Count();
     Console.WriteLine($"engine-only stage: {dancers} characters, {120 + measured} frames after warm-up");

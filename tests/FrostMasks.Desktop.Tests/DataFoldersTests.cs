@@ -1,7 +1,7 @@
+using FrostMasks.Tests.Fixtures;
 using FrostMasks.Desktop.Hosting;
 using FrostMasks.Engine.Logging;
 using FrostMasks.Engine.Prefs;
-using FrostMasks.Engine.Tests;
 
 namespace FrostMasks.Desktop.Tests;
 

@@ -1,3 +1,4 @@
+using FrostMasks.Tests.Fixtures;
 using FrostMasks.Engine.Logging;
 using FrostMasks.Engine.Prefs;
 using Microsoft.Data.Sqlite;

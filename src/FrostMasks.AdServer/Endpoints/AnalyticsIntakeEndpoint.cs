@@ -30,6 +30,7 @@ public static class AnalyticsIntakeEndpoint
                 body = JsonNode.Parse(limited.ToArray());
             }
             catch (JsonException e) { return Results.BadRequest("body is not JSON: " + e.Message); }
+            catch (InvalidOperationException) { return Results.BadRequest("the batch holds text that is not valid Unicode"); }
 
             if (!TryReadBatch(body, out var batch, out var problem)) return Results.BadRequest(problem);
             var added = await store.AddEventsAsync(batch!, request.HttpContext.RequestAborted);
@@ -50,6 +51,7 @@ public static class AnalyticsIntakeEndpoint
         batch = null;
         problem = "";
         if (body is not JsonObject o) { problem = "body must be an object"; return false; }
+        if (!TextValidity.IsValid(o)) { problem = "the batch holds text that is not valid Unicode"; return false; }
         var source = Text(o["source"]);
         if (source is null || source.Length is 0 or > 32 || source.Any(char.IsControl)) { problem = "source must be short text"; return false; }
         var device = Text(o["device"]) ?? "";

@@ -6,7 +6,7 @@ namespace FrostMasks.AdServer.Endpoints;
 /// <summary>"/get_campanas_cliente": the house campaigns for a client's country, language and categories.</summary>
 public static class CampaignsEndpoint
 {
-    /// <param name="publicBaseUrl">Where clients find this server's pages; null trusts the address each request came to.</param>
+    /// <param name="publicBaseUrl">Where clients find this server's pages; null uses the local address the request came in on.</param>
     public static void MapCampaigns(this IEndpointRouteBuilder routes, IAdServerStore store, ReplyCache replies, string? publicBaseUrl = null)
     {
         routes.MapGet("/get_campanas_cliente", async (HttpRequest request) =>
@@ -28,7 +28,7 @@ public static class CampaignsEndpoint
 
             var query = new CampaignQuery(id, pais, idioma, categorias, plataforma, version);
             var data = await store.CatalogAsync(request.HttpContext.RequestAborted);
-            var baseUrl = publicBaseUrl ?? $"{request.Scheme}://{request.Host}";
+            var baseUrl = PublicAddress.For(request, publicBaseUrl);
             var key = string.Join('\u0001', ["campaigns", baseUrl, id.ToString(CultureInfo.InvariantCulture), pais, idioma, plataforma, .. categorias]);
             return replies.Send(request.HttpContext, data, key,
                 () => CampaignSelector.ToReply(CampaignSelector.Select(data.Campaigns, query), baseUrl).ToJsonString(), "application/json");

@@ -38,6 +38,11 @@ public static class AdServerApp
         // The container does not dispose instances it was not given; the store would outlive the server.
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
 
+        app.UseMiddleware<InvalidTextMiddleware>();
+        if ((options.ClientSecret ?? builder.Configuration[AdServerOptions.ClientSecretSetting]) is { Length: > 0 } secret)
+            app.UseMiddleware<ClientSecretMiddleware>(secret);
+        if ((options.IntakeLimits ?? IntakeLimitsFromSettings(builder.Configuration)) is { } limits)
+            app.UseMiddleware<IntakeRateLimit>(limits, TimeProvider.System);
         app.UseMiddleware<StoreUnavailableMiddleware>();
         app.MapGet("/", () => Results.Text("Frost Masks ad server"));
         app.MapHealth(store);
@@ -50,6 +55,23 @@ public static class AdServerApp
         app.MapSandbox(data);
         return app;
     }
+
+    /// <summary>Per-minute intake limits of the stand-alone server; none unless configured, since behind a
+    /// balancer every client may come from the balancer's one address.</summary>
+    private static IntakeRateLimit.Limits? IntakeLimitsFromSettings(IConfiguration configuration)
+    {
+        var requests = configuration[AdServerOptions.IntakeRequestsPerMinuteSetting];
+        var bytes = configuration[AdServerOptions.IntakeBytesPerMinuteSetting];
+        if (requests is null && bytes is null) return null;
+        var defaults = new IntakeRateLimit.Limits();
+        return new IntakeRateLimit.Limits(
+            requests is null ? defaults.RequestsPerMinute : ReadPositive(requests, AdServerOptions.IntakeRequestsPerMinuteSetting),
+            bytes is null ? defaults.BytesPerMinute : ReadPositive(bytes, AdServerOptions.IntakeBytesPerMinuteSetting));
+    }
+
+    private static int ReadPositive(string text, string setting) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : throw new InvalidDataException($"Setting {setting} must be a positive whole number, not \"{text}\".");
 
     private static TimeSpan ReadMaxAge(string? seconds)
     {

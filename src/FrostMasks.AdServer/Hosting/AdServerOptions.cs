@@ -24,10 +24,21 @@ public sealed class AdServerOptions
 
     public static readonly TimeSpan DefaultReplyMaxAge = TimeSpan.FromSeconds(5);
 
+    /// <summary>When set, calls to the programming interface must carry it in
+    /// <see cref="Endpoints.ClientSecretMiddleware.HeaderName"/>; the app sets a fresh one for the server it embeds.</summary>
+    public string? ClientSecret { get; set; }
+
+    /// <summary>How much one client may send to the analytics intake each minute; null reads the settings
+    /// (no limit when they are absent).</summary>
+    public Endpoints.IntakeRateLimit.Limits? IntakeLimits { get; set; }
+
     /// <summary>Setting names, for the command line ("--AdServer:DataPath=FILE") or the environment ("AdServer__DataPath").</summary>
     public const string DataPathSetting = "AdServer:DataPath";
     public const string IntakeDatabaseSetting = "AdServer:IntakeDatabase";
     public const string PublicBaseUrlSetting = "AdServer:PublicBaseUrl";
+    public const string ClientSecretSetting = "AdServer:ClientSecret";
+    public const string IntakeRequestsPerMinuteSetting = "AdServer:IntakeRequestsPerMinute";
+    public const string IntakeBytesPerMinuteSetting = "AdServer:IntakeBytesPerMinute";
     public const string DatabaseSetting = "AdServer:Database";
     public const string ReplyMaxAgeSecondsSetting = "AdServer:ReplyMaxAgeSeconds";
 }

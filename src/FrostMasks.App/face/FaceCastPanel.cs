@@ -2,7 +2,6 @@ using System.Collections;
 using FrostMasks.App.stage;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
-using FrostMasks.Engine.Device;
 using FrostMasks.Engine.Routines;
 using FrostMasks.Engine.UI;
 

@@ -76,6 +76,36 @@ public sealed record FaceFeatures
         return new Eye((outer.X + inner.X) / 2, MathF.Abs(outer.X - inner.X) / 2, low, up, brow.Y);
     }
 
+    /// <summary>The middle of the face outline.</summary>
+    public Vector2 outlineCentre => outline.Aggregate(Vector2.Zero, (a, b) => a + b) / outline.Length;
+
+    /// <summary>
+    /// The point pulled in along the line from the outline's middle so that it lies at least
+    /// <paramref name="inset"/> inside the outline; points already that far inside are returned as they are.
+    /// </summary>
+    public Vector2 PullInside(Vector2 p, float inset)
+    {
+        var c = outlineCentre;
+        var d = p - c;
+        float length = d.Length();
+        if (length < 1e-6f) return p;
+        var dir = d / length;
+        // Where the ray from the middle leaves the outline.
+        float reach = float.MaxValue;
+        for (int i = 0, j = outline.Length - 1; i < outline.Length; j = i++)
+        {
+            var a = outline[j] - c; var e = outline[i] - outline[j];
+            float den = dir.X * e.Y - dir.Y * e.X;
+            if (MathF.Abs(den) < 1e-9f) continue;
+            float t = (a.X * e.Y - a.Y * e.X) / den;       // along the ray
+            float s = (a.X * dir.Y - a.Y * dir.X) / den;   // along the edge
+            if (t > 0 && s >= 0 && s <= 1) reach = MathF.Min(reach, t);
+        }
+        if (reach == float.MaxValue) return p;
+        float limit = MathF.Max(reach - inset, 0f);
+        return length > limit ? c + dir * limit : p;
+    }
+
     /// <summary>Whether a UV point lies inside the face outline.</summary>
     public bool Inside(Vector2 p)
     {

@@ -31,6 +31,19 @@ public sealed class FaceFramer : Component
     /// <summary>Raised after a face was framed.</summary>
     public event Action<PhotoFace>? Framed;
 
+    /// <summary>The photo whole and upright again, as a new photo starts, so one without faces is framed by hand from there.</summary>
+    public void Reset()
+    {
+        framed = null;
+        if (zoom != null) zoom.RestRotation();
+        else if (carrier != null)
+        {
+            carrier.localScale = Vector3.One;
+            carrier.localEulerAngles = Vector3.Zero;
+            carrier.anchoredPosition = Vector2.Zero;
+        }
+    }
+
     /// <summary>Frames <paramref name="face"/>, found in a photo of <paramref name="photoWidth"/> × <paramref name="photoHeight"/> pixels; false when the screen lacks a part or the face has no size.</summary>
     public bool Frame(PhotoFace face, int photoWidth, int photoHeight)
     {

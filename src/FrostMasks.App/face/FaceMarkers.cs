@@ -58,6 +58,7 @@ public sealed class FaceMarkers : Component
     private void OnSearchStarted()
     {
         Clear();
+        framer?.Reset();
         Say(FaceScreenTexts.Looking(Language));
     }
 

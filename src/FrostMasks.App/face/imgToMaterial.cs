@@ -51,17 +51,22 @@ public sealed class imgToMaterial : Component
         finally { ShowOverlays(); }
     }
 
+    private readonly List<GameObject> hiddenNow = new();
+
     /// <summary>Hides what is drawn over the photo, so the next frame shows the face alone.</summary>
     public void HideOverlays()
     {
         lineasAjuste?.SetActive(false);
-        foreach (var go in hiddenWhileCapturing) go.SetActive(false);
+        foreach (var go in hiddenWhileCapturing)
+            if (go.activeSelf && !hiddenNow.Contains(go)) { go.SetActive(false); hiddenNow.Add(go); }
     }
 
+    /// <summary>Shows again what <see cref="HideOverlays"/> hid; what was hidden before stays hidden.</summary>
     public void ShowOverlays()
     {
         lineasAjuste?.SetActive(true);
-        foreach (var go in hiddenWhileCapturing) go.SetActive(true);
+        foreach (var go in hiddenNow) go.SetActive(true);
+        hiddenNow.Clear();
     }
 
     private void Capture()

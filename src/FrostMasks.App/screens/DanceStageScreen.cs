@@ -247,7 +247,7 @@ public static class DanceStageScreen
             used.Add(c);
             var spot = e.CreateObject("Acompanante" + (i + 1), parent);
             spot.transform.localPosition = spots[i];
-            var go = CharacterFactory.Create(e, c, spot.transform);
+            var go = CharacterFactory.Create(e, c, spot.transform, CharacterFactory.DistantDetail);
             go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             go.transform.localScale = new Vector3(0.85f);
             AddShadow(e, spot.transform, 0.58f);

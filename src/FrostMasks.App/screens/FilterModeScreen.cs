@@ -226,9 +226,7 @@ public sealed class FilterModeScreen : Component
     private void ShowFitLabel()
     {
         if (fitLabel == null || background == null) return;
-        fitLabel.text = background.fit == CameraFit.Fit
-            ? this.Tr("Fill screen")
-            : this.Tr("Show all");
+        fitLabel.text = this.Tr(background.fit == CameraFit.Fit ? "Fill screen" : "Show all");
     }
 
     private void OnRecordClicked()

@@ -18,15 +18,16 @@ public sealed class SystemNoticeBoard : Component
     /// <summary>Seconds each notice stays on screen.</summary>
     public const int Seconds = 5;
 
-    public static string Text(SystemNotice notice, SystemLanguage language)
+    public static string Text(SystemNotice notice, SystemLanguage language) => notice switch
     {
-        return notice switch
-        {
-            SystemNotice.PreferencesNotSaved => UiText.Get(language, "Your settings cannot be saved right now (is the disk full?). They will be saved as soon as possible."),
-            SystemNotice.DataFolderReadOnly => UiText.Get(language, "The data folder cannot be written. What is new in this session is kept elsewhere."),
-            _ => notice.ToString(),
-        };
-    }
+        SystemNotice.PreferencesNotSaved => UiText.Pick(language,
+            "Your settings cannot be saved right now (is the disk full?). They will be saved as soon as possible.",
+            "No se pueden guardar tus ajustes ahora (¿disco lleno?). Se guardarán en cuanto sea posible."),
+        SystemNotice.DataFolderReadOnly => UiText.Pick(language,
+            "The data folder cannot be written. What is new in this session is kept elsewhere.",
+            "No se puede escribir en la carpeta de datos. Lo nuevo de esta sesión se guarda aparte."),
+        _ => notice.ToString(),
+    };
 
     public override void Update()
     {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using FrostMasks.App;
+using FrostMasks.AdServer.Endpoints;
 using FrostMasks.AdServer.Hosting;
 using FrostMasks.App.screens;
 using FrostMasks.App.stage.recording;
@@ -110,9 +111,9 @@ public static class DesktopApp
         log.Write($"Frost Masks {Version}: data {dataFolder}, language {device.Language}, {device.ProcessorCount} cores at {device.ProcessorFrequencyMHz} MHz, {device.SystemMemoryMB} MB");
 
         // Started synchronously so the window stays on the process's main thread, as some desktops require.
-        var adServer = EmbeddedAdServer(settings, dataFolder, log).GetAwaiter().GetResult();
-        RegisterPlatform(engine, settings, cli, log);
-        RegisterAnalytics(engine, settings, log);
+        var (adServer, serverSecret) = EmbeddedAdServer(settings, dataFolder, log).GetAwaiter().GetResult();
+        RegisterPlatform(engine, settings, cli, log, serverSecret);
+        RegisterAnalytics(engine, settings, log, serverSecret);
         FrostMasks.Platform.Recording.RecordingCacheCleaner.RemoveOld(FrostMasks.Platform.Recording.FfmpegVideoRecorder.DefaultRecordingsFolder(),
             FrostMasks.Platform.Recording.RecordingCacheCleaner.DefaultKeep, DateTime.UtcNow, log.Write);
         // The tracker loads its models on first use, so start-up does not pay for face filters.
@@ -159,7 +160,7 @@ public static class DesktopApp
         return code;
     }
 
-    private static void RegisterPlatform(GameEngine engine, AppSettings settings, CommandLine cli, ILog log)
+    private static void RegisterPlatform(GameEngine engine, AppSettings settings, CommandLine cli, ILog log, ServerSecret? serverSecret)
     {
         var codec = new SkiaImageCodec();
         Texture2D.Codec = new EngineTextureCodec(codec);
@@ -182,7 +183,7 @@ public static class DesktopApp
         engine.Services.Register<IMoviePlayer>(new FfmpegMoviePlayer(ffmpeg, ffprobe, log: log.Write));
         engine.Services.Register<IGallerySaver>(new FolderGallerySaver(log: log.Write));
         engine.Services.Register<IShareSheet>(new DesktopShareSheet(log: log.Write));
-        RegisterAds(engine, settings, log);
+        RegisterAds(engine, settings, log, serverSecret);
         engine.Services.Register(new AppConfig
         {
             appStorePage = settings.appStorePage,
@@ -197,12 +198,12 @@ public static class DesktopApp
     }
 
     /// <summary>The ad networks' services: HTTP, locale and device id, the two SDK stand-ins drawn in the window, Chromium web views.</summary>
-    private static void RegisterAds(GameEngine engine, AppSettings settings, ILog log)
+    private static void RegisterAds(GameEngine engine, AppSettings settings, ILog log, ServerSecret? serverSecret)
     {
         var dataFolder = engine.Device.DataPath;
         var locale = new CultureDeviceLocale();
         var identity = new InstallDeviceIdentity(dataFolder);
-        engine.Services.Register<IHttpClient>(new DesktopHttpClient());
+        engine.Services.Register<IHttpClient>(new DesktopHttpClient(secret: serverSecret));
         engine.Services.Register<IDeviceLocale>(locale);
         engine.Services.Register<IDeviceIdentity>(identity);
         string deviceId = "", country = "00";
@@ -212,7 +213,7 @@ public static class DesktopApp
         try { country = locale.CountryCode is { Length: > 0 } c ? c.ToUpperInvariant() : "00"; } catch (Exception) { country = "00"; }
         var presenter = new InWindowAdOverlayPresenter(engine);
         IAdDemandSource demand = Uri.TryCreate(settings.adServerUrl, UriKind.Absolute, out var server)
-            ? new SandboxAdDemandClient(server)
+            ? new SandboxAdDemandClient(server, http: serverSecret?.Client(TimeSpan.FromSeconds(40)))
             : new ScriptedAdDemand();
         var environment = new AdSdkEnvironment(demand, presenter)
         {
@@ -233,14 +234,15 @@ public static class DesktopApp
     }
 
     /// <summary>The analytics and social SDK stand-ins: local stores, uploaded to the ad server's intake.</summary>
-    private static void RegisterAnalytics(GameEngine engine, AppSettings settings, ILog log)
+    private static void RegisterAnalytics(GameEngine engine, AppSettings settings, ILog log, ServerSecret? serverSecret)
     {
+        var http = serverSecret?.Client(TimeSpan.FromSeconds(20));
         Uri? intake = Uri.TryCreate(settings.adServerUrl, UriKind.Absolute, out var server) ? new Uri(server, "analytics/events") : null;
         var folder = Path.Combine(engine.Device.DataPath, "analytics");
         try
         {
-            engine.Services.Register<IAnalyticsSdk>(new AnalyticsSdk(new AnalyticsSdkOptions { DataFolder = folder, IntakeUrl = intake, Log = log.Write }));
-            engine.Services.Register<ISocialSdk>(new SocialSdk(new SocialSdkOptions { DataFolder = folder, IntakeUrl = intake, Log = log.Write }));
+            engine.Services.Register<IAnalyticsSdk>(new AnalyticsSdk(new AnalyticsSdkOptions { DataFolder = folder, IntakeUrl = intake, Http = http, Log = log.Write }));
+            engine.Services.Register<ISocialSdk>(new SocialSdk(new SocialSdkOptions { DataFolder = folder, IntakeUrl = intake, Http = http, Log = log.Write }));
         }
         catch (Exception e)
         {
@@ -248,7 +250,6 @@ public static class DesktopApp
         }
     }
 
-    /// <summary>Starts the maker's server in-process on 127.0.0.1 unless an address is configured.</summary>
     private static int InstallDesktopEntry()
     {
         try
@@ -265,21 +266,29 @@ public static class DesktopApp
         }
     }
 
-    private static async Task<RunningAdServer?> EmbeddedAdServer(AppSettings settings, string dataFolder, ILog log)
+    /// <summary>Starts the maker's server in-process on 127.0.0.1 unless an address is configured. It answers
+    /// only this run of the app: every call carries a secret made for the run, and the intake is rationed.</summary>
+    private static async Task<(RunningAdServer?, ServerSecret?)> EmbeddedAdServer(AppSettings settings, string dataFolder, ILog log)
     {
-        if (!string.IsNullOrWhiteSpace(settings.adServerUrl)) return null;
+        if (!string.IsNullOrWhiteSpace(settings.adServerUrl)) return (null, null);
         try
         {
-            var server = await AdServerHost.StartAsync(0, null, Path.Combine(dataFolder, "adserver-intake.db"));
+            var secret = ClientSecretMiddleware.NewSecret();
+            var server = await AdServerHost.StartAsync(0, new AdServerOptions
+            {
+                IntakeDatabasePath = Path.Combine(dataFolder, "adserver-intake.db"),
+                ClientSecret = secret,
+                IntakeLimits = new IntakeRateLimit.Limits(),
+            });
             settings.adServerUrl = server.BaseUrl.ToString();
             if (string.IsNullOrEmpty(settings.privacyPolicyUrl)) settings.privacyPolicyUrl = new Uri(server.BaseUrl, "politica-privacidad.html").ToString();
             log.Write("Ad server running at " + settings.adServerUrl);
-            return server;
+            return (server, new ServerSecret(server.BaseUrl, ClientSecretMiddleware.HeaderName, secret));
         }
         catch (Exception e)
         {
             log.Error("The embedded ad server could not start: " + e.Message + "; ads use their built-in defaults");
-            return null;
+            return (null, null);
         }
     }
 

@@ -17,30 +17,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuTextures textures;
     private readonly GpuMeshes meshes;
     private readonly TextRasterizer text;
-    private readonly Shader lit;
-    private readonly Material material;
-    private readonly int locLightDir, locLightColor, locLightCount, locAmbient, locViewPos, locRim, locLit, locUvScale, locUvOffset;
+    private Material material;
     private readonly Mesh quad;
     private readonly Raylib_cs.Texture2D white;
     private readonly Raylib_cs.Texture2D snowflake;
+    private readonly Dictionary<(bool textured, bool lit, int lights), SurfaceShader> surfaces = new();
+    private LightSetup frameLights;
+    private Vector3 frameViewPos;
+    private int renders;
 
     public SceneRenderer(GpuTextures textures, GpuMeshes meshes, TextRasterizer text)
     {
         this.textures = textures;
         this.meshes = meshes;
         this.text = text;
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
-        locLightCount = Raylib.GetShaderLocation(lit, "lightCount");
-        locAmbient = Raylib.GetShaderLocation(lit, "ambient");
-        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
-        locRim = Raylib.GetShaderLocation(lit, "rim");
-        locLit = Raylib.GetShaderLocation(lit, "lit");
-        locUvScale = Raylib.GetShaderLocation(lit, "uvScale");
-        locUvOffset = Raylib.GetShaderLocation(lit, "uvOffset");
         material = Raylib.LoadMaterialDefault();
-        material.Shader = lit;
         quad = BuildQuad();
         var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         white = Raylib.LoadTextureFromImage(img);
@@ -49,6 +40,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         snowflake = Raylib.LoadTextureFromImage(flake);
         Raylib.UnloadImage(flake);
         Raylib.SetTextureFilter(snowflake, TextureFilter.Bilinear);
+    }
+
+    /// <summary>The shader variant for a draw, with this render's lights.</summary>
+    private SurfaceShader Surface(bool textured, bool isLit)
+    {
+        int lights = isLit ? frameLights.count : 1;
+        if (!surfaces.TryGetValue((textured, isLit, lights), out var s))
+        {
+            s = new SurfaceShader(textured, isLit, lights);
+            surfaces[(textured, isLit, lights)] = s;
+        }
+        if (isLit) s.Lights(frameLights, frameViewPos, renders);
+        return s;
     }
 
     private static Mesh BuildQuad()
@@ -69,6 +73,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Raylib_cs.Texture2D TextureOf(object? t) => t switch
     {
         FrostMasks.Engine.Texture2D tex => textures.Get(tex),
+        Raylib_cs.Texture2D painted => painted,
         FrostMasks.Engine.RenderTexture rt => textures.Get(rt).Texture,
         _ => white,
     };
@@ -84,6 +89,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawCall> kept = new();
     private readonly List<bool> isKept = new();
     private readonly List<(Renderer r, float d)> transparent = new();
+
+    /// <summary>Renders in a row a draw must be unchanged before it is kept.</summary>
+    public const int StableRendersBeforeKeeping = StaticLayers.StableRenders;
+
+    /// <summary>Renders that started from a kept copy of unchanged draws instead of drawing them.</summary>
+    public int RestoredRenders { get; private set; }
 
     /// <summary>Clears per the camera's flags and draws every renderer on its layers.</summary>
     public void Render(GameEngine engine, Camera cam)
@@ -126,13 +137,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         layer?.EndCounting();
 
         bool restored = layer != null && layer.Holds(setup, kept);
-        if (restored) StaticLayers.Restore(layer!);
+        if (restored) { StaticLayers.Restore(layer!); RestoredRenders++; }
         else Clear(cam);
 
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         Raylib.BeginMode3D(c3);
-        UploadLights(lights, pos);
-        lastUniforms = null;
+        frameLights = lights;
+        frameViewPos = pos;
+        renders++;
 
         if (!restored)
         {
@@ -188,34 +200,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             dirs[0], dirs[1], dirs[2], dirs[3], cols[0], cols[1], cols[2], cols[3]);
     }
 
-    private void UploadLights(in LightSetup l, Vector3 viewPos)
+    private void DrawWith(Mesh mesh, object? texture, EColor color, Matrix4x4 world, bool doubleSided, bool isLit, float rim, Vector2 uvScale, Vector2 uvOffset, bool opaque = false)
     {
-        var dirs = stackalloc Vector3[4] { l.dir0, l.dir1, l.dir2, l.dir3 };
-        var cols = stackalloc Vector4[4] { l.col0, l.col1, l.col2, l.col3 };
-        Raylib.SetShaderValueV(lit, locLightDir, dirs, ShaderUniformDataType.Vec3, 4);
-        Raylib.SetShaderValueV(lit, locLightColor, cols, ShaderUniformDataType.Vec4, 4);
-        Raylib.SetShaderValue(lit, locLightCount, l.count, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, locAmbient, l.ambient, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locViewPos, viewPos, ShaderUniformDataType.Vec3);
-    }
-
-    private (bool lit, float rim, Vector2 scale, Vector2 offset)? lastUniforms;
-
-    private void Uniforms(bool isLit, float rim, Vector2 uvScale, Vector2 uvOffset)
-    {
-        // Most parts share these values; setting them again costs a round trip per draw.
-        var now = (isLit, rim, uvScale, uvOffset);
-        if (lastUniforms == now) return;
-        lastUniforms = now;
-        Raylib.SetShaderValue(lit, locLit, isLit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, locRim, rim, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, locUvScale, uvScale, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(lit, locUvOffset, uvOffset, ShaderUniformDataType.Vec2);
-    }
-
-    private void DrawWith(Mesh mesh, Raylib_cs.Texture2D tex, EColor color, Matrix4x4 world, bool doubleSided, bool opaque = false)
-    {
-        material.Maps[0].Texture = tex;
+        var surface = Surface(texture != null, isLit);
+        surface.Surface(rim, uvScale, uvOffset);
+        material.Shader = surface.shader;
+        material.Maps[0].Texture = TextureOf(texture);
         material.Maps[0].Color = C(color);
         if (doubleSided) Rlgl.DisableBackfaceCulling();
         // Blending a pixel of alpha 1 gives the pixel itself; software GL saves reading what is behind.
@@ -269,8 +259,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Issue(in DrawCall call)
     {
-        Uniforms(call.lit, call.rim, call.uvScale, call.uvOffset);
-        DrawWith(call.mesh != null ? meshes.Get(call.mesh) : quad, TextureOf(call.texture), call.color, call.world, call.doubleSided, call.opaque);
+        DrawWith(call.mesh != null ? meshes.Get(call.mesh) : quad, call.texture, call.color, call.world, call.doubleSided,
+            call.lit, call.rim, call.uvScale, call.uvOffset, call.opaque);
     }
 
     private void DrawTransparent(Renderer r, Camera3D c3)
@@ -311,8 +301,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         float worldH = h / px * tm.lineHeight / 1.25f;
         float worldW = worldH * w / h;
         // Painted rows are top-down: flip V.
-        Uniforms(false, 0, new Vector2(1, -1), new Vector2(0, 1));
-        DrawWith(quad, tex, new EColor(1, 1, 1, tm.color.a), Matrix4x4.CreateScale(worldW, worldH, 1) * world, true);
+        // The picture holds the text's own colours (emoji among them): only its alpha comes from the text.
+        DrawWith(quad, tex, new EColor(1, 1, 1, tm.color.a), Matrix4x4.CreateScale(worldW, worldH, 1) * world, true, false, 0, new Vector2(1, -1), new Vector2(0, 1));
     }
 
     /// <summary>The picture size a 3D text needs; measured once per text, not every frame.</summary>
@@ -360,7 +350,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (effect.Id != 0) Raylib.UnloadShader(effect);
         statics.Dispose();
-        Raylib.UnloadShader(lit);
+        foreach (var surface in surfaces.Values) surface.Dispose();
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(snowflake);
     }

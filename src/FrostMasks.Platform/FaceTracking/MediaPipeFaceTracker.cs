@@ -221,13 +221,17 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
                 if (options.OpenCvThreadCount > 0) Cv2.SetNumThreads(options.OpenCvThreadCount);
                 var mesh = CanonicalFaceMesh.Load(modelFiles.GeometryPath);
                 poseEstimator = new HeadPoseEstimator(mesh, options.HorizontalFieldOfViewDegrees);
-                var detectors = new List<FaceDetector> { new(modelFiles.DetectorPath, FaceDetectorModel.ShortRange, options.DetectionScore) };
                 string? fullRangeProblem = options.UseFullRangeDetector ? modelFiles.VerifyFullRangeDetector() : "not asked for";
-                if (fullRangeProblem is null)
-                    detectors.Add(new FaceDetector(modelFiles.FullRangeDetectorPath, FaceDetectorModel.FullRange, options.DetectionScore));
-                else if (options.UseFullRangeDetector)
+                if (fullRangeProblem is not null && options.UseFullRangeDetector)
                     options.Log($"FaceTracker: faces a few metres away will be missed: {fullRangeProblem}");
-                search = new FaceSearch(detectors, new FaceLandmarker(modelFiles.LandmarkPath), options.Log);
+                search = new FaceSearch(() =>
+                    {
+                        var set = new List<FaceDetector> { new(modelFiles.DetectorPath, FaceDetectorModel.ShortRange, options.DetectionScore) };
+                        if (fullRangeProblem is null)
+                            set.Add(new FaceDetector(modelFiles.FullRangeDetectorPath, FaceDetectorModel.FullRange, options.DetectionScore));
+                        return set;
+                    },
+                    () => new FaceLandmarker(modelFiles.LandmarkPath), options.Log, options.SearchTiles);
                 landmarkers = new FaceLandmarker[options.MaximumFaceCount];
                 for (int i = 0; i < landmarkers.Length; i++)
                     landmarkers[i] = new FaceLandmarker(modelFiles.LandmarkPath);
@@ -322,7 +326,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
                 continue;
             }
             track.LostAt ??= seconds;
-            if (seconds - track.LostAt.Value <= options.HoldLostSeconds) continue;
+            if (seconds - track.LostAt.Value < options.HoldLostSeconds) continue;
             removed.Add(track.Id);
             tracks.RemoveAt(i);
         }

@@ -79,10 +79,11 @@ public sealed class PhotoFaceFinder : IPhotoFaceFinder, IDisposable
         {
             return PhotoFaceSearch.Failed("the search was cancelled");
         }
-        catch (Exception e) when (e is OpenCVException or InvalidOperationException)
+        catch (Exception e) when (Unwrap(e) is OpenCVException or InvalidOperationException)
         {
-            options.Log($"PhotoFaceFinder: the search failed: {e.Message}");
-            return PhotoFaceSearch.Failed("the face search failed: " + e.Message);
+            var why = Unwrap(e).Message;
+            options.Log($"PhotoFaceFinder: the search failed: {why}");
+            return PhotoFaceSearch.Failed("the face search failed: " + why);
         }
     }
 
@@ -93,8 +94,9 @@ public sealed class PhotoFaceFinder : IPhotoFaceFinder, IDisposable
     internal List<Rect> Areas(int width, int height)
     {
         var areas = new List<Rect> { new(0, 0, width, height) };
-        int side = options.TileSide;
-        if (side <= 0 || Math.Max(width, height) < side * 1.25f) return areas;
+        if (options.TilesAcross <= 0) return areas;
+        int side = Math.Max(options.MinimumTileSide, Math.Max(width, height) / options.TilesAcross);
+        if (Math.Max(width, height) < side * 1.25f) return areas;
         int stride = Math.Max(1, (int)(side * (1 - Math.Clamp(options.TileOverlap, 0f, 0.9f))));
         foreach (int y in Starts(height, side, stride))
             foreach (int x in Starts(width, side, stride))
@@ -155,6 +157,9 @@ public sealed class PhotoFaceFinder : IPhotoFaceFinder, IDisposable
     private static FaceDetection Offset(FaceDetection d, float dx, float dy) => new(
         new RectangleF(d.Box.X + dx, d.Box.Y + dy, d.Box.Width, d.Box.Height),
         d.Keypoints.Select(k => new Vector2(k.X + dx, k.Y + dy)).ToArray(), d.Score);
+
+    /// <summary>A failure inside a parallel pass arrives wrapped; the model's own error is what to tell.</summary>
+    private static Exception Unwrap(Exception e) => e is AggregateException { InnerExceptions.Count: > 0 } a ? a.InnerExceptions[0] : e;
 
     private static T Rent<T>(ConcurrentBag<T> pool, Func<T> make) => pool.TryTake(out var item) ? item : make();
 

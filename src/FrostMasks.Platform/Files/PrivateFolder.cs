@@ -15,9 +15,6 @@ public static class PrivateFolder
     [DllImport("libc", EntryPoint = "geteuid")]
     private static extern uint GetEffectiveUserId();
 
-    [DllImport("libc", EntryPoint = "lstat", SetLastError = true)]
-    private static extern int LStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buffer);
-
     public static string Create(string prefix)
     {
         if (OperatingSystem.IsWindows()) return Directory.CreateTempSubdirectory(prefix).FullName;
@@ -39,20 +36,11 @@ public static class PrivateFolder
             if (!info.Exists || info.LinkTarget != null) return false;
             var others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
                 | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
-            return (info.UnixFileMode & others) == 0 && OwnerOf(path) == GetEffectiveUserId();
+            return (info.UnixFileMode & others) == 0 && FileKind.OwnerOf(path) == GetEffectiveUserId();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
-    }
-
-    private static uint? OwnerOf(string path)
-    {
-        // struct stat on x86-64 and arm64 Linux keeps st_uid at byte 28 and 24 respectively.
-        var buffer = new byte[256];
-        if (LStat(path, buffer) != 0) return null;
-        int offset = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? 28 : 24;
-        return BitConverter.ToUInt32(buffer, offset);
     }
 }

@@ -36,8 +36,9 @@ public sealed class SavedFaceFolder : ISavedFaces
     {
         string stamp = now().ToString("yyyyMMdd_HHmmss_fff", CultureInfo.InvariantCulture);
         string name = Prefix + stamp + ".png";
+        // A second face in the same millisecond gets a suffix that still sorts after the first.
         for (int attempt = 2; File.Exists(Path.Combine(Folder, name)) && attempt < 1000; attempt++)
-            name = $"{Prefix}{stamp}-{attempt:000}.png";
+            name = $"{Prefix}{stamp}_{attempt:000}.png";
         var result = saver.SavePng(face.Pixels, face.Width, face.Height, Folder, name);
         log(result.Success ? "saved faces: kept " + result.Path : "saved faces: the face was not kept: " + result.Error);
         return result;

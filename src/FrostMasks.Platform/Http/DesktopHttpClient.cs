@@ -14,15 +14,17 @@ public sealed class DesktopHttpClient : IHttpClient, IDisposable
 
     private readonly HttpClient client;
 
-    public DesktopHttpClient(TimeSpan? requestTimeout = null, TimeSpan? connectTimeout = null)
+    /// <param name="secret">Sent to its own server only, on every request there.</param>
+    public DesktopHttpClient(TimeSpan? requestTimeout = null, TimeSpan? connectTimeout = null, ServerSecret? secret = null)
     {
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = connectTimeout ?? TimeSpan.FromSeconds(5),
-            AllowAutoRedirect = true,
+            // A redirect could carry the secret header to another host; the app's own server never redirects.
+            AllowAutoRedirect = secret is null,
             MaxAutomaticRedirections = 5,
         };
-        client = new HttpClient(handler)
+        client = new HttpClient(secret is null ? handler : secret.Handler(handler))
         {
             Timeout = requestTimeout ?? TimeSpan.FromSeconds(15),
             MaxResponseContentBufferSize = MaxBodyBytes,

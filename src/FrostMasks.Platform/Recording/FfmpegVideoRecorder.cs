@@ -31,7 +31,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private string? _fifoDir;
     private string? _fifoPath;
     private Thread? _videoWriter, _audioWriter;
-    private BlockingCollection<VideoItem>? _videoQueue;
+    private PictureQueue<VideoItem>? _videoQueue;
     private readonly ConcurrentBag<byte[]> _framePool = new();
     private readonly List<byte[]> _rented = new();
     private readonly ManualResetEventSlim _soundEnd = new();
@@ -99,7 +99,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 _framePool.Add(b);
             }
             _pacer = new FramePacer(settings.FrameRate);
-            _videoQueue = new BlockingCollection<VideoItem>(VideoQueueFrames);
+            _videoQueue = new PictureQueue<VideoItem>(VideoQueueFrames);
             if (settings.WithAudio)
             {
                 _fifoDir = Directory.CreateTempSubdirectory("frostmasks-rec-").FullName;
@@ -256,7 +256,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         long frames;
         lock (_gate) frames = _pacer!.FramesWritten;
         string? error = _failure;
-        if (error is null && process.HasExited && process.ExitCode != 0) error = $"ffmpeg failed (exit {process.ExitCode}): {_stderr.Text}";
+        if (error is null && process.HasExited && process.ExitCode != 0) error = DescribeDeath($"ffmpeg could not finish the video ({ExitDescription(process.ExitCode)})");
         if (error is null && frames == 0) error = "no frames were recorded";
         if (error is null && !(File.Exists(OutputPath) && new FileInfo(OutputPath!).Length > 0)) error = "ffmpeg left no video file";
 
@@ -279,7 +279,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         long lastSlot = -1;
         try
         {
-            foreach (var item in _videoQueue!.GetConsumingEnumerable())
+            while (_videoQueue!.TryTake(out var item))
             {
                 if (_failure is null)
                 {
@@ -296,8 +296,8 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
         {
-            Fail(DescribeDeath($"ffmpeg stopped reading frames ({e.Message})"));
-            Drain(_videoQueue!);
+            Fail(DescribeDeath(WhyWritingFailed("frames", e)));
+            while (_videoQueue!.TryTake(out _)) { }
         }
         finally { if (last is not null) _framePool.Add(last); }
     }
@@ -345,7 +345,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         }
         catch (IOException e)
         {
-            Fail(DescribeDeath($"ffmpeg stopped reading sound ({e.Message})"));
+            Fail(DescribeDeath(WhyWritingFailed("sound", e)));
         }
     }
 
@@ -354,16 +354,33 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         try { return p.HasExited; } catch (InvalidOperationException) { return true; }
     }
 
-    private static void Drain<T>(BlockingCollection<T> queue)
-    {
-        try { foreach (var _ in queue.GetConsumingEnumerable()) { } } catch (ObjectDisposedException) { }
-    }
-
     private string DescribeDeath(string what)
     {
         var tail = _stderr.Text;
-        return tail.Length > 0 ? $"{what}: {tail}" : what;
+        return tail.Length > 0 ? $"{what}{RecordingResult.DetailSeparator}{(tail.Length > 600 ? tail[^600..] : tail)}" : what;
     }
+
+    /// <summary>A broken pipe only means ffmpeg is gone: say how it went when it has, else what the write saw.</summary>
+    private string WhyWritingFailed(string what, Exception e)
+    {
+        var process = _process;
+        try { process?.WaitForExit(1000); } catch (Exception) { }
+        if (process is not null && HasExited(process))
+        {
+            int code;
+            try { code = process.ExitCode; } catch (InvalidOperationException) { code = -1; }
+            return $"ffmpeg ended while taking {what} ({ExitDescription(code)})";
+        }
+        return $"ffmpeg stopped taking {what} ({e.Message})";
+    }
+
+    private static string ExitDescription(int code) => code switch
+    {
+        // The runtime reports a process ended by a signal as 128 + the signal's number.
+        > 128 and < 160 => $"killed by signal {code - 128}",
+        -1 => "it could not be asked how",
+        _ => $"exit code {code}",
+    };
 
     private void OnEncoderExited()
     {
@@ -372,7 +389,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         try { code = _process?.ExitCode ?? -1; } catch (InvalidOperationException) { code = -1; }
         // Let the error output arrive before quoting it.
         try { _process?.WaitForExit(); } catch (Exception) { }
-        Fail(DescribeDeath($"ffmpeg stopped during the recording (exit {code})"));
+        Fail(DescribeDeath($"ffmpeg ended during the recording ({ExitDescription(code)})"));
     }
 
     private void Fail(string error)
@@ -402,7 +419,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         try
         {
             // Only a regular file we made is removed: never a device or a link someone pointed us at.
-            if (OutputPath is not null && UnixFileType.IsRegularFile(OutputPath)) File.Delete(OutputPath);
+            if (OutputPath is not null && Files.FileKind.OfEntry(OutputPath) == Files.FileKind.Kind.Regular) File.Delete(OutputPath);
         }
         catch (Exception e) { _log($"recorder: could not remove the partial file {OutputPath}: {e.Message}"); }
     }

@@ -6,14 +6,14 @@ namespace FrostMasks.Platform.Recording;
 /// Mixes the recording's sounds into one track on the wall clock. Each source's blocks are laid end to end,
 /// so a source that delivers in bursts still plays smoothly. A block is never later than the moment it was
 /// handed over, so the source is anchored at its earliest block (the least delivery delay seen); a source
-/// that stays late by more than <see cref="LossSeconds"/> for a second lost sound (a stall, an overrun) and
+/// that stays late by more than <see cref="LossSeconds"/> for 0.3 s lost sound (a stall, an overrun) and
 /// is moved on by what it lost. Where no source played, the track is silent, so it always runs with the clock.
 /// Positions count sample frames from the recorder's start. Not thread-safe: the recorder holds a lock.
 /// </summary>
 public sealed class SoundTrack
 {
-    public const double LossSeconds = 0.1;
-    private const double LossHoldSeconds = 1;
+    public const double LossSeconds = 0.03;
+    private const double LossHoldSeconds = 0.3;
     private const double CapacitySeconds = 8;
 
     private readonly int _rate, _channels;
@@ -105,7 +105,7 @@ public sealed class SoundTrack
             else if (late < 0) { _offset += late; late = 0; } // delivered with less delay than ever before
             if (late > LossSeconds * rate)
             {
-                // Late for a whole second is lost sound, not a slow delivery that catches up.
+                // Late for a while is lost sound, not a slow delivery: that catches up within a few blocks.
                 if (_lateSince < 0) { _lateSince = due; _lateMin = late; }
                 _lateMin = Math.Min(_lateMin, late);
                 if (due - _lateSince >= LossHoldSeconds * rate) { _offset += _lateMin; Losses++; _lateSince = -1; }

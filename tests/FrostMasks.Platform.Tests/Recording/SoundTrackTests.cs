@@ -24,12 +24,13 @@ public class SoundTrackTests
     public void Blocks_delivered_in_bursts_lie_end_to_end_from_the_earliest_delivery()
     {
         var track = new SoundTrack(Rate, Channels, 1, T0);
-        // 10 ms blocks: the first on time, then three held back 40 ms and handed over together.
+        // 10 ms blocks, each handed over as just captured (it began its length before): the first on time, then
+        // four held back and handed over together, the last of them on time.
         track.Add(0, Block(10, 1), At(0.100));
-        track.Add(0, Block(10, 2), At(0.150));
-        track.Add(0, Block(10, 3), At(0.150));
-        track.Add(0, Block(10, 4), At(0.150));
-        track.Add(0, Block(10, 5), At(0.150));
+        track.Add(0, Block(10, 2), At(0.140));
+        track.Add(0, Block(10, 3), At(0.140));
+        track.Add(0, Block(10, 4), At(0.140));
+        track.Add(0, Block(10, 5), At(0.140));
         var mono = TakeAll(track, 200).Where((_, i) => i % 2 == 0).ToArray();
         Assert.All(mono[..100], v => Assert.Equal(0, v));
         Assert.Equal(Enumerable.Range(1, 5).SelectMany(k => Enumerable.Repeat((short)k, 10)), mono[100..150]);
@@ -38,7 +39,7 @@ public class SoundTrackTests
     }
 
     [Fact]
-    public void A_source_that_stays_late_for_a_second_lost_sound_and_is_moved_on()
+    public void A_source_that_stays_late_lost_sound_and_is_moved_on()
     {
         var track = new SoundTrack(Rate, Channels, 1, T0);
         for (int k = 0; k < 50; k++) track.Add(0, Block(10, 7), At(k * 0.01));
@@ -48,9 +49,9 @@ public class SoundTrackTests
         var mono = TakeAll(track, 2300).Where((_, i) => i % 2 == 0).ToArray();
         // Until the move the late blocks lie end to end (a slow delivery would catch up); after it, the sound
         // sits where it was handed over, with the lost time silent.
-        Assert.Equal(9, mono[1499]);
-        Assert.Equal(0, mono[1600]);
-        Assert.Equal(9, mono[1800]);
+        Assert.Equal(9, mono[799]);
+        Assert.Equal(0, mono[900]);
+        Assert.Equal(9, mono[1100]);
         Assert.Equal(9, mono[2299]);
     }
 

@@ -59,9 +59,10 @@ public static class FilterMeshes
         }
         // Wrapped round the neck just under the chin (seen from the front, a thick band below it), its front
         // dipping a little as a scarf's does, with one end hanging down the chest.
-        var neck = new Vector3(0, -0.122f, -0.03f);
-        b.Torus(neck, 0.064f, 0.024f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.12f), Red);
-        b.Tube(neck + new Vector3(0.03f, -0.012f, 0.058f), neck + new Vector3(0.045f, -0.1f, 0.062f), 0.018f, 0.016f, Red, 10);
+        // Thick for its ring, so that from a camera a little above no hole shows.
+        var neck = new Vector3(0, -0.124f, -0.035f);
+        b.Torus(neck, 0.056f, 0.027f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.12f), Red);
+        b.Tube(neck + new Vector3(0.028f, -0.015f, 0.06f), neck + new Vector3(0.04f, -0.1f, 0.066f), 0.017f, 0.015f, Red, 10);
         return b.Build("Coal smile and scarf");
     });
     private static readonly Lazy<Mesh> coalEye = new(() => new MeshBuilder().Sphere(new Vector3(0, 0, 0.012f), 0.011f, Coal, 8, 12).Build("Coal eye"));
@@ -80,7 +81,8 @@ public static class FilterMeshes
     ];
     private static readonly Lazy<Mesh> goggles = new(() => new MeshBuilder()
         .Ellipsoid(new Vector3(0, 0.028f, 0.05f), new Vector3(0.075f, 0.028f, 0.018f), Quaternion.Identity, new Color(0.55f, 0.8f, 1f), 8, 24)
-        .Torus(new Vector3(0, 0.028f, -0.01f), 0.082f, 0.008f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Snow)
+        // The strap runs round the head behind the lens, showing only at its sides.
+        .Torus(new Vector3(0, 0.028f, -0.016f), 0.077f, 0.008f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Snow)
         .Build("Snow goggles"));
     private static readonly Lazy<Mesh> iceCrown = new(() =>
     {

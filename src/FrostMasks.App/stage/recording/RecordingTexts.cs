@@ -1,5 +1,6 @@
 using FrostMasks.App.shell;
 using FrostMasks.Engine.Device;
+using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.stage.recording;
 
@@ -12,7 +13,23 @@ public static class RecordingTexts
     public static string NoSound(SystemLanguage language) => UiText.Get(language, "No microphone: the video is recorded without sound");
     public static string Recording(SystemLanguage language, TimeSpan t) => $"● REC {(int)t.TotalMinutes}:{t.Seconds:00}";
     public static string Finishing(SystemLanguage language) => UiText.Get(language, "Finishing the video…");
-    public static string RecordingFailed(SystemLanguage language, string why) => UiText.Format(language, "The recording stopped: {0}", why);
+    public static string RecordingFailed(SystemLanguage language, string why) => UiText.Format(language, "The recording stopped: {0}", ShortCause(language, why));
+
+    /// <summary>
+    /// What a person needs to know of a recorder error: a full disk or the encoder quitting or hanging in
+    /// plain words, else the error's own sentence without the encoder's output (that stays in the log).
+    /// </summary>
+    public static string ShortCause(SystemLanguage language, string error)
+    {
+        if (error.Contains("No space left on device", StringComparison.OrdinalIgnoreCase))
+            return UiText.Pick(language, "the disk is full", "el disco está lleno");
+        var own = error.Split(RecordingResult.DetailSeparator)[0];
+        if (own.StartsWith("ffmpeg ended", StringComparison.Ordinal) || own.StartsWith("ffmpeg could not finish", StringComparison.Ordinal))
+            return UiText.Pick(language, "the video encoder (ffmpeg) quit unexpectedly", "el codificador de vídeo (ffmpeg) se cerró de repente");
+        if (own.StartsWith("ffmpeg stopped taking", StringComparison.Ordinal) || own.StartsWith("ffmpeg did not finish", StringComparison.Ordinal))
+            return UiText.Pick(language, "the video encoder (ffmpeg) stopped responding", "el codificador de vídeo (ffmpeg) dejó de responder");
+        return own.Length <= 120 ? own : own[..119] + "…";
+    }
     public static string NoVideo(SystemLanguage language) => UiText.Get(language, "There is no video yet");
     public static string Saved(SystemLanguage language, string? album) => UiText.Format(language, "Video saved to Videos/{0}", album);
     public static string NotSaved(SystemLanguage language, string why) => UiText.Format(language, "The video could not be saved: {0}", why);
