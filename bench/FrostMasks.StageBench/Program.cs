@@ -196,6 +196,8 @@ static void WearFace(GameEngine engine, string path)
 // The engine side of a stage frame alone: components, dances, snow, layout; nothing is drawn.
 static int EngineOnly(int measured, string? facePicture)
 {
+    // The carols first, on this thread, so the stage's own workers find them made and stay idle.
+    foreach (var dance in FrostMasks.App.content.dances.Choreographies.ByBackground) FrostMasks.App.content.music.CarolSynth.Clip(dance.carol);
     var engine = NewStage(720, 1280);
     OpenWorkshop(engine, facePicture);
     for (int i = 0; i < 120 + measured; i++) engine.Frame(1 / 60.0);
