@@ -124,6 +124,21 @@ public sealed class AppJourneyTests : IDisposable
     }
 
     [Theory]
+    [InlineData("folder", "it is a folder, not a script file")]
+    [InlineData("pipe", "it is not a regular file")]
+    [InlineData("missing", "there is no such file")]
+    public void A_script_path_that_is_no_readable_file_is_refused_with_exit_code_2(string kind, string why)
+    {
+        var path = Path.Combine(app.Root, "script-" + kind);
+        if (kind == "folder") Directory.CreateDirectory(path);
+        if (kind == "pipe") { using var mk = System.Diagnostics.Process.Start("mkfifo", path)!; mk.WaitForExit(); Assert.Equal(0, mk.ExitCode); }
+        var r = app.Run(null, p => p.Environment.Remove("DISPLAY"), "--script", path);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains($"cannot read the script {path}: {why}", r.Output);
+        Assert.DoesNotContain("Unhandled exception", r.Output);
+    }
+
+    [Theory]
     [InlineData(new[] { "--help" }, 0, "Usage: FrostMasks [options]")]
     [InlineData(new[] { "--size", "12x34" }, 2, "Frost Masks: --size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--bogus" }, 2, "Frost Masks: unknown option --bogus (see --help)")]
@@ -142,7 +157,8 @@ public sealed class AppJourneyTests : IDisposable
         File.WriteAllText(blocked, "a file where the data folder should be");
         var r = app.Run("waitfor 1_Splash 20\nclickif Rechazar 3\nexpect-scene 1_Splash\n", "--fixed-step", "--data", blocked);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}:\n{r.Output}");
-        Assert.Contains($"Data folder {blocked} is not writable", r.Output);
+        Assert.Contains($"Data folder {blocked} cannot be written", r.Output);
+        Assert.DoesNotContain("/tmp/FrostMasks-", r.Output);
         Assert.Equal("a file where the data folder should be", File.ReadAllText(blocked));
     }
 

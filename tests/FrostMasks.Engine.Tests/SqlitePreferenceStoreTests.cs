@@ -184,7 +184,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         s.SetInt("Coins", 3);
         s.Save();
         Assert.Equal(3, s.GetInt("Coins", 0));
-        Assert.Contains(logLines.Lines, l => l.Contains("settings last for this run only"));
+        Assert.Contains(logLines.Lines, l => l.Contains("changes are kept for this run"));
         Assert.DoesNotContain(logLines.Lines, l => l.Contains("moved to"));
         Assert.Equal("not a folder", System.IO.File.ReadAllText(blocker));
     }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using FrostMasks.AdServer.Intake;
+using FrostMasks.AdServer.Stores;
 
 namespace FrostMasks.AdServer.Endpoints;
 
@@ -10,7 +11,7 @@ public static class AnalyticsIntakeEndpoint
     public const int MaxBodyBytes = 1 << 20;
     public const int MaxEventsPerBatch = 1000;
 
-    public static void MapAnalyticsIntake(this IEndpointRouteBuilder routes, IntakeStore store, ILogger log)
+    public static void MapAnalyticsIntake(this IEndpointRouteBuilder routes, IAdServerStore store, ILogger log)
     {
         routes.MapPost("/analytics/events", async (HttpRequest request) =>
         {
@@ -29,18 +30,19 @@ public static class AnalyticsIntakeEndpoint
                 body = JsonNode.Parse(limited.ToArray());
             }
             catch (JsonException e) { return Results.BadRequest("body is not JSON: " + e.Message); }
+            catch (InvalidOperationException) { return Results.BadRequest("the batch holds text that is not valid Unicode"); }
 
             if (!TryReadBatch(body, out var batch, out var problem)) return Results.BadRequest(problem);
-            var added = store.Add(batch!);
+            var added = await store.AddEventsAsync(batch!, request.HttpContext.RequestAborted);
             log.LogInformation("intake: {Added} new of {Count} events from {Source}", added, batch!.Events.Count, batch.Source);
             return Results.Json(new { accepted = batch.Events.Count, stored = added });
         });
 
-        routes.MapGet("/analytics/count", (string? source, string? name) =>
+        routes.MapGet("/analytics/count", async (string? source, string? name, HttpContext context) =>
         {
             if (source is not null && !QueryChecks.IsShortText(source, 32)) return Results.BadRequest("bad source");
             if (name is not null && !QueryChecks.IsShortText(name, 100)) return Results.BadRequest("bad name");
-            return Results.Json(new { count = store.Count(source, name) });
+            return Results.Json(new { count = await store.CountEventsAsync(source, name, context.RequestAborted) });
         });
     }
 
@@ -49,6 +51,7 @@ public static class AnalyticsIntakeEndpoint
         batch = null;
         problem = "";
         if (body is not JsonObject o) { problem = "body must be an object"; return false; }
+        if (!TextValidity.IsValid(o)) { problem = "the batch holds text that is not valid Unicode"; return false; }
         var source = Text(o["source"]);
         if (source is null || source.Length is 0 or > 32 || source.Any(char.IsControl)) { problem = "source must be short text"; return false; }
         var device = Text(o["device"]) ?? "";

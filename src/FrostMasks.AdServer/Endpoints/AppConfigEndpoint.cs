@@ -1,13 +1,13 @@
-using FrostMasks.AdServer.Data;
+using FrostMasks.AdServer.Stores;
 
 namespace FrostMasks.AdServer.Endpoints;
 
 /// <summary>"/get_app_cliente": the ad configuration of one app.</summary>
 public static class AppConfigEndpoint
 {
-    public static void MapAppConfig(this IEndpointRouteBuilder routes, AdServerData data)
+    public static void MapAppConfig(this IEndpointRouteBuilder routes, IAdServerStore store, ReplyCache replies)
     {
-        routes.MapGet("/get_app_cliente", (HttpRequest request) =>
+        routes.MapGet("/get_app_cliente", async (HttpRequest request) =>
         {
             var q = request.Query;
             if (!QueryChecks.TryAppId(q["id"], out var id))
@@ -17,10 +17,12 @@ public static class AppConfigEndpoint
             if (q.ContainsKey("user") && !QueryChecks.IsShortText(q["user"], 64))
                 return Results.BadRequest("user must be short text");
 
+            var data = await store.CatalogAsync(request.HttpContext.RequestAborted);
             var app = data.Apps.FirstOrDefault(a => a.Id == id);
             if (app is null)
                 return Results.Text("[]", "application/json", statusCode: StatusCodes.Status404NotFound);
-            return Results.Text(Wrap(app.ConfigurationFor(q["version"])), "application/json");
+            string? version = q["version"];
+            return replies.Send(request.HttpContext, data, $"config|{id}|{(version is null ? "-" : "=" + version)}", () => Wrap(app.ConfigurationFor(version)), "application/json");
         });
     }
 

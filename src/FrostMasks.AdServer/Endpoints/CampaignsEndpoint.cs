@@ -1,14 +1,15 @@
-using FrostMasks.AdServer.Data;
+using System.Globalization;
+using FrostMasks.AdServer.Stores;
 
 namespace FrostMasks.AdServer.Endpoints;
 
 /// <summary>"/get_campanas_cliente": the house campaigns for a client's country, language and categories.</summary>
 public static class CampaignsEndpoint
 {
-    /// <param name="publicBaseUrl">Where clients find this server's pages; null trusts the address each request came to.</param>
-    public static void MapCampaigns(this IEndpointRouteBuilder routes, AdServerData data, string? publicBaseUrl = null)
+    /// <param name="publicBaseUrl">Where clients find this server's pages; null uses the local address the request came in on.</param>
+    public static void MapCampaigns(this IEndpointRouteBuilder routes, IAdServerStore store, ReplyCache replies, string? publicBaseUrl = null)
     {
-        routes.MapGet("/get_campanas_cliente", (HttpRequest request) =>
+        routes.MapGet("/get_campanas_cliente", async (HttpRequest request) =>
         {
             var q = request.Query;
             if (!QueryChecks.TryAppId(q["id"], out var id))
@@ -26,9 +27,11 @@ public static class CampaignsEndpoint
                 return Results.BadRequest("categorias[] must be at most 50 short texts");
 
             var query = new CampaignQuery(id, pais, idioma, categorias, plataforma, version);
-            var chosen = CampaignSelector.Select(data.Campaigns, query);
-            var baseUrl = publicBaseUrl ?? $"{request.Scheme}://{request.Host}";
-            return Results.Text(CampaignSelector.ToReply(chosen, baseUrl).ToJsonString(), "application/json");
+            var data = await store.CatalogAsync(request.HttpContext.RequestAborted);
+            var baseUrl = PublicAddress.For(request, publicBaseUrl);
+            var key = string.Join('\u0001', ["campaigns", baseUrl, id.ToString(CultureInfo.InvariantCulture), pais, idioma, plataforma, .. categorias]);
+            return replies.Send(request.HttpContext, data, key,
+                () => CampaignSelector.ToReply(CampaignSelector.Select(data.Campaigns, query), baseUrl).ToJsonString(), "application/json");
         });
     }
 }

@@ -1,24 +1,27 @@
 using System.Net;
 using FrostMasks.AdServer.Data;
+using FrostMasks.AdServer.Stores;
 
 namespace FrostMasks.AdServer.Endpoints;
 
 /// <summary>The networks' privacy pages ("/publi/politicas/NAME.html") and the app's privacy policy ("/politica-privacidad.html").</summary>
 public static class PrivacyPagesEndpoint
 {
-    public static void MapPrivacyPages(this IEndpointRouteBuilder routes, AdServerData data)
+    public static void MapPrivacyPages(this IEndpointRouteBuilder routes, IAdServerStore store)
     {
-        routes.MapGet("/publi/politicas/{**name}", (string? name) =>
+        routes.MapGet("/publi/politicas/{**name}", async (string? name, HttpContext context) =>
         {
             if (!PageNames.IsValid(name) || !name!.EndsWith(".html", StringComparison.Ordinal))
                 return Results.BadRequest("not a page name");
             var page = name[..^".html".Length];
+            var data = await store.CatalogAsync(context.RequestAborted);
             var network = data.Networks.FirstOrDefault(n => string.Equals(n.PrivacyPage, page, StringComparison.OrdinalIgnoreCase));
             return network is null ? Results.NotFound() : Html(NetworkPage(network));
         });
 
-        routes.MapGet("/politica-privacidad.html", (HttpRequest request) =>
+        routes.MapGet("/politica-privacidad.html", async (HttpRequest request) =>
         {
+            var data = await store.CatalogAsync(request.HttpContext.RequestAborted);
             AppEntry? app;
             if (request.Query.ContainsKey("id"))
             {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Routines;
@@ -20,6 +21,8 @@ public sealed class OpenGalleryPlugin : Component
     public Image? imgNueva;
     /// <summary>Where a failed load is told to the user; optional.</summary>
     public Text? mensaje;
+    /// <summary>The card behind <see cref="mensaje"/>, shown and hidden with it; optional.</summary>
+    public GameObject? mensajeCard;
 
     public Texture2D texture = null!;
     /// <summary>The read of the path route; kept only so the routine can wait on it.</summary>
@@ -32,6 +35,12 @@ public sealed class OpenGalleryPlugin : Component
 
     /// <summary>Raised with the texture each time a photo is shown.</summary>
     public event Action<Texture2D>? PhotoShown;
+
+    /// <summary>Raised when a photo handed over by path starts loading.</summary>
+    public event Action? LoadStarted;
+
+    /// <summary>Raised when a chosen file could not be shown; the photo shown before stays.</summary>
+    public event Action? LoadFailed;
 
     public override void Awake()
     {
@@ -53,7 +62,7 @@ public sealed class OpenGalleryPlugin : Component
             imgNueva.color = new Color(1, 1, 1, 1);
         }
         var p = Pickers;
-        if (p == null) { Tell("There is no photo picker on this computer."); Log.Write("OpenGalleryPlugin: no photo pickers registered"); return; }
+        if (p == null) { Tell(this.Tr("There is no photo picker on this computer.")); Log.Write("OpenGalleryPlugin: no photo pickers registered"); return; }
         p.RequestCameraPermission(true);
         if (isCam)
         {
@@ -75,7 +84,7 @@ public sealed class OpenGalleryPlugin : Component
     {
         pendingMaxSize = maxSize;
         var p = Pickers;
-        if (p == null) { Tell("There is no camera picker on this computer."); return; }
+        if (p == null) { Tell(this.Tr("There is no camera picker on this computer.")); return; }
         p.RequestCameraPermission(true);
         var permission = p.TakePicture(OnCameraPicked, maxSize, true, -1);
         Log.Write("Permission result: " + permission);
@@ -106,13 +115,18 @@ public sealed class OpenGalleryPlugin : Component
 
     public void OnPhotoPick(string filePath)
     {
+        LoadStarted?.Invoke();
         StartCoroutine(LoadImageinImageView(filePath));
         Game.Prefs.SetString("imagesPath", filePath);
     }
 
     public IEnumerator LoadImageinImageView(string filePath)
     {
-        www = File.Exists(filePath) ? File.ReadAllBytesAsync(filePath) : Task.CompletedTask;
+        // Only waits until the file can be looked at, never reads it whole (the loader reads it within its
+        // bounds) and never for long: a pipe or a hung network share would otherwise hold the screen.
+        www = File.Exists(filePath)
+            ? Task.WhenAny(Task.Run(() => new FileInfo(filePath).Length), Task.Delay(TimeSpan.FromSeconds(5)))
+            : Task.CompletedTask;
         yield return new WaitForTask(www);
         OnImageReceived(filePath);
         // Also after a failed load, so the loading text stops and the message shows.
@@ -143,7 +157,10 @@ public sealed class OpenGalleryPlugin : Component
         }
         if (photo != null) return photo;
         Log.Write("Couldn't load texture from " + path + (reason != null ? " (" + reason + ")" : ""));
-        Tell($"This file could not be opened as a photo: {Path.GetFileName(path)}" + (reason != null ? $"\n{reason}" : ""));
+        // The card names the file, never its whole path.
+        var name = Path.GetFileName(path);
+        Tell(this.Tr("This file could not be opened as a photo: {0}", name) + (reason != null ? "\n" + reason.Replace(path, name) : ""));
+        LoadFailed?.Invoke();
         return null;
     }
 
@@ -151,6 +168,7 @@ public sealed class OpenGalleryPlugin : Component
     private void Show(Texture2D photo)
     {
         if (mensaje != null) mensaje.gameObject.SetActive(false);
+        mensajeCard?.SetActive(false);
         if (imgNueva != null)
         {
             // The path route never went through a picker button, which is what shows the image.
@@ -183,5 +201,6 @@ public sealed class OpenGalleryPlugin : Component
         if (mensaje == null) return;
         mensaje.text = message;
         mensaje.gameObject.SetActive(true);
+        mensajeCard?.SetActive(true);
     }
 }

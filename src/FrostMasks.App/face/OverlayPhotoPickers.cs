@@ -1,4 +1,5 @@
 using FrostMasks.App.screens;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Platform.Camera;
@@ -24,8 +25,9 @@ public sealed class OverlayPhotoPickers : IPhotoPickers
     {
         var browser = engine.Services.Get<IGalleryBrowser>() ?? throw new InvalidOperationException("there is no gallery on this computer");
         if (GalleryPickerScreen.IsOpen(engine)) return;
-        // Every format the loader reads is offered, whatever type the caller names.
-        GalleryPickerScreen.Open(engine, browser, title, callback);
+        // Every format the loader reads is offered, whatever type the caller names, so the heading
+        // asks for a picture rather than repeating the caller's format.
+        GalleryPickerScreen.Open(engine, browser, UiText.Get(engine.Device.Language, "Choose a picture"), callback);
     }
 
     public CameraPermission TakePicture(Action<string?> callback, int maxSize, bool saveAsJpeg, int preferredCamera)

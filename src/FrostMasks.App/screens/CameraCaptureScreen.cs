@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Input;
@@ -59,8 +60,8 @@ public sealed class CameraCaptureScreen : Component
         preview = pic.AddComponent<RawImage>();
         preview.color = new Color(1, 1, 1, 0);
         preview.raycastTarget = false;
-        FaceRoadWidgets.Label(e, "Title", t, "Take a photo", 60, new Vector2(0.5f, 1), new Vector2(1000, 110), new Vector2(0, -80), FaceRoadWidgets.Gold, bold: true);
-        status = FaceRoadWidgets.Label(e, "Status", t, "Starting the camera…", 44, new Vector2(0.5f, 0.5f), new Vector2(960, 400), Vector2.Zero);
+        FaceRoadWidgets.Label(e, "Title", t, UiText.Get(e.Device.Language, "Take a photo"), 60, new Vector2(0.5f, 1), new Vector2(1000, 110), new Vector2(0, -80), FaceRoadWidgets.Gold, bold: true);
+        status = FaceRoadWidgets.Label(e, "Status", t, UiText.Get(e.Device.Language, "Starting the camera…"), 44, new Vector2(0.5f, 0.5f), new Vector2(960, 400), Vector2.Zero);
         shutter = FaceRoadWidgets.Button(e, "NoPassShutter", t, "Take photo", new Vector2(0.5f, 0), new Vector2(420, 170), new Vector2(0, 90), Shoot, FaceRoadWidgets.Berry, 56);
         shutter.interactable = false;
         FaceRoadWidgets.Button(e, "NoPassCancel", t, "Cancel", new Vector2(1, 0), new Vector2(260, 120), new Vector2(-40, 115), Cancel, FaceRoadWidgets.Pine);
@@ -69,23 +70,24 @@ public sealed class CameraCaptureScreen : Component
     private IEnumerator StartCamera()
     {
         if (camera == null) { Unavailable("No camera found on this computer."); yield break; }
-        if (!camera.IsAvailable) { Unavailable("No camera found: " + camera.AvailabilityReason); yield break; }
+        if (!camera.IsAvailable) { Unavailable("No camera found: {0}", camera.AvailabilityReason); yield break; }
         Task<CameraStartResult> start;
         try { start = camera.StartAsync(RequestWidth, RequestHeight); }
-        catch (Exception ex) { Unavailable("The camera could not be started: " + ex.Message); yield break; }
+        catch (Exception ex) { Unavailable("The camera could not be started: {0}", ex.Message); yield break; }
         yield return new WaitForTask(start);
-        if (!start.IsCompletedSuccessfully) { Unavailable("The camera could not be started: " + start.Exception?.GetBaseException().Message); yield break; }
-        if (!start.Result.Started) { Unavailable("The camera could not be started: " + start.Result.Message); yield break; }
+        if (!start.IsCompletedSuccessfully) { Unavailable("The camera could not be started: {0}", start.Exception?.GetBaseException().Message); yield break; }
+        if (!start.Result.Started) { Unavailable("The camera could not be started: {0}", start.Result.Message); yield break; }
         live = true;
         lastFrameAt = Game.Time.unscaledTime;
-        if (status != null) status.text = "Waiting for the first picture…";
+        if (status != null) status.text = this.Tr("Waiting for the first picture…");
     }
 
-    private void Unavailable(string why)
+    /// <summary>Says why there is no camera: in English in the log, in the user's language on the screen.</summary>
+    private void Unavailable(string english, params object?[] details)
     {
         live = false;
-        Log.Write("CameraCapture: " + why);
-        if (status != null) { status.text = why; status.gameObject.SetActive(true); }
+        Log.Write("CameraCapture: " + string.Format(english, details));
+        if (status != null) { status.text = this.Tr(english, details); status.gameObject.SetActive(true); }
         if (shutter != null) shutter.interactable = false;
     }
 
@@ -129,14 +131,14 @@ public sealed class CameraCaptureScreen : Component
     {
         if (!live || answered || camera == null) return;
         var frame = camera.LatestFrame;
-        if (frame == null) { if (status != null) { status.text = "No picture yet."; status.gameObject.SetActive(true); } return; }
+        if (frame == null) { if (status != null) { status.text = this.Tr("No picture yet."); status.gameObject.SetActive(true); } return; }
         if (saver == null) { Unavailable("Photos cannot be saved on this computer."); return; }
         var rgba = frame.Rgba.Length == frame.Width * frame.Height * 4 ? frame.Rgba : frame.Rgba[..(frame.Width * frame.Height * 4)];
         var saved = saver.SavePhotoJpeg(rgba, frame.Width, frame.Height);
         if (!saved.Success || saved.Path == null)
         {
             Log.Write("CameraCapture: the photo could not be saved: " + saved.Error);
-            if (status != null) { status.text = "The photo could not be saved.\n" + saved.Error; status.gameObject.SetActive(true); }
+            if (status != null) { status.text = this.Tr("The photo could not be saved.") + "\n" + saved.Error; status.gameObject.SetActive(true); }
             return;
         }
         Log.Write("CameraCapture: photo saved to " + saved.Path);

@@ -13,7 +13,7 @@ namespace FrostMasks.App.screens;
 /// </summary>
 public static class CharacterPreview
 {
-    public static GameObject[] Build(GameEngine e, int[] indices, bool spanish, int backdropVariant = 0)
+    public static GameObject[] Build(GameEngine e, int[] indices, int backdropVariant = 0)
     {
         var camGo = e.CreateObject("Main Camera");
         camGo.tag = "MainCamera";
@@ -49,7 +49,7 @@ public static class CharacterPreview
             var name = e.CreateObject("Name", root.transform);
             name.transform.localPosition = new Vector3(0, 2.55f, -0.3f);
             var label = name.AddComponent<TextMesh3D>();
-            label.text = CharacterCatalog.DisplayName(indices[i], spanish);
+            label.text = CharacterCatalog.DisplayName(indices[i], e.Device.Language);
             label.lineHeight = 0.34f;
             label.color = Palette.Gold;
             label.outlineColor = Palette.BerryDark;

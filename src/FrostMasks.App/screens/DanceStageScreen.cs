@@ -25,7 +25,7 @@ public static class DanceStageScreen
 
     public static void Build(GameEngine e, Transform canvas)
     {
-        bool es = e.Device.Language == Engine.Device.SystemLanguage.Spanish;
+        var language = e.Device.Language;
 
         // ---- 3D stage ----
         var cameraGo = e.CreateObject("Main Camera");
@@ -191,9 +191,9 @@ public static class DanceStageScreen
         var hacerFoto = stage.AddComponent<HacerFoto>();
         hacerFoto.panelBotones = new GameObject?[] { bottom.gameObject, top.gameObject };
         photoButton.onClick.AddListener(hacerFoto.HacerCaptura);
-        BuildPhotoPanel(safe, hacerFoto, es);
+        BuildPhotoPanel(safe, hacerFoto, language);
         var rateUs = BuildRateUs(e, safe);
-        RecordingPanels.Build(stage, safe, record, hacerFoto.panelBotones, rateUs, es);
+        RecordingPanels.Build(stage, safe, record, hacerFoto.panelBotones, rateUs, language);
     }
 
     /// <summary>A directional light shining along the direction; the menu screens light their characters the same way.</summary>
@@ -264,9 +264,9 @@ public static class DanceStageScreen
         return button;
     }
 
-    private static void BuildPhotoPanel(Transform safe, HacerFoto hacerFoto, bool es)
+    private static void BuildPhotoPanel(Transform safe, HacerFoto hacerFoto, Engine.Device.SystemLanguage language)
     {
-        var panel = UiKit.Panel(safe, "PanelFoto", Palette.Shade, radius: 0);
+        var panel = UiKit.Shade(safe, "PanelFoto");
         panel.raycastTarget = true;
         var frame = UiKit.Panel(panel.transform, "Marco", Palette.Snow, radius: 40f, shadow: 12f);
         frame.Rt().Place(new Vector2(0.5f, 0.55f), new Vector2(760, 1240), Vector2.Zero);
@@ -279,9 +279,9 @@ public static class DanceStageScreen
         photoPanel.hacerFoto = hacerFoto;
         photoPanel.status = UiKit.Label(panel.transform, "Estado", "", 44, Palette.Snow, bold: true)
             .Place(new Vector2(0.5f, 0f), new Vector2(900, 80), new Vector2(0, 330));
-        UiKit.PillButton(panel.transform, "Cerrar", es ? "Cerrar" : "Close", Palette.NightLight, photoPanel.Close, 50)
+        UiKit.PillButton(panel.transform, "Cerrar", UiText.Get(language, "Close"), Palette.NightLight, photoPanel.Close, 50)
             .Place(new Vector2(0.5f, 0f), new Vector2(380, 130), new Vector2(-220, 190));
-        UiKit.PillButton(panel.transform, "Guardar", es ? "Guardar" : "Save", Palette.Pine, photoPanel.Save, 50)
+        UiKit.PillButton(panel.transform, "Guardar", UiText.Get(language, "Save"), Palette.Pine, photoPanel.Save, 50)
             .Place(new Vector2(0.5f, 0f), new Vector2(380, 130), new Vector2(220, 190));
         hacerFoto.panelFoto = panel.gameObject;
         panel.gameObject.SetActive(false);
@@ -289,15 +289,18 @@ public static class DanceStageScreen
 
     private static GameObject BuildRateUs(GameEngine e, Transform safe)
     {
-        var dialog = UiKit.Panel(safe, "RateUs", Palette.Shade, radius: 0);
+        var dialog = UiKit.Shade(safe, "RateUs");
         dialog.raycastTarget = true;
         var rate = dialog.gameObject.AddComponent<RateUs>();
+        // A rating goes to this app's own store page.
+        if (e.Services.Get<AppConfig>() is { appStorePage.Length: > 0 } config) rate.urlAndroid = config.appStorePage;
         var body = UiKit.Panel(dialog.transform, "Mensaje", Palette.PanelFill, radius: 56f, shadow: 14f);
         body.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 860), Vector2.Zero);
         rate.mainMessageCanvas = body.gameObject;
         rate.fondo = body;
         rate.title = UiKit.Title(body.transform, "Titulo", "", 90).Place(new Vector2(0.5f, 1f), new Vector2(800, 130), new Vector2(0, -110));
-        rate.description = UiKit.Label(body.transform, "Descripcion", "", 46, Palette.Ink).Place(new Vector2(0.5f, 1f), new Vector2(780, 220), new Vector2(0, -300));
+        rate.description = UiKit.Label(body.transform, "Descripcion", "", 46, Palette.Ink).Place(new Vector2(0.5f, 1f), new Vector2(780, 190), new Vector2(0, -255));
+        rate.description.bestFit = true;
         rate.estrellaSin = StageIcons.Star(false);
         rate.estrellaCon = StageIcons.Star(true);
         var stars = new Button?[5];
@@ -309,7 +312,7 @@ public static class DanceStageScreen
             var b = img.gameObject.AddComponent<Button>();
             b.targetGraphic = img;
             b.onClick.AddListener(() => rate.StarPressed(n));
-            img.Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-300 + i * 150, -40));
+            img.Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-300 + i * 150, -100));
             stars[i] = b;
         }
         rate.stars = stars;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.UI;
@@ -63,7 +64,8 @@ internal static class FaceRoadWidgets
         var label = e.CreateUIObject("Label", go.transform);
         ((RectTransform)label.transform).Stretch(12, 6, 12, 6);
         var t = label.AddComponent<Text>();
-        t.text = caption;
+        // A caption is always one of the app's own texts: shown in the user's language.
+        t.text = UiText.Get(e.Device.Language, caption);
         t.fontSize = fontSize;
         t.bold = true;
         t.color = Snow;

@@ -29,6 +29,11 @@ public sealed class FilterModeScreen : Component
     public Text? hintLabel;
     public GlassesController? glasses;
     public Camera? arCamera;
+    public CameraBackground? background;
+    public NoFaceHint? noFaceHint;
+    /// <summary>Switches the camera picture between fitted into the screen and covering it.</summary>
+    public Button? fitButton;
+    private Text? fitLabel;
 
     private Color ambientBefore;
 
@@ -68,6 +73,8 @@ public sealed class FilterModeScreen : Component
         screen.session = session;
         var background = camGo.AddComponent<CameraBackground>();
         background.session = session;
+        background.bandsTexture = Backdrop.Night(270, 480, 2);
+        screen.background = background;
 
         var managerGo = engine.CreateObject("AR Face Manager");
         managerGo.tag = "FaceManager";
@@ -114,7 +121,8 @@ public sealed class FilterModeScreen : Component
         screen.recordButton = recordButton;
 
         var status = engine.CreateUIObject("Status", canvasGo.transform);
-        ((RectTransform)status.transform).Place(new Vector2(0.5f, 1f), new Vector2(980, 200), new Vector2(0, -420), new Vector2(0.5f, 0.5f));
+        // Below the fit button in the top corner.
+        ((RectTransform)status.transform).Place(new Vector2(0.5f, 1f), new Vector2(980, 200), new Vector2(0, -465), new Vector2(0.5f, 0.5f));
         var statusBack = status.AddComponent<Image>();
         statusBack.color = new Color(0.1f, 0.12f, 0.25f, 0.85f);
         var statusText = engine.CreateUIObject("Text", status.transform);
@@ -129,10 +137,29 @@ public sealed class FilterModeScreen : Component
         ((RectTransform)hint.transform).Place(new Vector2(0.5f, 0f), new Vector2(1000, 90), new Vector2(0, 560), new Vector2(0.5f, 0.5f));
         var hintText = hint.AddComponent<Text>();
         hintText.fontSize = 44;
+        hintText.bestFit = true; // names and hints run longer in some languages
         hintText.bold = true;
         hintText.color = Color.white;
         hintText.shadowColor = new Color(0, 0, 0, 0.6f);
         screen.hintLabel = hintText;
+
+        // Said only once nothing has been found for a while, so a face coming into view is not nagged.
+        var noFace = UiKit.Panel(canvasGo.transform, "NoFaceHint", new Color(0.1f, 0.12f, 0.25f, 0.85f), radius: 48);
+        noFace.raycastTarget = false;
+        noFace.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 220), new Vector2(0, 260));
+        UiKit.Label(noFace.transform, "Text", "", 50, Color.white, bold: true).Loc(NoFaceHint.TextEn, NoFaceHint.TextEs)
+            .Rt().Stretch(40, 10, 40, 10);
+        var noFaceHint = screenGo.AddComponent<NoFaceHint>();
+        noFaceHint.session = session;
+        noFaceHint.hint = noFace.gameObject;
+        screen.noFaceHint = noFaceHint;
+
+        bool spanish = engine.Device.Language == Engine.Device.SystemLanguage.Spanish;
+        var fit = UiKit.PillButton(canvasGo.transform, "FitButton", "", Palette.NightLight, screen.ToggleFit, 40)
+            .Place(new Vector2(1f, 1f), new Vector2(360, 110), new Vector2(-220, -240));
+        screen.fitButton = fit;
+        screen.fitLabel = fit.GetComponentInChildren<Text>();
+        screen.ShowFitLabel();
 
         var notCompatible = engine.CreateUIObject("Not compatible", canvasGo.transform);
         ((RectTransform)notCompatible.transform).Place(new Vector2(0.5f, 0.5f), new Vector2(900, 400), Vector2.Zero, new Vector2(0.5f, 0.5f));
@@ -142,7 +169,7 @@ public sealed class FilterModeScreen : Component
         var ncText = engine.CreateUIObject("Text", notCompatible.transform);
         ((RectTransform)ncText.transform).Stretch(40, 20, 40, 20);
         var nct = ncText.AddComponent<Text>();
-        nct.text = ARSupportMessage.NotCompatibleText;
+        nct.text = UiText.Get(engine.Device.Language, ARSupportMessage.NotCompatibleText);
         nct.fontSize = 56;
         nct.bold = true;
         nct.color = Color.white;
@@ -166,8 +193,8 @@ public sealed class FilterModeScreen : Component
             .Place(new Vector2(0f, 1f), new Vector2(140, 140), new Vector2(100, -100));
 
         // Hold the record button to record the filtered camera picture, as on the dance stage.
-        bool es = engine.Device.Language == Engine.Device.SystemLanguage.Spanish;
-        var replay = RecordingPanels.Build(screenGo, canvasGo.transform, recordButton, new GameObject?[] { strip, hint, home.gameObject }, null, es);
+        var replay = RecordingPanels.Build(screenGo, canvasGo.transform, recordButton,
+            new GameObject?[] { strip, hint, home.gameObject, fit.gameObject, noFace.gameObject }, null, engine.Device.Language);
         // Presses reach the recorder through the screen's own record event, like any other listener's.
         recordButton.onClick.RemoveListener(replay.RecordTapped);
         screen.onRecordPressed.AddListener(replay.RecordTapped);
@@ -187,6 +214,21 @@ public sealed class FilterModeScreen : Component
         mini.imageMini = image;
         return go;
     });
+
+    /// <summary>Fit shows every face the tracker follows; fill trades the sides for a bigger picture.</summary>
+    public void ToggleFit()
+    {
+        if (background == null) return;
+        background.fit = background.fit == CameraFit.Fit ? CameraFit.Fill : CameraFit.Fit;
+        ShowFitLabel();
+    }
+
+    // The button offers the other way of showing the picture.
+    private void ShowFitLabel()
+    {
+        if (fitLabel == null || background == null) return;
+        fitLabel.text = this.Tr(background.fit == CameraFit.Fit ? "Fill screen" : "Show all");
+    }
 
     private void OnRecordClicked()
     {
@@ -219,7 +261,7 @@ public sealed class FilterModeScreen : Component
         var message = session?.problem ?? filtersManager?.problem;
         var panel = statusLabel.transform.Parent!.gameObject;
         if (message == null) { panel.SetActive(false); return; }
-        statusLabel.text = message;
+        statusLabel.text = this.Tr(message);
         panel.SetActive(true);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FrostMasks.App.face;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Input;
@@ -80,27 +81,73 @@ public sealed class GalleryPickerScreen : Component
         message.gameObject.SetActive(false);
     }
 
+    /// <summary>Longest wait for a folder's listing; a hung disk or network share then shows an error.</summary>
+    public double listingTimeoutSeconds = 10;
+
+    private Task<GalleryListing>? pendingListing;
+    private string pendingFolder = "";
+    private long pendingSince;
+
+    /// <summary>True while a folder is being read on a worker thread.</summary>
+    public bool isListing => pendingListing != null;
+
+    /// <summary>Reads the folder off the main thread, so a slow disk never stops the window; the grid
+    /// fills in when the listing is there.</summary>
     public void Navigate(string folder)
     {
         if (browser == null) return;
+        var b = browser;
+        pendingFolder = folder;
+        pendingSince = System.Diagnostics.Stopwatch.GetTimestamp();
+        pendingListing = Task.Run(() => b.List(folder));
+        ClearGrid();
+        Show(shell.UiText.Pick(Game.Device.Language, "Opening the folder…", "Abriendo la carpeta…"));
+    }
+
+    private void PollListing()
+    {
+        if (pendingListing is not { } task) return;
         GalleryListing result;
-        try { result = browser.List(folder); }
-        catch (Exception ex) { result = new GalleryListing(folder, null, Array.Empty<GalleryEntry>(), ex.Message); }
-        listing = result;
-        currentFolder = result.Folder;
+        if (task.IsCompleted)
+        {
+            result = task.IsCompletedSuccessfully ? task.Result
+                : new GalleryListing(pendingFolder, null, Array.Empty<GalleryEntry>(), task.Exception?.InnerException?.Message ?? "the folder could not be read");
+        }
+        else if (System.Diagnostics.Stopwatch.GetElapsedTime(pendingSince).TotalSeconds > listingTimeoutSeconds)
+        {
+            // The worker may stay stuck on the disk; its late answer is dropped.
+            result = new GalleryListing(pendingFolder, null, Array.Empty<GalleryEntry>(),
+                $"reading the folder took longer than {listingTimeoutSeconds:0} seconds");
+        }
+        else return;
+        pendingListing = null;
+        ShowListing(result);
+    }
+
+    private void ClearGrid()
+    {
         foreach (var (_, cell) in cells) Game.DestroyImmediate(cell.gameObject);
         cells.Clear();
         thumbs.Clear();
+        selectedIndex = -1;
+    }
+
+    private void ShowListing(GalleryListing result)
+    {
+        var folder = result.Folder;
+        listing = result;
+        currentFolder = result.Folder;
+        ClearGrid();
         scroll?.ScrollToTop();
-        if (folderLabel != null) folderLabel.text = result.ParentFolder == null ? "Pictures" : Path.GetFileName(result.Folder.TrimEnd('/'));
+        if (folderLabel != null) folderLabel.text = result.ParentFolder == null ? this.Tr("Pictures") : Path.GetFileName(result.Folder.TrimEnd('/'));
         if (upButton != null) upButton.interactable = result.ParentFolder != null;
 
         if (!result.Success)
         {
             Log.Write($"GalleryPicker: cannot read {folder}: {result.Error}");
-            Show($"This folder cannot be opened.\n{result.Error}");
+            Show(this.Tr("This folder cannot be opened.") + "\n" + result.Error);
         }
-        else if (result.Entries.Count == 0) Show("No pictures here yet.\nPhotos in JPEG, PNG, WebP or BMP show up in this folder.");
+        else if (result.Entries.Count == 0) Show(this.Tr("No pictures here yet.") + "\n" + this.Tr("Photos in JPEG, PNG, WebP or BMP show up in this folder."));
         else message?.gameObject.SetActive(false);
 
         for (int i = 0; i < result.Entries.Count; i++) AddCell(result.Entries[i], i);
@@ -137,7 +184,7 @@ public sealed class GalleryPickerScreen : Component
         }
         else
         {
-            FaceRoadWidgets.Label(e, "FolderMark", go.transform, "Folder", 46, new Vector2(0.5f, 0.6f), new Vector2(300, 120), Vector2.Zero, FaceRoadWidgets.Gold, bold: true).raycastTarget = false;
+            FaceRoadWidgets.Label(e, "FolderMark", go.transform, this.Tr("Folder"), 46, new Vector2(0.5f, 0.6f), new Vector2(300, 120), Vector2.Zero, FaceRoadWidgets.Gold, bold: true).raycastTarget = false;
         }
         var name = FaceRoadWidgets.Label(e, "Name", go.transform, entry.Name, 30, new Vector2(0.5f, 0), new Vector2(CellSize - 20, 60), new Vector2(0, 36));
         name.bestFit = true;
@@ -147,6 +194,7 @@ public sealed class GalleryPickerScreen : Component
 
     public override void Update()
     {
+        PollListing();
         for (int i = thumbs.Count - 1; i >= 0; i--)
         {
             var (task, target, folder) = thumbs[i];

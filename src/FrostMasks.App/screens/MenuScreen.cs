@@ -16,11 +16,10 @@ public static class MenuScreen
         var menu = canvas.gameObject.AddComponent<MenuController>();
 
         UiKit.Title(root, "Title", "", 110).Loc("Your Christmas friend", "Tu amigo navideño")
-            .Place(new Vector2(0.5f, 0.88f), new Vector2(980, 200), Vector2.Zero);
+            .Place(new Vector2(0.5f, 0.88f), new Vector2(560, 200), Vector2.Zero);
 
         // One preview per character; the controller shows the chosen one.
-        bool spanish = e.Device.Language == Engine.Device.SystemLanguage.Spanish;
-        var p = CharacterPreview.Build(e, new[] { 1, 2, 3, 4, 5, 0 }, spanish, backdropVariant: 1);
+        var p = CharacterPreview.Build(e, new[] { 1, 2, 3, 4, 5, 0 }, backdropVariant: 1);
         menu.santa = p[0]; menu.munyeco = p[1]; menu.reno = p[2]; menu.elfo = p[3]; menu.mama = p[4]; menu.elfa = p[5];
 
         UiKit.PillButton(root, "CameraButton", "", Palette.Berry, menu.cameraPulsado, 60).Loc("Take a photo", "Hacer una foto")

@@ -4,6 +4,7 @@ using FrostMasks.App.shell;
 using FrostMasks.App.stage.recording;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
+using FrostMasks.Engine.Device;
 using FrostMasks.Engine.UI;
 using FrostMasks.Platform.Ports;
 
@@ -18,7 +19,7 @@ public sealed class MoviePlayerOverlay : Component
     public Text? timeLabel;
     public MovieSeekBar? seekBar;
     public toastMessage? toast;
-    public bool spanish;
+    public SystemLanguage language;
 
     public string? path { get; private set; }
     /// <summary>Pictures shown so far, for tests and diagnostics.</summary>
@@ -111,7 +112,7 @@ public sealed class MoviePlayerOverlay : Component
     private void UpdateLabels()
     {
         if (player == null) return;
-        if (playLabel != null) playLabel.text = player.IsPlaying && !ended ? RecordingTexts.Pause(spanish) : RecordingTexts.Play(spanish);
+        if (playLabel != null) playLabel.text = player.IsPlaying && !ended ? RecordingTexts.Pause(language) : RecordingTexts.Play(language);
         var d = player.Duration;
         var p = ended ? d : player.Position;
         if (timeLabel != null) timeLabel.text = $"{Clock(p)} / {Clock(d)}";
@@ -123,7 +124,7 @@ public sealed class MoviePlayerOverlay : Component
     private void Fail(string why)
     {
         Log.Write("MoviePlayer: " + why);
-        if (toast != null) toast.showToast(RecordingTexts.PlayerFailed(spanish, why), 3);
+        if (toast != null) toast.showToast(RecordingTexts.PlayerFailed(language, why), 3);
         Close();
     }
 
@@ -133,12 +134,12 @@ public sealed class MoviePlayerOverlay : Component
     }
 
     /// <summary>Builds the player, hidden, over everything on <paramref name="parent"/>.</summary>
-    public static MoviePlayerOverlay Create(Transform parent, bool es, toastMessage? toast)
+    public static MoviePlayerOverlay Create(Transform parent, SystemLanguage language, toastMessage? toast)
     {
-        var back = UiKit.Panel(parent, "MoviePlayer", Color.black, radius: 0);
+        var back = UiKit.Shade(parent, "MoviePlayer", Color.black);
         back.raycastTarget = true;
         var overlay = back.gameObject.AddComponent<MoviePlayerOverlay>();
-        overlay.spanish = es;
+        overlay.language = language;
         overlay.toast = toast;
         var area = UiKit.Node(back.transform, "Area").Stretch(0, 340, 0, 0);
         var pic = UiKit.Node(area, "Video").gameObject.AddComponent<RawImage>();
@@ -158,10 +159,10 @@ public sealed class MoviePlayerOverlay : Component
         overlay.timeLabel = UiKit.Label(back.transform, "Tiempo", "0:00 / 0:00", 40, Palette.Snow)
             .Place(new Vector2(0.5f, 0f), new Vector2(600, 60), new Vector2(0, 195));
 
-        var play = UiKit.PillButton(back.transform, "Reproducir", RecordingTexts.Pause(es), Palette.Pine, overlay.TogglePlay, 48)
+        var play = UiKit.PillButton(back.transform, "Reproducir", RecordingTexts.Pause(language), Palette.Pine, overlay.TogglePlay, 48)
             .Place(new Vector2(0.5f, 0f), new Vector2(380, 120), new Vector2(-220, 60));
         overlay.playLabel = play.GetComponentInChildren<Text>();
-        UiKit.PillButton(back.transform, "Cerrar", RecordingTexts.Close(es), Palette.NightLight, overlay.Close, 48)
+        UiKit.PillButton(back.transform, "Cerrar", RecordingTexts.Close(language), Palette.NightLight, overlay.Close, 48)
             .Place(new Vector2(0.5f, 0f), new Vector2(380, 120), new Vector2(220, 60));
         back.gameObject.SetActive(false);
         return overlay;

@@ -24,10 +24,9 @@ public static class PjsSelectionScreen
         var scenes = canvas.gameObject.AddComponent<sceneManager>();
 
         UiKit.Title(root, "Title", "", 100).Loc("Choose your character", "Elige tu personaje")
-            .Place(new Vector2(0.5f, 0.9f), new Vector2(980, 180), Vector2.Zero);
+            .Place(new Vector2(0.5f, 1f), new Vector2(560, 160), new Vector2(0, -100));
 
-        bool spanish = e.Device.Language == Engine.Device.SystemLanguage.Spanish;
-        var characters = CharacterPreview.Build(e, Enumerable.Range(0, CharacterCatalog.Count).ToArray(), spanish);
+        var characters = CharacterPreview.Build(e, Enumerable.Range(0, CharacterCatalog.Count).ToArray());
 
         var faceGo = e.CreateUIObject("CapturedFace", root);
         ((RectTransform)faceGo.transform).Place(new Vector2(1f, 1f), new Vector2(220, 220), new Vector2(-150, -300));

@@ -5,6 +5,7 @@ using FrostMasks.App.stage;
 using FrostMasks.App.stage.recording;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
+using FrostMasks.Engine.Device;
 using FrostMasks.Engine.UI;
 
 namespace FrostMasks.App.screens;
@@ -15,7 +16,7 @@ namespace FrostMasks.App.screens;
 /// </summary>
 public static class RecordingPanels
 {
-    public static ReplayCam Build(GameObject stage, Transform safe, Button recordButton, GameObject?[] panelBotones, GameObject? rateUsPanel, bool es)
+    public static ReplayCam Build(GameObject stage, Transform safe, Button recordButton, GameObject?[] panelBotones, GameObject? rateUsPanel, SystemLanguage language)
     {
         var cam = stage.AddComponent<ReplayCam>();
         cam.recordButton = recordButton.gameObject;
@@ -46,8 +47,14 @@ public static class RecordingPanels
         stop.gameObject.SetActive(false);
         cam.stopButton = stop.gameObject;
 
-        cam.recordHint = UiKit.Label(bar, "RecordHint", "", 30, Palette.Frost)
-            .Place(new Vector2(0.5f, 0f), new Vector2(420, 44), new Vector2(0, 10));
+        // Clear of the buttons: above the bar of buttons, or just above a record button that stands
+        // alone; long reasons wrap and shrink instead of spilling over them.
+        cam.recordHint = UiKit.Label(bar, "RecordHint", "", 34, Palette.Frost);
+        var record = (RectTransform)recordButton.transform;
+        if (bar.gameObject.GetComponent<Canvas>() == null) cam.recordHint.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(900, 90), new Vector2(0, 75), new Vector2(0.5f, 0f));
+        else cam.recordHint.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(900, 80), new Vector2(0, record.anchoredPosition.Y + record.sizeDelta.Y * (1 - record.pivot.Y) + 20), new Vector2(0.5f, 0f));
+        cam.recordHint.bestFit = true;
+        cam.recordHint.shadowColor = new Color(0, 0, 0, 0.6f);
         cam.recordHint.raycastTarget = false;
 
         var status = UiKit.Label(safe, "EstadoGrabacion", "", 52, Palette.Snow, bold: true)
@@ -57,20 +64,20 @@ public static class RecordingPanels
         status.enabled = false;
         cam.statusLabel = status;
 
-        BuildResultPanel(safe, cam, es);
+        BuildResultPanel(safe, cam, language);
         // The rating dialog opens from the result panel, so it must show above it.
         rateUsPanel?.transform.SetAsLastSibling();
-        BuildSavedPopUp(safe, cam, es);
-        cam.shareSheet = ShareSheetOverlay.Create(safe, es, toast);
-        cam.moviePlayer = MoviePlayerOverlay.Create(safe, es, toast);
+        BuildSavedPopUp(safe, cam, language);
+        cam.shareSheet = ShareSheetOverlay.Create(safe, language, toast);
+        cam.moviePlayer = MoviePlayerOverlay.Create(safe, language, toast);
         // The messages show over the sheets and the player.
         toastLabel.transform.SetAsLastSibling();
         return cam;
     }
 
-    private static void BuildResultPanel(Transform safe, ReplayCam cam, bool es)
+    private static void BuildResultPanel(Transform safe, ReplayCam cam, SystemLanguage language)
     {
-        var panel = UiKit.Panel(safe, "PanelVideo", Palette.Shade, radius: 0);
+        var panel = UiKit.Shade(safe, "PanelVideo");
         panel.raycastTarget = true;
         var frame = UiKit.Panel(panel.transform, "Marco", Palette.Snow, radius: 40f, shadow: 12f);
         frame.Rt().Place(new Vector2(0.5f, 0.56f), new Vector2(720, 1180), Vector2.Zero);
@@ -79,28 +86,28 @@ public static class RecordingPanels
         preview.raycastTarget = false;
         cam.preview = preview;
         cam.previewAR = preview.gameObject.AddComponent<AspectRatioFitter>();
-        UiKit.PillButton(panel.transform, "Ver", RecordingTexts.Watch(es), Palette.Berry, cam.Preview, 48)
+        UiKit.PillButton(panel.transform, "Ver", RecordingTexts.Watch(language), Palette.Berry, cam.Preview, 48)
             .Place(new Vector2(0.5f, 0f), new Vector2(300, 120), new Vector2(-330, 250));
-        UiKit.PillButton(panel.transform, "Guardar", RecordingTexts.Save(es), Palette.Pine, cam.Guardar, 48)
+        UiKit.PillButton(panel.transform, "Guardar", RecordingTexts.Save(language), Palette.Pine, cam.Guardar, 48)
             .Place(new Vector2(0.5f, 0f), new Vector2(300, 120), new Vector2(0, 250));
-        UiKit.PillButton(panel.transform, "Compartir", RecordingTexts.Share(es), Palette.Pine, cam.Compartir, 48)
+        UiKit.PillButton(panel.transform, "Compartir", RecordingTexts.Share(language), Palette.Pine, cam.Compartir, 48)
             .Place(new Vector2(0.5f, 0f), new Vector2(300, 120), new Vector2(330, 250));
         var go = panel.gameObject;
-        UiKit.PillButton(panel.transform, "Cerrar", RecordingTexts.Close(es), Palette.NightLight, () => go.SetActive(false), 48)
+        UiKit.PillButton(panel.transform, "Cerrar", RecordingTexts.Close(language), Palette.NightLight, () => go.SetActive(false), 48)
             .Place(new Vector2(0.5f, 0f), new Vector2(380, 110), new Vector2(0, 110));
         cam.panel = go;
         go.SetActive(false);
     }
 
-    private static void BuildSavedPopUp(Transform safe, ReplayCam cam, bool es)
+    private static void BuildSavedPopUp(Transform safe, ReplayCam cam, SystemLanguage language)
     {
-        var shade = UiKit.Panel(safe, "PopUpGuardado", Palette.Shade, radius: 0);
+        var shade = UiKit.Shade(safe, "PopUpGuardado");
         shade.raycastTarget = true;
         var card = UiKit.Panel(shade.transform, "Mensaje", Palette.PanelFill, radius: 56f, shadow: 14f);
         card.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(860, 520), Vector2.Zero);
         cam.popUpText = UiKit.Label(card.transform, "Texto", "", 50, Palette.Ink, bold: true)
             .Place(new Vector2(0.5f, 1f), new Vector2(780, 300), new Vector2(0, -40));
-        UiKit.PillButton(card.transform, "OK", RecordingTexts.Ok(es), Palette.Pine, cam.InterShare, 50)
+        UiKit.PillButton(card.transform, "OK", RecordingTexts.Ok(language), Palette.Pine, cam.InterShare, 50)
             .Place(new Vector2(0.5f, 0f), new Vector2(320, 120), new Vector2(0, 60));
         cam.PopUp = shade.gameObject;
         shade.gameObject.SetActive(false);

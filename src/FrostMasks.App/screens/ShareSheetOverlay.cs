@@ -5,6 +5,7 @@ using FrostMasks.App.shell;
 using FrostMasks.App.stage.recording;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
+using FrostMasks.Engine.Device;
 using FrostMasks.Engine.Routines;
 using FrostMasks.Engine.UI;
 using FrostMasks.Platform.Ports;
@@ -20,7 +21,7 @@ public sealed class ShareSheetOverlay : Component
 {
     public Button?[] rows = Array.Empty<Button?>();
     public toastMessage? toast;
-    public bool spanish;
+    public SystemLanguage language;
 
     public string? path { get; private set; }
     /// <summary>The result of the last action; null after a cancel.</summary>
@@ -79,7 +80,7 @@ public sealed class ShareSheetOverlay : Component
     {
         lastResult = result;
         Log.Write(result.Succeeded ? $"ShareSheet: {result.Target} done" : $"ShareSheet: {result.Target} failed: {result.Error}");
-        var text = result.Succeeded ? RecordingTexts.Shared(spanish) : RecordingTexts.ShareFailed(spanish, result.Error ?? "?");
+        var text = result.Succeeded ? RecordingTexts.Shared(language) : RecordingTexts.ShareFailed(language, result.Error ?? "?");
         if (toast != null) toast.showToast(text, 3);
     }
 
@@ -98,18 +99,18 @@ public sealed class ShareSheetOverlay : Component
     }
 
     /// <summary>Builds the sheet, hidden, on <paramref name="parent"/>.</summary>
-    public static ShareSheetOverlay Create(Transform parent, bool es, toastMessage? toast)
+    public static ShareSheetOverlay Create(Transform parent, SystemLanguage language, toastMessage? toast)
     {
-        var shade = UiKit.Panel(parent, "ShareSheet", Palette.Shade, radius: 0);
+        var shade = UiKit.Shade(parent, "ShareSheet");
         shade.raycastTarget = true;
         var sheet = shade.gameObject.AddComponent<ShareSheetOverlay>();
-        sheet.spanish = es;
+        sheet.language = language;
         sheet.toast = toast;
         var card = UiKit.Panel(shade.transform, "Hoja", Palette.PanelFill, radius: 56f, shadow: 14f);
         card.raycastTarget = true;
         card.Rt().Place(new Vector2(0.5f, 0f), new Vector2(1000, 1200), new Vector2(0, 360));
-        UiKit.Title(card.transform, "Titulo", RecordingTexts.ShareTitle(es), 80).Place(new Vector2(0.5f, 1f), new Vector2(900, 120), new Vector2(0, -50));
-        var labels = new[] { RecordingTexts.CopyToClipboard(es), RecordingTexts.ShowInFileManager(es), RecordingTexts.OpenWithDefaultApp(es), RecordingTexts.Email(es) };
+        UiKit.Title(card.transform, "Titulo", RecordingTexts.ShareTitle(language), 80).Place(new Vector2(0.5f, 1f), new Vector2(900, 120), new Vector2(0, -50));
+        var labels = new[] { RecordingTexts.CopyToClipboard(language), RecordingTexts.ShowInFileManager(language), RecordingTexts.OpenWithDefaultApp(language), RecordingTexts.Email(language) };
         var rows = new Button?[Targets.Length];
         for (int i = 0; i < Targets.Length; i++)
         {
@@ -118,7 +119,7 @@ public sealed class ShareSheetOverlay : Component
                 .Place(new Vector2(0.5f, 1f), new Vector2(860, 130), new Vector2(0, -200 - i * 165));
         }
         sheet.rows = rows;
-        UiKit.PillButton(card.transform, "Cancelar", RecordingTexts.Cancel(es), Palette.NightLight, sheet.Cancel, 48)
+        UiKit.PillButton(card.transform, "Cancelar", RecordingTexts.Cancel(language), Palette.NightLight, sheet.Cancel, 48)
             .Place(new Vector2(0.5f, 0f), new Vector2(500, 120), new Vector2(0, 70));
         shade.gameObject.SetActive(false);
         return sheet;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FrostMasks.App.content.filters;
 using FrostMasks.App.content.look;
 using FrostMasks.App.shell;
 using FrostMasks.Engine;
@@ -13,9 +14,9 @@ public static class SplashScreen
     /// <summary>The face-filter categories offered on the splash, by index.</summary>
     public static readonly (int index, string en, string es)[] FilterCategories =
     {
-        (1, "Christmas", "Navidad"),
-        (2, "Winter fun", "Invierno"),
-        (3, "Glasses", "Gafas"),
+        (FilterCatalogue.CharactersCategory, "Christmas", "Navidad"),
+        (FilterCatalogue.WinterMagicCategory, "Winter fun", "Invierno"),
+        (FilterCatalogue.GlassesAndEyesCategory, "Glasses", "Gafas"),
     };
 
     public static void Build(GameEngine e)
@@ -53,22 +54,25 @@ public static class SplashScreen
         controller.panelSettings = panel;
         UiKit.IconButton(root, "SettingsButton", "⚙", Palette.NightLight, controller.settingsPressed, 150)
             .Place(new Vector2(1f, 1f), new Vector2(150, 150), new Vector2(-110, -110));
+        // The open panel covers the gear: its own ✕ sits where the gear is.
+        panel.transform.SetAsLastSibling();
     }
 
     private static GameObject SettingsPanel(Transform root, splashScript controller)
     {
-        var shade = UiKit.Panel(root, "SettingsPanel", Palette.Shade, radius: 0);
+        var shade = UiKit.Shade(root, "SettingsPanel");
         var card = UiKit.Panel(shade.transform, "Card", Palette.PanelFill, radius: 70, shadow: 14);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 1500), Vector2.Zero);
         card.outlineColor = Palette.Gold;
         card.outlineWidth = 8;
-        UiKit.Label(card.transform, "Heading", "", 76, Palette.BerryDark, bold: true).Loc("Settings", "Ajustes")
-            .Place(new Vector2(0.5f, 1f), new Vector2(760, 140), new Vector2(0, -110));
+        var heading = UiKit.Label(card.transform, "Heading", "", 76, Palette.BerryDark, bold: true).Loc("Settings", "Ajustes");
+        heading.Place(new Vector2(0.5f, 1f), new Vector2(560, 140), new Vector2(0, -110));
+        heading.bestFit = true;
 
         var items = new (string name, string en, string es, Action act, Color colour)[]
         {
             ("Policy", "Privacy policy", "Política de privacidad", controller.policy, Palette.NightLight),
-            ("RateUs", "Rate us", "Valóranos", controller.rateus, Palette.Berry),
+            ("RateUs", "Rate Us", "Valóranos", controller.rateus, Palette.Berry),
             ("OurApps", "Our apps", "Nuestras apps", controller.ourApps, Palette.Pine),
             ("MoreApps", "More apps", "Más apps", controller.moreapps, Palette.PineDark),
             ("AdSettings", "Ad settings", "Ajustes de anuncios", controller.AdSettings, Palette.GoldDark),
@@ -107,9 +111,8 @@ public static class SplashScreen
 
     private static void SetSoundLabel(Button b, GameEngine e, bool on)
     {
-        bool es = e.Device.Language == Engine.Device.SystemLanguage.Spanish;
         var label = b.GetComponentInChildren<Text>()!;
-        label.text = on ? (es ? "♪ Sonido: sí" : "♪ Sound: on") : (es ? "♪ Sonido: no" : "♪ Sound: off");
+        label.text = UiText.Get(e.Device.Language, on ? "♪ Sound: on" : "♪ Sound: off");
         var img = b.GetComponent<Image>()!;
         img.color = on ? Palette.Pine : Palette.NightLight;
         img.gradientBottom = Color.Lerp(img.color, Color.black, 0.18f);

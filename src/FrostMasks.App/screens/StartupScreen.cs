@@ -26,12 +26,13 @@ public static class StartupScreen
             analytics.AddComponent<MyAnalytic>();
             e.DontDestroyOnLoad(analytics);
         }
+        if (e.FindObjectOfType<SystemNoticeBoard>(includeInactive: true) == null) SystemNoticeBoard.Build(e);
         e.CreateObject("initScript").AddComponent<initScript>();
 
         var canvas = UiKit.Canvas(e, "StartupCanvas");
         UiKit.Backdrop(canvas.transform, Backdrop.Night());
         UiKit.Title(canvas.transform, "Title", "Frost Masks", 150).Place(new Vector2(0.5f, 0.62f), new Vector2(980, 240), Vector2.Zero);
-        var sub = UiKit.Label(canvas.transform, "Subtitle", "Merry Christmas!", 64, Palette.Snow, bold: true);
+        var sub = UiKit.Label(canvas.transform, "Subtitle", UiText.Get(e.Device.Language, "Merry Christmas!"), 64, Palette.Snow, bold: true);
         sub.Place(new Vector2(0.5f, 0.54f), new Vector2(900, 110), Vector2.Zero);
         sub.shadowColor = new Color(0, 0, 0, 0.4f);
         var dots = UiKit.Label(canvas.transform, "Loading", "❄  ❄  ❄", 60, Palette.Frost);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FrostMasks.App.content.look;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.UI;
@@ -42,6 +43,14 @@ public static class UiKit
     }
 
     /// <summary>A full-screen picture behind everything else on the canvas.</summary>
+    /// <summary>The full-window shade a modal sits on; it marks the modal as up while it shows.</summary>
+    public static Image Shade(Transform parent, string name, Color? colour = null)
+    {
+        var shade = Panel(parent, name, colour ?? Palette.Shade, radius: 0);
+        shade.gameObject.AddComponent<ModalShade>();
+        return shade;
+    }
+
     public static RawImage Backdrop(Transform parent, Texture2D picture)
     {
         var rt = Node(parent, "Backdrop");
@@ -83,7 +92,8 @@ public static class UiKit
         var button = img.gameObject.AddComponent<Button>();
         button.targetGraphic = img;
         if (onClick != null) button.onClick.AddListener(onClick);
-        var t = Label(img.transform, "Label", label, fontSize, textColor ?? Palette.Snow, bold: true);
+        // A caption is always one of the app's own texts: shown in the user's language.
+        var t = Label(img.transform, "Label", UiText.Get(parent.gameObject.engine.Device.Language, label), fontSize, textColor ?? Palette.Snow, bold: true);
         t.shadowColor = new Color(0, 0, 0, 0.3f);
         t.bestFit = true;
         t.Rt().Stretch(30, 8, 30, 8);

@@ -23,7 +23,7 @@ public sealed class ImgSelectionSceneController : Component
         yield return new WaitForSeconds(0.25f);
         if (LoadingText != null)
         {
-            LoadingText.text = pointActual switch { 0 => "Loading.", 1 => "Loading..", 2 => "Loading...", _ => "Loading" };
+            LoadingText.text = this.Tr("Loading") + pointActual switch { 0 => ".", 1 => "..", 2 => "...", _ => "" };
         }
         pointActual = pointActual switch { 0 => 1, 1 => 2, 2 => 3, _ => 0 };
         StartCoroutine(Puntos());

@@ -1,10 +1,12 @@
 using FrostMasks.Engine.Core;
-using FrostMasks.Engine.Device;
 using FrostMasks.Engine.UI;
 
 namespace FrostMasks.App.shell;
 
-/// <summary>Spanish or English text on its label, chosen when the screen starts.</summary>
+/// <summary>
+/// A label's text in the user's language, chosen when the screen starts: from the resource tables
+/// when they know the English text, otherwise the Spanish or English given here.
+/// </summary>
 public sealed class LocalizarTexto : Component
 {
     public string textEn = "";
@@ -13,6 +15,6 @@ public sealed class LocalizarTexto : Component
     public override void Start()
     {
         var label = GetComponent<Text>();
-        if (label != null) label.text = Game.Device.Language == SystemLanguage.Spanish ? textEs : textEn;
+        if (label != null) label.text = UiText.Pick(Game.Device.Language, textEn, textEs);
     }
 }

@@ -1,10 +1,9 @@
 using FrostMasks.Engine.Core;
-using FrostMasks.Engine.Device;
 using FrostMasks.Engine.UI;
 
 namespace FrostMasks.App.shell;
 
-/// <summary>Spanish or English text on its rich text label, chosen when the screen starts.</summary>
+/// <summary>A rich text label's text in the user's language, chosen as <see cref="LocalizarTexto"/> does.</summary>
 public sealed class LocalizeTMP : Component
 {
     public string textEn = "";
@@ -13,6 +12,6 @@ public sealed class LocalizeTMP : Component
     public override void Start()
     {
         var label = GetComponent<RichText>();
-        if (label != null) label.text = Game.Device.Language == SystemLanguage.Spanish ? textEs : textEn;
+        if (label != null) label.text = UiText.Pick(Game.Device.Language, textEn, textEs);
     }
 }

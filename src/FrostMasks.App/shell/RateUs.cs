@@ -67,13 +67,24 @@ public sealed class RateUs : Component
         if (fondo != null) fondo.color = Color.white;
     }
 
-    /// <summary>Element 0 is the fallback; the last element in the device's language wins; the built-in English texts when the table is empty.</summary>
+    /// <summary>The built-in texts in a language, from the resource tables (their English form is <see cref="BuiltIn"/>).</summary>
+    public static LanguageText BuiltInFor(SystemLanguage language) => new()
+    {
+        Lang = language,
+        Tittle = UiText.Get(language, BuiltIn.Tittle), Description = UiText.Get(language, BuiltIn.Description),
+        Cancel = UiText.Get(language, BuiltIn.Cancel), Send = UiText.Get(language, BuiltIn.Send),
+        Mssg1star = UiText.Get(language, BuiltIn.Mssg1star), Mssg2star = UiText.Get(language, BuiltIn.Mssg2star),
+        Mssg3star = UiText.Get(language, BuiltIn.Mssg3star), Mssg4star = UiText.Get(language, BuiltIn.Mssg4star),
+        Mssg5star = UiText.Get(language, BuiltIn.Mssg5star),
+    };
+
+    /// <summary>Element 0 is the fallback; the last element in the device's language wins; the built-in texts in the device's language when the table is empty.</summary>
     public LanguageText TextsFor(SystemLanguage language)
     {
-        if (languagesTexts.Length == 0) return BuiltIn;
+        if (languagesTexts.Length == 0) return BuiltInFor(language);
         var chosen = languagesTexts[0];
         foreach (var t in languagesTexts) if (t != null && t.Lang == language) chosen = t;
-        return chosen ?? BuiltIn;
+        return chosen ?? BuiltInFor(language);
     }
 
     public static string ThanksFor(LanguageText texts, int starsChosen) => starsChosen switch

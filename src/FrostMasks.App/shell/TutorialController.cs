@@ -4,26 +4,19 @@ using FrostMasks.Engine.UI;
 
 namespace FrostMasks.App.shell;
 
-/// <summary>The four-page avatar tutorial, in eight languages.</summary>
+/// <summary>The four-page avatar tutorial, in the user's language.</summary>
 public sealed class TutorialController : Component
 {
     public GameObject? t1, t2, t3, t4;
     public Text? textTutorial1, textTutorial2, textTutorial3, textTutorial4;
 
-    public static readonly IReadOnlyDictionary<SystemLanguage, string[]> Texts = new Dictionary<SystemLanguage, string[]>
+    /// <summary>The four pages' texts in English; each language's form is in the resource tables.</summary>
+    public static readonly string[] Pages =
     {
-        [SystemLanguage.English] = new[] { "Follow the steps to create your avatar.", "These are bad examples. Don't do this.", "This is a good example.", "Center your face." },
-        [SystemLanguage.Spanish] = new[] { "Sigue los pasos para crear tu avatar.", "Estos son malos ejemplos. No hagas esto.", "Este es un buen ejemplo.", "Centra tu cara." },
-        [SystemLanguage.French] = new[] { "Suivez les étapes pour créer votre avatar.", "Ce sont de mauvais exemples. Ne fais pas ça.", "C'est un bon exemple.", "Centre ton visage." },
-        [SystemLanguage.German] = new[] { "Folge den Schritten, um deinen Avatar zu erstellen.", "Das sind schlechte Beispiele. Tu das nicht.", "Das ist ein gutes Beispiel.", "Zentriere dein Gesicht." },
-        [SystemLanguage.Italian] = new[] { "Segui i passaggi per creare il tuo avatar.", "Questi sono cattivi esempi. Non farlo.", "Questo è un buon esempio.", "Centra il tuo viso." },
-        [SystemLanguage.Portuguese] = new[] { "Siga as etapas para criar seu avatar.", "Estes são exemplos ruins. Não faça isso.", "Este é um bom exemplo.", "Centralize seu rosto." },
-        [SystemLanguage.Japanese] = new[] { "手順に従ってアバターを作成します。", "これらは悪い例です。 これをしないでください。", "これは良い例です。", "あなたの顔を中心にする。" },
-        [SystemLanguage.Chinese] = new[] { "按照步骤来创建你的头像。", "这些都是不好的例子。 不要这样做。", "这是一个很好的例子。", "集中你的脸。" },
+        "Follow the steps to create your avatar.", "These are bad examples. Don't do this.", "This is a good example.", "Center your face.",
     };
 
-    /// <summary>Only the generic Chinese value has its own texts; simplified and traditional fall back to English.</summary>
-    public static string[] TextsFor(SystemLanguage lang) => Texts.TryGetValue(lang, out var t) ? t : Texts[SystemLanguage.English];
+    public static string[] TextsFor(SystemLanguage lang) => Pages.Select(p => UiText.Get(lang, p)).ToArray();
 
     public override void Start()
     {

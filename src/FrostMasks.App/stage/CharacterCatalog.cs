@@ -9,16 +9,10 @@ public static class CharacterCatalog
     /// <summary>Shown on a fresh install and whenever a stored index names no character.</summary>
     public const int DefaultIndex = 3;
 
-    private static readonly (string english, string spanish)[] names =
+    // English names; each language's form is in the resource tables.
+    private static readonly string[] names =
     {
-        ("Elf Girl", "Elfa"),
-        ("Santa", "Papá Noel"),
-        ("Snowman", "Muñeco de nieve"),
-        ("Reindeer", "Reno"),
-        ("Elf", "Elfo"),
-        ("Mrs Claus", "Mamá Noel"),
-        ("Gingerbread Man", "Hombre de jengibre"),
-        ("Penguin", "Pingüino"),
+        "Elf Girl", "Santa", "Snowman", "Reindeer", "Elf", "Mrs Claus", "Gingerbread Man", "Penguin",
     };
 
     public static int Count => names.Length;
@@ -28,9 +22,6 @@ public static class CharacterCatalog
     /// <summary>The stored index if it names a character, otherwise the default.</summary>
     public static int Resolve(int stored) => IsValid(stored) ? stored : DefaultIndex;
 
-    public static string DisplayName(int index, bool spanish = false)
-    {
-        var n = names[Resolve(index)];
-        return spanish ? n.spanish : n.english;
-    }
+    public static string DisplayName(int index, Engine.Device.SystemLanguage language = Engine.Device.SystemLanguage.English) =>
+        shell.UiText.Get(language, names[Resolve(index)]);
 }

@@ -1,6 +1,6 @@
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
-using FrostMasks.Engine.Device;
 using FrostMasks.Engine.UI;
 using FrostMasks.Platform.Files;
 using FrostMasks.Platform.Imaging;
@@ -26,11 +26,10 @@ public sealed class PhotoPanel : Component
     public void Save()
     {
         var picture = hacerFoto?.lastPicture;
-        bool spanish = Game.Device.Language == SystemLanguage.Spanish;
         if (picture == null)
         {
             Log.Write("PhotoPanel: no hay foto que guardar");
-            if (status != null) status.text = spanish ? "No hay foto" : "No picture yet";
+            if (status != null) status.text = this.Tr("No picture yet");
             return;
         }
         var saver = Game.Services.Get<IPhotoSaver>() ?? PhotoFileSaver.ForUser(new XdgUserFolders(), new SkiaImageCodec(), log: Log.Write);
@@ -41,12 +40,12 @@ public sealed class PhotoPanel : Component
         {
             savedPath = result.Path;
             Log.Write("PhotoPanel: foto guardada en " + result.Path);
-            if (status != null) status.text = spanish ? "Guardada en Imágenes/Frost Masks" : "Saved to Pictures/Frost Masks";
+            if (status != null) status.text = this.Tr("Saved to Pictures/Frost Masks");
         }
         else
         {
             Log.Write("PhotoPanel: no se pudo guardar la foto: " + result.Error);
-            if (status != null) status.text = spanish ? "No se pudo guardar" : "Could not save the picture";
+            if (status != null) status.text = this.Tr("Could not save the picture");
         }
     }
 }

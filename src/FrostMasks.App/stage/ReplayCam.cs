@@ -35,6 +35,8 @@ public sealed class ReplayCam : Component
     public RecordingClock? recordingClock;
     public CameraInput? cameraInput;
     public MicrophoneAudioInput? audioInput;
+    /// <summary>Feeds the app's own music into the video's sound track beside the microphone.</summary>
+    public MusicAudioInput? musicInput;
     public AudioSource? microphoneSource;
     public int channelCount = 2;
 
@@ -67,18 +69,18 @@ public sealed class ReplayCam : Component
     private bool microphoneMissingLogged;
     private bool stopRequested;
     private DateTime recordingStartedUtc;
-    private bool spanish;
+    private SystemLanguage language;
 
     public override void Start()
     {
-        spanish = Game.Device.Language == SystemLanguage.Spanish;
+        language = Game.Device.Language;
         microphoneSource = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
         microphoneSource.mute = true;
 
         int sw = Game.Device.ScreenWidth, sh = Game.Device.ScreenHeight;
         var q = Game.Prefs.GetInt(VideoSize.QualityKey, VideoSize.DefaultQuality);
         var landscape = Game.Prefs.GetInt(VideoSize.LandscapeKey, 0) == 1;
-        (videoWidth, videoHeight) = VideoSize.Compute(sw, sh, q, landscape);
+        (videoWidth, videoHeight) = VideoSize.ForWindow(sw, sh, q, landscape);
         if (previewAR != null && sh > 0) previewAR.aspectRatio = (float)sw / sh;
 
         microphone = Game.Services.Get<IMicrophone>();
@@ -89,7 +91,7 @@ public sealed class ReplayCam : Component
         {
             Log.Write("ReplayCam: recording is not possible: " + unavailableReason);
             if (recordHint != null)
-                recordHint.text = unavailableReason.Contains("ffmpeg", StringComparison.OrdinalIgnoreCase) ? RecordingTexts.NeedsFfmpeg(spanish) : RecordingTexts.CannotRecord(spanish, RecordingTexts.Unavailable(spanish));
+                recordHint.text = unavailableReason.Contains("ffmpeg", StringComparison.OrdinalIgnoreCase) ? RecordingTexts.NeedsFfmpeg(language) : RecordingTexts.CannotRecord(language, RecordingTexts.Unavailable(language));
             if (recordButton?.GetComponent<Image>() is { } picture) picture.tint = new Color(1, 1, 1, 0.45f);
         }
         // Desktop microphones need no permission; the mobile permission wait has nothing to do here.
@@ -98,11 +100,11 @@ public sealed class ReplayCam : Component
     private string? ProbeRecorder()
     {
         var factory = Game.Services.Get<VideoRecorderFactory>();
-        if (factory == null) return RecordingTexts.Unavailable(spanish);
+        if (factory == null) return RecordingTexts.Unavailable(language);
         try
         {
             using var probe = factory();
-            return probe.IsAvailable ? null : probe.UnavailableReason ?? RecordingTexts.Unavailable(spanish);
+            return probe.IsAvailable ? null : probe.UnavailableReason ?? RecordingTexts.Unavailable(language);
         }
         catch (Exception e) { return e.Message; }
     }
@@ -112,8 +114,8 @@ public sealed class ReplayCam : Component
         if (statusLabel == null) return;
         statusLabel.text = phase switch
         {
-            RecordingPhase.Recording => RecordingTexts.Recording(spanish, DateTime.UtcNow - recordingStartedUtc),
-            RecordingPhase.Finishing => RecordingTexts.Finishing(spanish),
+            RecordingPhase.Recording => RecordingTexts.Recording(language, DateTime.UtcNow - recordingStartedUtc),
+            RecordingPhase.Finishing => RecordingTexts.Finishing(language),
             _ => "",
         };
         statusLabel.enabled = statusLabel.text.Length > 0;
@@ -121,7 +123,7 @@ public sealed class ReplayCam : Component
 
     /// <summary>A plain tap on the record button: recording is by holding it.</summary>
     public void RecordTapped() =>
-        Tell(unavailableReason != null ? RecordingTexts.CannotRecord(spanish, unavailableReason) : RecordingTexts.HoldToRecord(spanish));
+        Tell(unavailableReason != null ? RecordingTexts.CannotRecord(language, unavailableReason) : RecordingTexts.HoldToRecord(language));
 
     // ---- recording ----
 
@@ -130,7 +132,7 @@ public sealed class ReplayCam : Component
         if (unavailableReason != null)
         {
             Log.Write("ReplayCam: recording is not possible: " + unavailableReason);
-            Tell(RecordingTexts.CannotRecord(spanish, unavailableReason));
+            Tell(RecordingTexts.CannotRecord(language, unavailableReason));
             return;
         }
         if (phase != RecordingPhase.Idle)
@@ -158,17 +160,22 @@ public sealed class ReplayCam : Component
             yield break;
         }
 
+        // The track runs at the mixer's rate: the music comes from it, and the host opens the microphone at it.
+        int rate = Game.Audio.outputRate;
+        bool withMicrophone = recordingWithSound && microphone!.SampleRate == rate;
+        if (recordingWithSound && !withMicrophone) Log.Write($"ReplayCam: the microphone runs at {microphone!.SampleRate} Hz, not {rate} Hz; recording the music alone");
+        var pixels = CameraInput.PreferredPixels(Game.Renderer, videoWidth, videoHeight);
         var settings = new RecordingSettings
         {
             Width = videoWidth,
             Height = videoHeight,
             FrameRate = 30,
-            // The sound goes to the recorder as captured, so its rate is the microphone's (the host opens it at the engine's output rate).
-            SampleRate = recordingWithSound ? microphone!.SampleRate : Game.Audio.outputRate,
+            SampleRate = rate,
             ChannelCount = channelCount,
             BitRate = RecordingSettings.DefaultBitRate,
             KeyFrameIntervalSeconds = 3,
-            WithAudio = recordingWithSound,
+            WithAudio = true,
+            Pixels = pixels,
         };
         IVideoRecorder recorder;
         string? error;
@@ -181,21 +188,22 @@ public sealed class ReplayCam : Component
         if (error != null)
         {
             Log.Write("ReplayCam: the recording could not start: " + error);
-            Tell(RecordingTexts.CannotRecord(spanish, error));
+            Tell(RecordingTexts.CannotRecord(language, error));
             SetRecordingLook(false);
             phase = RecordingPhase.Idle;
             yield break;
         }
         videoRecorder = recorder;
         // Started with the recorder, so both count the recording's time from the same moment.
-        recordingClock = new RecordingClock(recordingWithSound ? microphone!.SampleRate : 0);
+        recordingClock = new RecordingClock(withMicrophone ? rate : 0);
         recorder.Failed += why => Game.Dispatcher.Post(() => OnRecorderFailed(recorder, why));
         Log.Write("VIDEORECORDER_END");
 
         var camera = Camera.FindMain(Game);
         if (camera == null) Log.Write("ReplayCam: there is no main camera; the video gets no pictures");
-        else cameraInput = new CameraInput(recorder, recordingClock, camera, this, videoWidth, videoHeight, settings.FrameRate);
-        audioInput = recordingWithSound ? new MicrophoneAudioInput(recorder, recordingClock, microphone!, channelCount) : null;
+        else cameraInput = new CameraInput(recorder, camera, this, videoWidth, videoHeight, settings.FrameRate, pixels);
+        audioInput = withMicrophone ? new MicrophoneAudioInput(recorder, recordingClock, microphone!, channelCount) : null;
+        musicInput = new MusicAudioInput(recorder, Game.Audio, Game.Time, channelCount);
         microphoneSource!.mute = false;
         recordingStartedUtc = DateTime.UtcNow;
         phase = RecordingPhase.Recording;
@@ -232,7 +240,7 @@ public sealed class ReplayCam : Component
         if (!recordingWithSound)
         {
             Log.Write("ReplayCam: recording without sound: " + (microphone?.Problem ?? "no microphone"));
-            if (!noSoundTold) Tell(RecordingTexts.NoSound(spanish));
+            if (!noSoundTold) Tell(RecordingTexts.NoSound(language));
             noSoundTold = true;
         }
         Log.Write("STARTMICROPHONE_END_CLIP");
@@ -271,7 +279,7 @@ public sealed class ReplayCam : Component
         if (!result.Succeeded)
         {
             Log.Write("ReplayCam: the video could not be finished: " + result.Error);
-            Tell(RecordingTexts.RecordingFailed(spanish, result.Error ?? "?"));
+            Tell(RecordingTexts.RecordingFailed(language, result.Error ?? "?"));
             recorder.Dispose();
             phase = RecordingPhase.Idle;
             yield break;
@@ -291,7 +299,7 @@ public sealed class ReplayCam : Component
         if (microphoneSource != null) microphoneSource.mute = true;
         SetRecordingLook(false);
         phase = RecordingPhase.Idle;
-        Tell(RecordingTexts.RecordingFailed(spanish, why));
+        Tell(RecordingTexts.RecordingFailed(language, why));
         // The recorder removes its partial file; finishing it releases the rest.
         recorder.StopAsync().ContinueWith(_ => recorder.Dispose(), TaskScheduler.Default);
     }
@@ -300,6 +308,8 @@ public sealed class ReplayCam : Component
     {
         audioInput?.Dispose();
         audioInput = null;
+        musicInput?.Dispose();
+        musicInput = null;
         cameraInput?.Dispose();
         cameraInput = null;
     }
@@ -371,7 +381,7 @@ public sealed class ReplayCam : Component
     {
         lastSave = result;
         var album = Game.Services.Get<AppConfig>()?.albumName ?? Game.Device.ProductName;
-        if (popUpText != null) popUpText.text = result.Succeeded ? RecordingTexts.Saved(spanish, album) : RecordingTexts.NotSaved(spanish, result.Error ?? "?");
+        if (popUpText != null) popUpText.text = result.Succeeded ? RecordingTexts.Saved(language, album) : RecordingTexts.NotSaved(language, result.Error ?? "?");
         if (!result.Succeeded) Log.Write("ReplayCam: the video was not saved: " + result.Error);
         PopUp?.SetActive(true);
     }
@@ -401,7 +411,7 @@ public sealed class ReplayCam : Component
     {
         if (!string.IsNullOrEmpty(ruta) && File.Exists(ruta)) return true;
         Log.Write("ReplayCam: there is no finished video at " + (ruta ?? "(none)"));
-        Tell(RecordingTexts.NoVideo(spanish));
+        Tell(RecordingTexts.NoVideo(language));
         return false;
     }
 

@@ -14,22 +14,15 @@ public sealed class TextSelectorManager : Component
     public Button? nextButton;
     public string lastMessage = "";
 
-    private static readonly string[] English =
+    /// <summary>The ready-made greetings in English; each language's form is in the resource tables.</summary>
+    public static readonly string[] ReadyMade =
     {
         "Merry Christmas and happy new year!", "I wish you all Merry Christmas", "Dance with me this Holiday", "I wish you happy holidays!",
     };
 
-    private static readonly string[] Spanish =
-    {
-        "¡Feliz navidad y próspero año nuevo!", "Os deseo a todos una feliz navidad", "¡Bailemos juntos éstas navidades!", "¡Te deseo felices fiestas!",
-    };
-
-    /// <summary>The ready-made greeting for an index (1 to 3; anything else is the first) in Spanish or English.</summary>
-    public static string Greeting(int index, SystemLanguage language)
-    {
-        var table = language == SystemLanguage.Spanish ? Spanish : English;
-        return index is >= 1 and <= 3 ? table[index] : table[0];
-    }
+    /// <summary>The ready-made greeting for an index (1 to 3; anything else is the first) in the user's language.</summary>
+    public static string Greeting(int index, SystemLanguage language) =>
+        shell.UiText.Get(language, index is >= 1 and <= 3 ? ReadyMade[index] : ReadyMade[0]);
 
     public override void Start()
     {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using FrostMasks.App;
+using FrostMasks.AdServer.Endpoints;
 using FrostMasks.AdServer.Hosting;
 using FrostMasks.App.screens;
 using FrostMasks.App.stage.recording;
@@ -48,6 +49,7 @@ public static class DesktopApp
         var cli = CommandLine.Parse(args);
         if (cli.help) { Console.WriteLine(CommandLine.HelpText); return 0; }
         if (cli.version) { Console.WriteLine("Frost Masks " + Version); return 0; }
+        if (cli.installDesktopEntry && cli.errors.Count == 0) return InstallDesktopEntry();
         if (cli.errors.Count > 0)
         {
             foreach (var e in cli.errors) Console.Error.WriteLine("Frost Masks: " + e);
@@ -58,18 +60,21 @@ public static class DesktopApp
         cli.ApplyTo(settings);
 
         var log = new LogHub();
-        log.Attach(new StderrLogSink());
+        log.Attach(new StderrLogSink(showDebug: LogDetail.DebugOnTerminal(Environment.GetEnvironmentVariable)));
         RotatingFileLogSink? fileLog = null;
         try { fileLog = new RotatingFileLogSink(AppSettings.LogFolder()); log.Attach(fileLog); }
         catch (Exception e) { log.Write($"Log file unavailable ({e.Message}); logging to the terminal only"); }
         if (settings.loadError != null) log.Error(settings.loadError);
+        if (settings.loadWarning != null) log.Error(settings.loadWarning);
 
         List<ScriptCommand>? script = null;
         if (cli.script != null)
         {
+            if (ScriptFileProblem(cli.script) is { } problem) { Console.Error.WriteLine($"Frost Masks: cannot read the script {cli.script}: {problem}"); return 2; }
             try { script = ScriptParser.Parse(File.ReadAllText(cli.script)); }
             catch (ScriptParser.ScriptError e) { Console.Error.WriteLine($"Frost Masks: the script {cli.script} has errors:{Environment.NewLine}{e.Message}"); return 2; }
-            catch (IOException e) { Console.Error.WriteLine($"Frost Masks: cannot read the script {cli.script}: {e.Message}"); return 2; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+            { Console.Error.WriteLine($"Frost Masks: cannot read the script {cli.script}: {e.Message}"); return 2; }
         }
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -78,8 +83,10 @@ public static class DesktopApp
             return 1;
         }
 
-        var dataFolder = UsableDataFolder(settings.ResolvedDataFolder(), log);
-        using var prefs = new SqlitePreferenceStore(Path.Combine(dataFolder, "preferences.db"), log);
+        var folders = DataFolders.Choose(settings.ResolvedDataFolder(), log);
+        var dataFolder = folders.Write;
+        // Stored preferences are read where they are; a store that cannot write there keeps changes and retries.
+        using var prefs = new SqlitePreferenceStore(Path.Combine(folders.Read, "preferences.db"), log);
 
         var device = new DeviceFacts
         {
@@ -93,19 +100,26 @@ public static class DesktopApp
             DeviceModel = Environment.MachineName,
         };
         var engine = new GameEngine(new EngineOptions { Prefs = prefs, Device = device, Log = log });
+        var notices = new SystemNotices();
+        engine.Services.Register(notices);
+        if (folders.ReadOnly) notices.Post(SystemNotice.DataFolderReadOnly);
+        else if (prefs.WritesFailing) notices.Post(SystemNotice.PreferencesNotSaved);
+        prefs.WriteTrouble += () => notices.Post(SystemNotice.PreferencesNotSaved);
         engine.Links.StorePageTemplate = settings.storePageTemplate;
         engine.Shell = new DesktopShell(log, engine.Links);
         engine.Input.gyro.present = settings.gyroscope;
         log.Write($"Frost Masks {Version}: data {dataFolder}, language {device.Language}, {device.ProcessorCount} cores at {device.ProcessorFrequencyMHz} MHz, {device.SystemMemoryMB} MB");
 
         // Started synchronously so the window stays on the process's main thread, as some desktops require.
-        var adServer = EmbeddedAdServer(settings, dataFolder, log).GetAwaiter().GetResult();
-        RegisterPlatform(engine, settings, cli, log);
-        RegisterAnalytics(engine, settings, log);
+        var (adServer, serverSecret) = EmbeddedAdServer(settings, dataFolder, log).GetAwaiter().GetResult();
+        RegisterPlatform(engine, settings, cli, log, serverSecret);
+        RegisterAnalytics(engine, settings, log, serverSecret);
         FrostMasks.Platform.Recording.RecordingCacheCleaner.RemoveOld(FrostMasks.Platform.Recording.FfmpegVideoRecorder.DefaultRecordingsFolder(),
             FrostMasks.Platform.Recording.RecordingCacheCleaner.DefaultKeep, DateTime.UtcNow, log.Write);
         // The tracker loads its models on first use, so start-up does not pay for face filters.
         engine.Services.Register<IFaceTracker>(new MediaPipeFaceTracker(new FaceTrackerOptions { Log = log.Write }));
+        engine.Services.Register<IPhotoFaceFinder>(new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = log.Write }));
+        engine.Services.Register<IFaceLandmarkFinder>(new PictureLandmarkFinder(log: log.Write));
 
         using var host = new RaylibHost(engine, device, settings, sinceStart)
         {
@@ -121,18 +135,32 @@ public static class DesktopApp
             return 1;
         }
 
+        // Ctrl+C in the terminal closes the window the orderly way (the embedded server would otherwise
+        // take the signal for itself and leave the app running); a second Ctrl+C ends it at once.
+        bool interrupted = false;
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx =>
+        {
+            if (interrupted) return;
+            interrupted = true;
+            ctx.Cancel = true;
+            log.Write("Ctrl+C: closing");
+            engine.Quit();
+        });
+
         AppScreens.Register(engine);
         engine.Boot(AppScreens.First(engine));
         var code = host.Run();
         engine.Services.Get<IWebViewHost>()?.Dispose();
         (engine.Services.Get<IFaceTracker>() as IDisposable)?.Dispose();
+        (engine.Services.Get<IPhotoFaceFinder>() as IDisposable)?.Dispose();
+        (engine.Services.Get<IFaceLandmarkFinder>() as IDisposable)?.Dispose();
         prefs.Save();
         adServer?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
         fileLog?.Dispose();
         return code;
     }
 
-    private static void RegisterPlatform(GameEngine engine, AppSettings settings, CommandLine cli, ILog log)
+    private static void RegisterPlatform(GameEngine engine, AppSettings settings, CommandLine cli, ILog log, ServerSecret? serverSecret)
     {
         var codec = new SkiaImageCodec();
         Texture2D.Codec = new EngineTextureCodec(codec);
@@ -141,10 +169,12 @@ public static class DesktopApp
         engine.Services.Register<IImageCodec>(codec);
         engine.Services.Register<IImageLoader>(loader);
         engine.Services.Register<IGalleryBrowser>(PicturesGalleryBrowser.ForUser(folders, loader, log.Write));
-        engine.Services.Register<IPhotoSaver>(PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write));
-        engine.Services.Register(new CameraSourceFactory(log: log.Write));
+        var photoSaver = PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write);
+        engine.Services.Register<IPhotoSaver>(photoSaver);
+        engine.Services.Register<ISavedFaces>(new SavedFaceFolder(Path.Combine(engine.Device.DataPath, "faces"), photoSaver, loader, log: log.Write));
         // A bare name ("ffmpeg") means the one on the PATH; ffprobe is taken from beside a configured ffmpeg.
         var ffmpeg = settings.ffmpegPath.Contains('/') ? settings.ffmpegPath : null;
+        engine.Services.Register(new CameraSourceFactory(new VirtualCameraOptions { FfmpegPath = ffmpeg }, log: log.Write));
         var ffprobe = ffmpeg != null ? Path.Combine(Path.GetDirectoryName(ffmpeg) ?? "", "ffprobe") : null;
         engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(ffmpeg, log: log.Write));
         // Opened at the mixer's rate: the video's sound has the engine's output sample rate.
@@ -153,7 +183,7 @@ public static class DesktopApp
         engine.Services.Register<IMoviePlayer>(new FfmpegMoviePlayer(ffmpeg, ffprobe, log: log.Write));
         engine.Services.Register<IGallerySaver>(new FolderGallerySaver(log: log.Write));
         engine.Services.Register<IShareSheet>(new DesktopShareSheet(log: log.Write));
-        RegisterAds(engine, settings, log);
+        RegisterAds(engine, settings, log, serverSecret);
         engine.Services.Register(new AppConfig
         {
             appStorePage = settings.appStorePage,
@@ -168,20 +198,22 @@ public static class DesktopApp
     }
 
     /// <summary>The ad networks' services: HTTP, locale and device id, the two SDK stand-ins drawn in the window, Chromium web views.</summary>
-    private static void RegisterAds(GameEngine engine, AppSettings settings, ILog log)
+    private static void RegisterAds(GameEngine engine, AppSettings settings, ILog log, ServerSecret? serverSecret)
     {
         var dataFolder = engine.Device.DataPath;
         var locale = new CultureDeviceLocale();
         var identity = new InstallDeviceIdentity(dataFolder);
-        engine.Services.Register<IHttpClient>(new DesktopHttpClient());
+        engine.Services.Register<IHttpClient>(new DesktopHttpClient(secret: serverSecret));
         engine.Services.Register<IDeviceLocale>(locale);
         engine.Services.Register<IDeviceIdentity>(identity);
         string deviceId = "", country = "00";
         try { deviceId = identity.GetDeviceId(); } catch (Exception e) { log.Write("Device id unavailable for the ad SDKs: " + e.Message); }
+        // The id identifies the user to the ad networks; it goes to them, never into the log.
+        (log as LogHub)?.Conceal(deviceId, "[device id]");
         try { country = locale.CountryCode is { Length: > 0 } c ? c.ToUpperInvariant() : "00"; } catch (Exception) { country = "00"; }
         var presenter = new InWindowAdOverlayPresenter(engine);
         IAdDemandSource demand = Uri.TryCreate(settings.adServerUrl, UriKind.Absolute, out var server)
-            ? new SandboxAdDemandClient(server)
+            ? new SandboxAdDemandClient(server, http: serverSecret?.Client(TimeSpan.FromSeconds(40)))
             : new ScriptedAdDemand();
         var environment = new AdSdkEnvironment(demand, presenter)
         {
@@ -194,6 +226,7 @@ public static class DesktopApp
         engine.Services.Register(new VideoAds(environment));
         engine.Services.Register<IWebViewHost>(new ChromiumWebViewHost(new WebViewHostOptions
         {
+            ChromiumPath = string.IsNullOrWhiteSpace(settings.chromiumPath) ? null : settings.chromiumPath,
             AllowedFileRoot = dataFolder,
             Log = log.Write,
             EventDispatcher = engine.Dispatcher.Post,
@@ -201,14 +234,15 @@ public static class DesktopApp
     }
 
     /// <summary>The analytics and social SDK stand-ins: local stores, uploaded to the ad server's intake.</summary>
-    private static void RegisterAnalytics(GameEngine engine, AppSettings settings, ILog log)
+    private static void RegisterAnalytics(GameEngine engine, AppSettings settings, ILog log, ServerSecret? serverSecret)
     {
+        var http = serverSecret?.Client(TimeSpan.FromSeconds(20));
         Uri? intake = Uri.TryCreate(settings.adServerUrl, UriKind.Absolute, out var server) ? new Uri(server, "analytics/events") : null;
         var folder = Path.Combine(engine.Device.DataPath, "analytics");
         try
         {
-            engine.Services.Register<IAnalyticsSdk>(new AnalyticsSdk(new AnalyticsSdkOptions { DataFolder = folder, IntakeUrl = intake, Log = log.Write }));
-            engine.Services.Register<ISocialSdk>(new SocialSdk(new SocialSdkOptions { DataFolder = folder, IntakeUrl = intake, Log = log.Write }));
+            engine.Services.Register<IAnalyticsSdk>(new AnalyticsSdk(new AnalyticsSdkOptions { DataFolder = folder, IntakeUrl = intake, Http = http, Log = log.Write }));
+            engine.Services.Register<ISocialSdk>(new SocialSdk(new SocialSdkOptions { DataFolder = folder, IntakeUrl = intake, Http = http, Log = log.Write }));
         }
         catch (Exception e)
         {
@@ -216,24 +250,56 @@ public static class DesktopApp
         }
     }
 
-    /// <summary>Starts the maker's server in-process on 127.0.0.1 unless an address is configured.</summary>
-    private static async Task<RunningAdServer?> EmbeddedAdServer(AppSettings settings, string dataFolder, ILog log)
+    private static int InstallDesktopEntry()
     {
-        if (!string.IsNullOrWhiteSpace(settings.adServerUrl)) return null;
         try
         {
-            var server = await AdServerHost.StartAsync(0, null, Path.Combine(dataFolder, "adserver-intake.db"));
+            var files = Launcher.DesktopEntry.Install(Environment.ProcessPath ?? Path.Combine(AppContext.BaseDirectory, "FrostMasks"));
+            foreach (var f in files) Console.WriteLine("Frost Masks: wrote " + f);
+            Console.WriteLine("Frost Masks is in your applications menu (some desktops show it after you log in again).");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Frost Masks: the launcher could not be installed: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Starts the maker's server in-process on 127.0.0.1 unless an address is configured. It answers
+    /// only this run of the app: every call carries a secret made for the run, and the intake is rationed.</summary>
+    private static async Task<(RunningAdServer?, ServerSecret?)> EmbeddedAdServer(AppSettings settings, string dataFolder, ILog log)
+    {
+        if (!string.IsNullOrWhiteSpace(settings.adServerUrl)) return (null, null);
+        try
+        {
+            var secret = ClientSecretMiddleware.NewSecret();
+            var server = await AdServerHost.StartAsync(0, new AdServerOptions
+            {
+                IntakeDatabasePath = Path.Combine(dataFolder, "adserver-intake.db"),
+                ClientSecret = secret,
+                IntakeLimits = new IntakeRateLimit.Limits(),
+            });
             settings.adServerUrl = server.BaseUrl.ToString();
             if (string.IsNullOrEmpty(settings.privacyPolicyUrl)) settings.privacyPolicyUrl = new Uri(server.BaseUrl, "politica-privacidad.html").ToString();
             log.Write("Ad server running at " + settings.adServerUrl);
-            return server;
+            return (server, new ServerSecret(server.BaseUrl, ClientSecretMiddleware.HeaderName, secret));
         }
         catch (Exception e)
         {
             log.Error("The embedded ad server could not start: " + e.Message + "; ads use their built-in defaults");
-            return null;
+            return (null, null);
         }
     }
+
+    /// <summary>Why the script path is no script file, or null; a folder or a pipe is refused before anything waits on it.</summary>
+    private static string? ScriptFileProblem(string path) => FileKind.Of(path) switch
+    {
+        FileKind.Kind.Missing => "there is no such file",
+        FileKind.Kind.Folder => "it is a folder, not a script file",
+        FileKind.Kind.Other => "it is not a regular file",
+        _ => null,
+    };
 
     private static SystemLanguage ChooseLanguage(string setting)
     {
@@ -248,24 +314,5 @@ public static class DesktopApp
         var lang = SystemLanguages.FromCode(env);
         if (lang == SystemLanguage.Unknown) lang = SystemLanguages.FromCulture(CultureInfo.CurrentUICulture);
         return lang == SystemLanguage.Unknown ? SystemLanguage.English : lang;
-    }
-
-    private static string UsableDataFolder(string wanted, ILog log)
-    {
-        try
-        {
-            Directory.CreateDirectory(wanted);
-            var probe = Path.Combine(wanted, ".write-test");
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            return wanted;
-        }
-        catch (Exception e)
-        {
-            var fallback = Path.Combine(Path.GetTempPath(), "FrostMasks-" + Environment.UserName);
-            Directory.CreateDirectory(fallback);
-            log.Error($"Data folder {wanted} is not writable ({e.Message}); using {fallback} for this run");
-            return fallback;
-        }
     }
 }

@@ -294,13 +294,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         const float px = 72f;
         var (w, h) = Text3DSize(tm, px);
         var maxW = tm.maxWidth > 0 ? tm.maxWidth / tm.lineHeight * px : 0;
-        var style = new TextRasterizer.Style(px, tm.bold, tm.alignment, maxW > 0, EColor.white, tm.outlineColor, tm.outlineWidth * px, EColor.clear, 1.25f);
-        var key = $"t3d|{tm.text}|{w}|{h}|{tm.bold}|{tm.alignment}|{tm.outlineColor}|{tm.outlineWidth}";
+        // Painted in the label's colour rather than tinted white, so colour emoji keep their colours.
+        var style = new TextRasterizer.Style(px, tm.bold, tm.alignment, maxW > 0, tm.color with { a = 1 }, tm.outlineColor, tm.outlineWidth * px, EColor.clear, 1.25f);
+        var key = $"t3d|{tm.text}|{w}|{h}|{tm.bold}|{tm.alignment}|{style.color}|{tm.outlineColor}|{tm.outlineWidth}";
         var tex = textures.Painted(key, w, h, () => text.Paint(tm.text, w, h, style, bestFit: false));
         float worldH = h / px * tm.lineHeight / 1.25f;
         float worldW = worldH * w / h;
         // Painted rows are top-down: flip V.
-        DrawWith(quad, tex, tm.color, Matrix4x4.CreateScale(worldW, worldH, 1) * world, true, false, 0, new Vector2(1, -1), new Vector2(0, 1));
+        // The picture holds the text's own colours (emoji among them): only its alpha comes from the text.
+        DrawWith(quad, tex, new EColor(1, 1, 1, tm.color.a), Matrix4x4.CreateScale(worldW, worldH, 1) * world, true, false, 0, new Vector2(1, -1), new Vector2(0, 1));
     }
 
     /// <summary>The picture size a 3D text needs; measured once per text, not every frame.</summary>

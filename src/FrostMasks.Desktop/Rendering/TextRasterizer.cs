@@ -1,18 +1,26 @@
 using FrostMasks.Engine;
+using System.Globalization;
+using System.Text;
 using SkiaSharp;
+using SkiaSharp.HarfBuzz;
 
 namespace FrostMasks.Desktop.Rendering;
 
 /// <summary>
-/// Lays out and paints text with SkiaSharp. Each run of characters gets a font that has its glyphs
-/// (the UI font first, then whatever fontconfig offers for that character); characters no font
-/// has are dropped.
+/// Lays out and paints text with SkiaSharp, shaped by HarfBuzz so joined scripts (Arabic,
+/// Devanagari, Thai) and emoji sequences come out as their fonts mean them. Each grapheme gets a
+/// font that has its glyphs (the UI font first, the colour emoji font for emoji, then whatever
+/// fontconfig offers); graphemes no font has are dropped. Right-to-left runs are put in visual
+/// order per line.
 /// </summary>
 public sealed class TextRasterizer
 {
     private readonly SKTypeface regular;
     private readonly SKTypeface bold;
+    private readonly SKTypeface? emoji;
     private readonly Dictionary<(int cp, bool bold), SKTypeface?> fallback = new();
+    private readonly Dictionary<SKTypeface, SKShaper> shapers = new();
+    private readonly Dictionary<SKTypeface, bool> colourFaces = new();
     private readonly SKFontManager fonts = SKFontManager.Default;
 
     public string FontFamily { get; }
@@ -22,6 +30,7 @@ public sealed class TextRasterizer
         // A rounded face for the festive look; DejaVu when it is not installed.
         regular = Pick("Comfortaa", SKFontStyle.Normal) ?? Pick("DejaVu Sans", SKFontStyle.Normal) ?? SKTypeface.Default;
         bold = Pick("Comfortaa", SKFontStyle.Bold) ?? Pick("DejaVu Sans", SKFontStyle.Bold) ?? regular;
+        emoji = Pick("Noto Color Emoji", SKFontStyle.Normal);
         FontFamily = regular.FamilyName;
     }
 
@@ -31,8 +40,9 @@ public sealed class TextRasterizer
         return t != null && t.FamilyName.Equals(family, StringComparison.OrdinalIgnoreCase) ? t : null;
     }
 
-    private SKTypeface? FaceFor(int codepoint, bool isBold)
+    private SKTypeface? FaceFor(int codepoint, bool isBold, bool asEmoji)
     {
+        if (asEmoji && emoji != null && emoji.ContainsGlyph(codepoint)) return emoji;
         var main = isBold ? bold : regular;
         if (main.ContainsGlyph(codepoint)) return main;
         if (fallback.TryGetValue((codepoint, isBold), out var f)) return f;
@@ -42,43 +52,71 @@ public sealed class TextRasterizer
         return f;
     }
 
-    private readonly record struct Run(string text, SKTypeface face, float width);
+    /// <summary>Whether a grapheme asks for emoji presentation (a pictograph, a variation selector, a joiner or a skin tone).</summary>
+    private static bool IsEmoji(string grapheme, int first) =>
+        first >= 0x1F000 || grapheme.Contains('\uFE0F') || grapheme.Contains('\u200D') || grapheme.Contains('\u20E3')
+        || grapheme.Length > 1 && Rune.TryGetRuneAt(grapheme, grapheme.Length - 2, out var r) && r.Value is >= 0x1F3FB and <= 0x1F3FF;
+
+    private SKShaper ShaperFor(SKTypeface face)
+    {
+        if (!shapers.TryGetValue(face, out var s)) shapers[face] = s = new SKShaper(face);
+        return s;
+    }
+
+    /// <summary>Colour fonts (emoji) paint their own colours; they get no outline or shadow.</summary>
+    private bool IsColour(SKTypeface face)
+    {
+        if (colourFaces.TryGetValue(face, out var c)) return c;
+        static uint Tag(string t) => (uint)(t[0] << 24 | t[1] << 16 | t[2] << 8 | t[3]);
+        var tags = face.GetTableTags() ?? Array.Empty<uint>();
+        c = tags.Contains(Tag("CBDT")) || tags.Contains(Tag("COLR")) || tags.Contains(Tag("sbix")) || tags.Contains(Tag("SVG "));
+        colourFaces[face] = c;
+        return c;
+    }
+
+    private readonly record struct Run(string text, SKTypeface face, float width, BidiOrder.Direction direction, bool colour);
 
     private sealed class Line
     {
         public readonly List<Run> runs = new();
         public float width;
+        public BidiOrder.Direction direction;
     }
 
-    /// <summary>Splits a text into runs of one face; characters without a face are dropped.</summary>
+    /// <summary>Splits a text into runs of one face; graphemes without a face are dropped.</summary>
     private List<Run> Runs(string text, float size, bool isBold)
     {
         var runs = new List<Run>();
-        var sb = new System.Text.StringBuilder();
+        var sb = new StringBuilder();
         SKTypeface? current = null;
         void Flush()
         {
-            if (sb.Length > 0 && current != null) runs.Add(new Run(sb.ToString(), current, Measure(sb.ToString(), current, size)));
+            if (sb.Length > 0 && current != null)
+            {
+                var t = sb.ToString();
+                runs.Add(new Run(t, current, Measure(t, current, size), BidiOrder.StrongDirection(t), IsColour(current)));
+            }
             sb.Clear();
         }
-        for (int i = 0; i < text.Length; i++)
+        var graphemes = StringInfo.GetTextElementEnumerator(text);
+        while (graphemes.MoveNext())
         {
-            int cp = Utf16.Utf32At(text, i, out int units);
-            i += units - 1;
-            if (cp is 0x200D or 0xFE0F) continue; // joiners of emoji sequences we cannot draw
-            var face = FaceFor(cp, isBold);
+            var g = graphemes.GetTextElement();
+            if (!Rune.TryGetRuneAt(g, 0, out var first)) continue; // a broken surrogate half
+            var face = FaceFor(first.Value, isBold, IsEmoji(g, first.Value));
             if (face == null) continue;
             if (face != current) { Flush(); current = face; }
-            sb.Append(char.ConvertFromUtf32(cp));
+            foreach (var rune in g.EnumerateRunes())
+                if (rune.Value != 0xFFFD || first.Value == 0xFFFD) sb.Append(rune.ToString());
         }
         Flush();
         return runs;
     }
 
-    private static float Measure(string s, SKTypeface face, float size)
+    private float Measure(string s, SKTypeface face, float size)
     {
         using var font = new SKFont(face, size);
-        return font.MeasureText(s);
+        return ShaperFor(face).Shape(s, font).Width;
     }
 
     /// <summary>Width and height of a text set in one line at a size, in pixels.</summary>
@@ -93,7 +131,8 @@ public sealed class TextRasterizer
         var lines = new List<Line>();
         foreach (var paragraph in text.Replace("\r", "").Split('\n'))
         {
-            var line = new Line();
+            var direction = BidiOrder.StrongDirection(paragraph);
+            var line = new Line { direction = direction };
             lines.Add(line);
             foreach (var token in Tokens(paragraph))
             {
@@ -102,7 +141,7 @@ public sealed class TextRasterizer
                 if (wrap && maxWidth > 0 && line.width > 0 && line.width + w > maxWidth && !string.IsNullOrWhiteSpace(token))
                 {
                     TrimTrailingSpace(line, size, isBold);
-                    line = new Line();
+                    line = new Line { direction = direction };
                     lines.Add(line);
                     if (token == " ") continue;
                 }
@@ -138,6 +177,30 @@ public sealed class TextRasterizer
         if (sb.Length > 0) yield return sb.ToString();
     }
 
+    /// <summary>
+    /// The font size a text is painted at in a box (smaller than asked when it must shrink to fit)
+    /// and the width and height of the block it then takes, as <see cref="Paint"/> lays it out.
+    /// </summary>
+    public (float size, float width, float height) Fit(string text, int width, int height, Style style, bool bestFit)
+    {
+        var (size, lines) = FitLines(text, width, height, style, bestFit);
+        return (size, lines.Count == 0 ? 0 : lines.Max(l => l.width) + style.outlineWidth * 2, lines.Count * size * style.lineSpacing);
+    }
+
+    private (float size, List<Line> lines) FitLines(string text, int width, int height, Style style, bool bestFit)
+    {
+        float size = style.size;
+        var pad = style.outlineWidth;
+        while (true)
+        {
+            var lines = Layout(text, size, style.bold, width - pad * 2, style.wrap);
+            var totalH = lines.Count * size * style.lineSpacing;
+            var maxW = lines.Count == 0 ? 0 : lines.Max(l => l.width);
+            if (!bestFit || size <= 8 || (totalH <= height && maxW <= width - pad * 2)) return (size, lines);
+            size *= 0.9f;
+        }
+    }
+
     public sealed record Style(float size, bool bold, TextAnchor alignment, bool wrap, Color color, Color outline, float outlineWidth, Color shadow, float lineSpacing);
 
     /// <summary>Paints text into an RGBA picture of the box size (top-down rows). Shrinks to fit when asked.</summary>
@@ -148,17 +211,8 @@ public sealed class TextRasterizer
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
 
-        float size = style.size;
         var pad = style.outlineWidth;
-        List<Line> lines;
-        while (true)
-        {
-            lines = Layout(text, size, style.bold, width - pad * 2, style.wrap);
-            var totalH = lines.Count * size * style.lineSpacing;
-            var maxW = lines.Count == 0 ? 0 : lines.Max(l => l.width);
-            if (!bestFit || size <= 8 || (totalH <= height && maxW <= width - pad * 2)) break;
-            size *= 0.9f;
-        }
+        var (size, lines) = FitLines(text, width, height, style, bestFit);
 
         float lineH = size * style.lineSpacing;
         float blockH = lines.Count * lineH;
@@ -178,17 +232,20 @@ public sealed class TextRasterizer
             var line = lines[li];
             float x = col switch { 0 => pad, 1 => (width - line.width) / 2f, _ => width - line.width - pad };
             float baseline = top + li * lineH + size * 0.95f + (lineH - size * 1.2f) / 2f;
+            var order = BidiOrder.VisualOrder(line.runs.Select(r => r.direction).ToList(), line.direction);
             foreach (var pass in new[] { 0, 1, 2 })
             {
                 if (pass == 0 && style.shadow.a <= 0) continue;
                 if (pass == 1 && (style.outline.a <= 0 || style.outlineWidth <= 0)) continue;
                 float cx = x;
-                foreach (var run in line.runs)
+                foreach (int ri in order)
                 {
+                    var run = line.runs[ri];
+                    if (pass < 2 && run.colour) { cx += run.width; continue; }
                     using var font = new SKFont(run.face, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
                     var paint = pass == 0 ? shadowPaint : pass == 1 ? stroke : fill;
                     var dy = pass == 0 ? size * 0.06f + 1 : 0;
-                    canvas.DrawText(run.text, cx + dy * 0.5f, baseline + dy, SKTextAlign.Left, font, paint);
+                    canvas.DrawShapedText(ShaperFor(run.face), run.text, cx + dy * 0.5f, baseline + dy, SKTextAlign.Left, font, paint);
                     cx += run.width;
                 }
             }

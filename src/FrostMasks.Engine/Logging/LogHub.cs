@@ -3,6 +3,9 @@ namespace FrostMasks.Engine.Logging;
 /// <summary>Fans every line out to the attached sinks; safe to call from any thread.</summary>
 public sealed class LogHub : ILog
 {
+    /// <summary>Longest line kept; the rest of a longer one (a whole reply body, say) is cut and counted.</summary>
+    public const int MaxLineChars = 2048;
+
     private readonly object gate = new();
     private readonly List<ILogSink> sinks = new();
 
@@ -14,15 +17,42 @@ public sealed class LogHub : ILog
 
     public void Error(string line) => Write("ERROR " + line);
 
+    public void Debug(string line) => Write(LogDetail.DebugPrefix + line);
+
+    private readonly List<(string value, string shownAs)> concealed = new();
+
+    /// <summary>A value that must not reach the log (the device id): shown as <paramref name="shownAs"/> wherever it appears.</summary>
+    public void Conceal(string value, string shownAs)
+    {
+        if (value.Length < 4) return;
+        lock (gate) concealed.Add((value, shownAs));
+    }
+
     public void Write(string line)
     {
+        line = Clip(line);
         ILogSink[] copy;
-        lock (gate) copy = sinks.ToArray();
+        lock (gate)
+        {
+            copy = sinks.ToArray();
+            foreach (var (value, shownAs) in concealed) line = line.Replace(value, shownAs, StringComparison.Ordinal);
+        }
         var stamped = $"{DateTime.Now:HH:mm:ss.fff} {line}";
         foreach (var sink in copy)
         {
             try { sink.Write(stamped, line); }
             catch { /* a failing sink must not take the app down */ }
         }
+    }
+
+    /// <summary>The line as it is when short enough, else its start and how much was cut.</summary>
+    public static string Clip(string line)
+    {
+        line ??= "";
+        if (line.Length <= MaxLineChars) return line;
+        int keep = MaxLineChars - 48;
+        // Never split a surrogate pair: a lone half would turn into a replacement character in the file.
+        if (char.IsHighSurrogate(line[keep - 1])) keep--;
+        return $"{line[..keep]} … [{line.Length - keep} more characters cut]";
     }
 }

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace FrostMasks.Engine;
 
-/// <summary>Triangles with per-vertex normals, UVs and optional colours. Bump <see cref="version"/> after edits.</summary>
+/// <summary>
+/// Triangles with per-vertex normals, UVs and optional colours. Bump <see cref="version"/> after edits:
+/// <see cref="MarkChanged"/> after any, <see cref="MarkVertexDataChanged"/> when only the values of the
+/// vertex arrays changed (same vertices, same triangles), which the renderer can rewrite in place.
+/// </summary>
 public sealed class Mesh
 {
     public string name = "";
@@ -12,8 +16,16 @@ public sealed class Mesh
     public Color[]? colors;
     public int[] triangles = Array.Empty<int>();
     public int version { get; private set; }
+    /// <summary>Bumped when the vertex count or the triangles may have changed.</summary>
+    public int shapeVersion { get; private set; }
 
-    public void MarkChanged() => version++;
+    public void MarkChanged()
+    {
+        version++;
+        shapeVersion++;
+    }
+
+    public void MarkVertexDataChanged() => version++;
 
     public void RecalculateNormals()
     {

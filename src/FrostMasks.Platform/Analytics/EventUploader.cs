@@ -95,7 +95,9 @@ public sealed class EventUploader : IDisposable
                 Interlocked.Exchange(ref failures, 0);
                 return Outcome.Sent;
             }
-            var text = await response.Content.ReadAsStringAsync(cancellationToken);
+            string text;
+            try { text = FrostMasks.Platform.Http.BoundedBody.Excerpt(await FrostMasks.Platform.Http.BoundedBody.ReadTextAsync(response.Content, 64 * 1024, cancellationToken)); }
+            catch (FrostMasks.Platform.Http.ReplyTooLargeException e) { text = e.Message; }
             var status = (int)response.StatusCode;
             if (status is >= 400 and < 500 and not 408 and not 429)
             {

@@ -6,20 +6,18 @@ using OpenCvSharp.Dnn;
 namespace FrostMasks.Platform.FaceTracking;
 
 /// <summary>
-/// The short-range face detector: the frame letterboxed into 128 × 128 RGB in [-1, 1]; 896 anchors
-/// (16 × 16 cells with 2 anchors, 8 × 8 cells with 6) each giving a logit and 16 regressors (box centre
-/// offset, size, six keypoints, in input pixels); weighted non-maximum suppression merges overlapping finds.
+/// A single-shot face detector (<see cref="FaceDetectorModel.ShortRange"/> or <see cref="FaceDetectorModel.FullRange"/>):
+/// the frame letterboxed into the model's square RGB input in [-1, 1]; every anchor gives a logit and 16 regressors
+/// (box centre offset, size, six keypoints, in input pixels); weighted non-maximum suppression merges overlapping finds.
 /// Not thread-safe: one instance per thread.
 /// </summary>
 public sealed class FaceDetector : IDisposable
 {
-    public const int InputSize = 128;
     private const int ValuesPerAnchor = 16;
     private const float OverlapThreshold = 0.3f;
 
-    private static readonly Vector2[] Anchors = BuildAnchors();
-    private static readonly string[] OutputNames = ["regressors", "classificators"];
-
+    private readonly Vector2[] anchors;
+    private readonly string[] outputNames;
     private readonly Net net;
     private readonly Mat resized = new();
     private readonly Mat letterboxed = new();
@@ -27,14 +25,27 @@ public sealed class FaceDetector : IDisposable
     private readonly Mat regressors = new();
     private readonly Mat scores = new();
 
-    public FaceDetector(string modelPath, float minimumScore = 0.5f)
+    /// <summary>The short-range detector, for faces close to a webcam.</summary>
+    public FaceDetector(string modelPath, float minimumScore = 0.5f) : this(modelPath, FaceDetectorModel.ShortRange, minimumScore)
     {
-        net = CvDnn.ReadNet(modelPath);
-        if (net.Empty()) throw new InvalidOperationException($"face detector model did not load: {modelPath}");
-        MinimumScore = minimumScore;
     }
 
+    public FaceDetector(string modelPath, FaceDetectorModel model, float minimumScore = 0.5f)
+    {
+        Model = model;
+        MinimumScore = minimumScore;
+        anchors = BuildAnchors(model);
+        outputNames = [model.RegressorOutput, model.ScoreOutput];
+        net = CvDnn.ReadNet(modelPath);
+        if (net.Empty()) throw new InvalidOperationException($"face detector model did not load: {modelPath}");
+    }
+
+    public FaceDetectorModel Model { get; }
+
     public float MinimumScore { get; }
+
+    /// <summary>The side of the square the frame is scaled into; a face much smaller than about 1/20 of it is not found.</summary>
+    public int InputSize => Model.InputSize;
 
     /// <summary>Faces in an RGBA frame (CV_8UC4), strongest first.</summary>
     public List<FaceDetection> Detect(Mat rgbaFrame)
@@ -50,7 +61,7 @@ public sealed class FaceDetector : IDisposable
         Cv2.CvtColor(letterboxed, rgb, ColorConversionCodes.RGBA2RGB);
         using var blob = CvDnn.BlobFromImage(rgb, 1.0 / 127.5, default, new Scalar(127.5, 127.5, 127.5), swapRB: false, crop: false);
         net.SetInput(blob);
-        net.Forward([regressors, scores], OutputNames);
+        net.Forward([regressors, scores], outputNames);
 
         var candidates = Decode(regressors, scores);
         var merged = WeightedSuppression(candidates);
@@ -73,24 +84,25 @@ public sealed class FaceDetector : IDisposable
 
     private List<FaceDetection> Decode(Mat boxes, Mat logits)
     {
-        if (boxes.Total() != Anchors.Length * ValuesPerAnchor || logits.Total() != Anchors.Length)
-            throw new InvalidOperationException($"face detector gave {boxes.Total()} regressors and {logits.Total()} scores, expected {Anchors.Length * ValuesPerAnchor} and {Anchors.Length}");
+        if (boxes.Total() != anchors.Length * ValuesPerAnchor || logits.Total() != anchors.Length)
+            throw new InvalidOperationException($"face detector gave {boxes.Total()} regressors and {logits.Total()} scores, expected {anchors.Length * ValuesPerAnchor} and {anchors.Length}");
         var found = new List<FaceDetection>();
         using var boxValues = boxes.Reshape(1, 1);
         using var scoreValues = logits.Reshape(1, 1);
         boxValues.GetArray(out float[] raw);
         scoreValues.GetArray(out float[] logit);
-        for (int i = 0; i < Anchors.Length; i++)
+        int inputSize = InputSize;
+        for (int i = 0; i < anchors.Length; i++)
         {
             float score = 1f / (1f + MathF.Exp(-Math.Clamp(logit[i], -100f, 100f)));
             if (score < MinimumScore) continue;
             int o = i * ValuesPerAnchor;
-            float cx = raw[o] + Anchors[i].X * InputSize, cy = raw[o + 1] + Anchors[i].Y * InputSize;
+            float cx = raw[o] + anchors[i].X * inputSize, cy = raw[o + 1] + anchors[i].Y * inputSize;
             float bw = raw[o + 2], bh = raw[o + 3];
             if (!(bw > 0) || !(bh > 0)) continue;
             var keypoints = new Vector2[6];
             for (int k = 0; k < 6; k++)
-                keypoints[k] = new Vector2(raw[o + 4 + 2 * k] + Anchors[i].X * InputSize, raw[o + 5 + 2 * k] + Anchors[i].Y * InputSize);
+                keypoints[k] = new Vector2(raw[o + 4 + 2 * k] + anchors[i].X * inputSize, raw[o + 5 + 2 * k] + anchors[i].Y * inputSize);
             found.Add(new FaceDetection(new RectangleF(cx - bw / 2, cy - bh / 2, bw, bh), keypoints, score));
         }
         return found;
@@ -129,10 +141,10 @@ public sealed class FaceDetector : IDisposable
         return inter / (a.Width * a.Height + b.Width * b.Height - inter);
     }
 
-    private static Vector2[] BuildAnchors()
+    private static Vector2[] BuildAnchors(FaceDetectorModel model)
     {
-        var anchors = new List<Vector2>(896);
-        foreach (var (grid, perCell) in new[] { (16, 2), (8, 6) })
+        var anchors = new List<Vector2>(model.AnchorCount);
+        foreach (var (grid, perCell) in model.Layers)
             for (int y = 0; y < grid; y++)
                 for (int x = 0; x < grid; x++)
                     for (int n = 0; n < perCell; n++)

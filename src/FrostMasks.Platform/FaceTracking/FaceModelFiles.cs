@@ -4,13 +4,15 @@ namespace FrostMasks.Platform.FaceTracking;
 
 /// <summary>
 /// The three model files in one folder (filled by scripts/setup.d/face-models.sh) and their pinned
-/// SHA-256: only these exact bytes are handed to the model loader.
+/// SHA-256: only these exact bytes are handed to the model loader. Beside them, optionally, the full-range
+/// detector for photos (scripts/setup.d/face-detection-full-range.sh), pinned the same way.
 /// </summary>
 public sealed class FaceModelFiles
 {
     public const string DetectorFileName = "face_detection_short_range.tflite";
     public const string LandmarkFileName = "face_landmark.tflite";
     public const string GeometryFileName = "geometry_pipeline_metadata_landmarks.binarypb";
+    public const string FullRangeDetectorFileName = "face_detection_full_range.tflite";
 
     private static readonly (string Name, string Sha256)[] Pinned =
     [
@@ -18,6 +20,9 @@ public sealed class FaceModelFiles
         (LandmarkFileName, "c603fa6149219a3e9487dc9abd7a0c24474c77263273d24868378cdf40aa26d1"),
         (GeometryFileName, "bdbcda96dfcb7da883da124aaa2c55dee49770d934f0fcc71747f8c21bdc75b4"),
     ];
+
+    private static readonly (string Name, string Sha256) PinnedFullRange =
+        (FullRangeDetectorFileName, "99bf9494d84f50acc6617d89873f71bf6635a841ea699c17cb3377f9507cfec3");
 
     public FaceModelFiles(string directory) => Directory = directory;
 
@@ -28,6 +33,8 @@ public sealed class FaceModelFiles
     public string LandmarkPath => Path.Combine(Directory, LandmarkFileName);
 
     public string GeometryPath => Path.Combine(Directory, GeometryFileName);
+
+    public string FullRangeDetectorPath => Path.Combine(Directory, FullRangeDetectorFileName);
 
     /// <summary>
     /// The usual place: $FROSTMASKS_FACE_MODELS, else the first "models/face" found from the program's
@@ -48,12 +55,20 @@ public sealed class FaceModelFiles
     }
 
     /// <summary>Null when every file is there with its pinned hash; otherwise what is wrong.</summary>
-    public string? Verify()
+    public string? Verify() => Check(Pinned, "face-models.sh");
+
+    /// <summary>Null when the full-range detector is there with its pinned hash; otherwise what is wrong.</summary>
+    public string? VerifyFullRangeDetector() => Check([PinnedFullRange], "face-detection-full-range.sh");
+
+    /// <summary>Where the file of a detector model is.</summary>
+    public string PathOf(FaceDetectorModel model) => Path.Combine(Directory, model.FileName);
+
+    private string? Check((string Name, string Sha256)[] pinned, string setupStep)
     {
-        var missing = Pinned.Where(p => !File.Exists(Path.Combine(Directory, p.Name))).Select(p => p.Name).ToList();
+        var missing = pinned.Where(p => !File.Exists(Path.Combine(Directory, p.Name))).Select(p => p.Name).ToList();
         if (missing.Count > 0)
-            return $"face models missing in {Directory}: {string.Join(", ", missing)} (run scripts/setup.d/face-models.sh)";
-        foreach (var (name, expected) in Pinned)
+            return $"face models missing in {Directory}: {string.Join(", ", missing)} (run scripts/setup.d/{setupStep})";
+        foreach (var (name, expected) in pinned)
         {
             string actual;
             try
@@ -66,7 +81,7 @@ public sealed class FaceModelFiles
                 return $"face model {name} cannot be read: {e.Message}";
             }
             if (actual != expected)
-                return $"face model {name} in {Directory} is not the expected file (SHA-256 {actual}); run scripts/setup.d/face-models.sh";
+                return $"face model {name} in {Directory} is not the expected file (SHA-256 {actual}); run scripts/setup.d/{setupStep}";
         }
         return null;
     }

@@ -31,6 +31,15 @@ internal sealed class FaceTrack
 
     public FacePose? Pose { get; set; }
 
+    /// <summary>When the face was lost (tracker seconds); null while it is followed.</summary>
+    public double? LostAt { get; set; }
+
+    /// <summary>When a detector last found a face where this one is.</summary>
+    public double ConfirmedAt { get; set; }
+
+    /// <summary>What was last said of this face, shown again while it is briefly lost.</summary>
+    public TrackedFace? LastSeen { get; set; }
+
     public NeutralExpression Neutral { get; }
 
     public Vector3[] SmoothLandmarks(Vector3[] raw, double seconds)

@@ -6,13 +6,45 @@ public sealed record FaceTrackerOptions
     /// <summary>Where the model files are; null looks in the usual places (<see cref="FaceModelFiles.FindDefault"/>).</summary>
     public string? ModelDirectory { get; init; }
 
-    public int MaximumFaceCount { get; init; } = 4;
+    /// <summary>Faces followed at most: a family or a group of friends in front of one camera.</summary>
+    public int MaximumFaceCount { get; init; } = 8;
 
-    /// <summary>Detector confidence needed for a new face.</summary>
-    public float DetectionScore { get; init; } = 0.5f;
+    /// <summary>Look with the full-range detector too (when its model is installed), for faces a few metres away.</summary>
+    public bool UseFullRangeDetector { get; init; } = true;
 
-    /// <summary>Landmark-model confidence below which a followed face counts as lost.</summary>
+    /// <summary>
+    /// Detector confidence from which a find is looked at. Low, since faces far away or cut tightly score
+    /// 0.3-0.4; the landmark model then tells faces (near 1) from the rest (near 0).
+    /// </summary>
+    public float DetectionScore { get; init; } = 0.3f;
+
+    /// <summary>Side in frame pixels below which a find is not taken for a new face.</summary>
+    public float MinimumFaceSize { get; init; } = 24f;
+
+    /// <summary>Search overlapping tiles of the frame as well as the whole, for faces too small for the detectors' input.</summary>
+    public bool SearchTiles { get; init; } = true;
+
+    /// <summary>Detector confidence that makes a find a face even when the landmark model doubts it.</summary>
+    public float SureDetectionScore { get; init; } = 0.5f;
+
+    /// <summary>Landmark-model confidence from which a fit is a face on its own word.</summary>
     public float PresenceToKeep { get; init; } = 0.5f;
+
+    /// <summary>
+    /// The landmark model scores a face turned well away or looking down low; such a fit still counts
+    /// from this confidence while a detector vouches for it (a detection there, recently). Below it
+    /// nothing is a face: fits on walls and fabric score near zero.
+    /// </summary>
+    public float PresenceFloor { get; init; } = 0.2f;
+
+    /// <summary>Seconds a detection vouches for a low-confidence face.</summary>
+    public double ConfirmationSeconds { get; init; } = 1.0;
+
+    /// <summary>
+    /// Seconds a lost face is held at its last place, reported as limited, before it is removed; found
+    /// again within them it keeps its id (a hand passing in front, a blurred frame).
+    /// </summary>
+    public double HoldLostSeconds { get; init; } = 0.5;
 
     /// <summary>Confidence from which a face counts as fully tracked rather than limited.</summary>
     public float PresenceForTracking { get; init; } = 0.8f;
@@ -20,7 +52,7 @@ public sealed record FaceTrackerOptions
     /// <summary>Share of the face mesh that must lie inside the frame for full tracking.</summary>
     public float InsideShareForTracking { get; init; } = 0.8f;
 
-    /// <summary>While fewer than the maximum faces are followed, look for new ones every this many frames.</summary>
+    /// <summary>While fewer than the maximum faces are followed, look for new ones every this many frames (beside tracking).</summary>
     public int DetectionIntervalFrames { get; init; } = 10;
 
     /// <summary>Horizontal field of view of the camera, for the head pose's distance.</summary>

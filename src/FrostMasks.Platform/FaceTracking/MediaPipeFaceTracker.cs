@@ -5,10 +5,12 @@ using OpenCvSharp;
 namespace FrostMasks.Platform.FaceTracking;
 
 /// <summary>
-/// Face tracking with the MediaPipe face-mesh models through OpenCV's DNN module. The detector runs only
-/// while faces are missing (no face, a face just lost, or every few frames while fewer than the maximum
-/// are followed); every followed face is re-fitted in the region its previous mesh gives, so identities
-/// hold from frame to frame. Frames should be given unmirrored; mirroring for display is the caller's.
+/// Face tracking with the MediaPipe face-mesh models through OpenCV's DNN module. Every followed face is
+/// re-fitted in the region its previous mesh gives, so identities hold from frame to frame; a face lost for
+/// a moment is held at its last place and keeps its id when it is found again. The detectors look for faces
+/// on a thread of their own (<see cref="FaceSearch"/>) while faces are followed, and their finds join at the
+/// next frame; only with no face to follow does a frame wait for them. Frames should be given unmirrored;
+/// mirroring for display is the caller's.
 /// </summary>
 public sealed class MediaPipeFaceTracker : IFaceTracker
 {
@@ -22,13 +24,14 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
 
     private bool loadAttempted;
     private string? unavailableReason;
-    private FaceDetector? detector;
+    private FaceSearch? search;
     private FaceLandmarker[] landmarkers = [];
     private HeadPoseEstimator? poseEstimator;
 
     private readonly List<FaceTrack> tracks = new();
     private int nextId = 1;
-    private int framesSinceDetection;
+    private int framesSinceSearch;
+    private long frameNumber;
     private double? lastSeconds;
     private TimeSpan lastTimestamp;
     private volatile bool neutralResetRequested;
@@ -123,6 +126,8 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         {
             removed = tracks.Select(t => t.Id).ToArray();
             tracks.Clear();
+            // Finds made before the stop belong to pictures no one will follow.
+            if (search is { } s) { s.WaitIdle(TimeSpan.FromSeconds(5)); s.TryTake(out _, out _); }
             lastSeconds = null;
         }
         SetSessionState(FaceSessionState.Ready);
@@ -185,10 +190,10 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         Stop();
         lock (processLock)
         {
-            detector?.Dispose();
+            search?.Dispose();
             foreach (var l in landmarkers) l.Dispose();
             landmarkers = [];
-            detector = null;
+            search = null;
         }
         frameReady.Dispose();
     }
@@ -216,7 +221,17 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
                 if (options.OpenCvThreadCount > 0) Cv2.SetNumThreads(options.OpenCvThreadCount);
                 var mesh = CanonicalFaceMesh.Load(modelFiles.GeometryPath);
                 poseEstimator = new HeadPoseEstimator(mesh, options.HorizontalFieldOfViewDegrees);
-                detector = new FaceDetector(modelFiles.DetectorPath, options.DetectionScore);
+                string? fullRangeProblem = options.UseFullRangeDetector ? modelFiles.VerifyFullRangeDetector() : "not asked for";
+                if (fullRangeProblem is not null && options.UseFullRangeDetector)
+                    options.Log($"FaceTracker: faces a few metres away will be missed: {fullRangeProblem}");
+                search = new FaceSearch(() =>
+                    {
+                        var set = new List<FaceDetector> { new(modelFiles.DetectorPath, FaceDetectorModel.ShortRange, options.DetectionScore) };
+                        if (fullRangeProblem is null)
+                            set.Add(new FaceDetector(modelFiles.FullRangeDetectorPath, FaceDetectorModel.FullRange, options.DetectionScore));
+                        return set;
+                    },
+                    () => new FaceLandmarker(modelFiles.LandmarkPath), options.Log, options.SearchTiles);
                 landmarkers = new FaceLandmarker[options.MaximumFaceCount];
                 for (int i = 0; i < landmarkers.Length; i++)
                     landmarkers[i] = new FaceLandmarker(modelFiles.LandmarkPath);
@@ -230,9 +245,9 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
                 unavailableReason = inner is InvalidDataException or IOException
                     ? $"face model data unusable: {inner.Message}"
                     : $"the OpenCV runtime did not load the face models: {inner.GetType().Name}: {inner.Message}";
-                detector?.Dispose();
+                search?.Dispose();
                 foreach (var l in landmarkers) l?.Dispose();
-                detector = null;
+                search = null;
                 landmarkers = [];
                 return false;
             }
@@ -294,60 +309,118 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
 
         using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC4, rgba);
         var removed = new List<int>();
+        long number = ++frameNumber;
 
-        // Re-fit every followed face where its previous mesh was.
+        // Re-fit every face where its previous mesh was, the briefly lost ones too.
         var fits = new (Vector3[] Landmarks, float Presence)[tracks.Count];
         Parallel.For(0, tracks.Count, i => fits[i] = landmarkers[i].Run(frame, tracks[i].Region));
-        bool lostOne = false;
         for (int i = tracks.Count - 1; i >= 0; i--)
         {
+            var track = tracks[i];
             var (landmarks, presence) = fits[i];
-            if (presence < options.PresenceToKeep || !IsPlausible(landmarks, width, height))
+            if (IsFollowable(track, landmarks, presence, width, height, seconds))
             {
-                removed.Add(tracks[i].Id);
-                tracks.RemoveAt(i);
-                lostOne = true;
+                track.Landmarks = landmarks;
+                track.Presence = presence;
+                track.LostAt = null;
                 continue;
             }
-            tracks[i].Landmarks = landmarks;
-            tracks[i].Presence = presence;
+            track.LostAt ??= seconds;
+            if (seconds - track.LostAt.Value < options.HoldLostSeconds) continue;
+            removed.Add(track.Id);
+            tracks.RemoveAt(i);
         }
         DropDuplicates(removed);
 
-        // Look for new faces only while some may be missing.
-        bool detect = tracks.Count < options.MaximumFaceCount
-                      && (tracks.Count == 0 || lostOne || ++framesSinceDetection >= options.DetectionIntervalFrames);
-        var fresh = new List<FaceTrack>();
-        if (detect)
+        // With nothing followed the frame has nothing better to do than wait for the search.
+        bool searchNow = !tracks.Any(t => t.LostAt is null);
+        bool wanted = searchNow
+                      || tracks.Any(t => t.LostAt is not null)
+                      || ++framesSinceSearch >= options.DetectionIntervalFrames
+                         && (tracks.Count < options.MaximumFaceCount || tracks.Any(t => t.Presence < options.PresenceToKeep));
+        if (wanted && !search!.Busy)
         {
-            framesSinceDetection = 0;
-            var candidates = detector!.Detect(frame)
-                .Where(d => !tracks.Any(t => Contains(FaceRegion.Bounds(t.Landmarks), d.Box)))
-                .Take(options.MaximumFaceCount - tracks.Count)
-                .ToList();
-            var regions = candidates.Select(FaceRegion.FromDetection).ToArray();
-            var newFits = new (Vector3[] Landmarks, float Presence)[regions.Length];
-            Parallel.For(0, regions.Length, i => newFits[i] = landmarkers[i].Run(frame, regions[i]));
-            for (int i = 0; i < regions.Length; i++)
-            {
-                if (newFits[i].Presence < options.PresenceToKeep || !IsPlausible(newFits[i].Landmarks, width, height)) continue;
-                // Two finds of one face (a detection beside a face we just picked up) would make twins.
-                var bounds = FaceRegion.Bounds(newFits[i].Landmarks);
-                if (fresh.Any(f => FaceDetector.IntersectionOverUnion(FaceRegion.Bounds(f.Landmarks), bounds) > 0.5f)) continue;
-                var track = new FaceTrack(nextId++, options)
-                {
-                    Landmarks = newFits[i].Landmarks,
-                    Presence = newFits[i].Presence,
-                };
-                fresh.Add(track);
-            }
-            tracks.AddRange(fresh);
+            framesSinceSearch = 0;
+            search.Request(rgba, width, height, number);
+            if (searchNow) search.WaitIdle(TimeSpan.FromSeconds(5));
         }
+        bool detected = search!.TryTake(out _, out var found);
+        if (detected) Join(found, width, height, seconds);
 
         var faces = new List<TrackedFace>(tracks.Count);
         foreach (var track in tracks.OrderBy(t => t.Id))
-            faces.Add(Describe(track, width, height, seconds));
-        return new FaceTrackingResult(timestamp, width, height, faces, removed, detect, sessionState);
+        {
+            if (track.LostAt is not null && track.LastSeen is { } lastSeen)
+                faces.Add(lastSeen with { TrackingState = FaceTrackingState.Limited });
+            else if (track.LostAt is null)
+                faces.Add(track.LastSeen = Describe(track, width, height, seconds));
+        }
+        return new FaceTrackingResult(timestamp, width, height, faces, removed, detected, sessionState);
+    }
+
+    /// <summary>
+    /// A fit keeps its face when the model is sure of it, or, for a face turned away or looking down that
+    /// the model doubts, when it stays where the face was and a detector found a face there lately.
+    /// </summary>
+    private bool IsFollowable(FaceTrack track, Vector3[] landmarks, float presence, int width, int height, double seconds)
+    {
+        if (!IsPlausible(landmarks, width, height)) return false;
+        if (presence >= options.PresenceToKeep) return true;
+        if (presence < options.PresenceFloor || seconds - track.ConfirmedAt > options.ConfirmationSeconds) return false;
+        return FaceDetector.IntersectionOverUnion(FaceRegion.Bounds(track.Landmarks), FaceRegion.Bounds(landmarks)) > 0.4f;
+    }
+
+    /// <summary>
+    /// The search's finds: one where a face is followed vouches for it; one where a face was just lost
+    /// brings that face back under its id; any other is fitted and, if it is a face, followed from now.
+    /// </summary>
+    private void Join(List<FaceFind> found, int width, int height, double seconds)
+    {
+        var fresh = new List<FaceTrack>();
+        foreach (var find in found)
+        {
+            var box = find.Detection.Box;
+            var followed = tracks.FirstOrDefault(t => t.LostAt is null && Contains(FaceRegion.Bounds(t.Landmarks), box));
+            if (followed is not null)
+            {
+                followed.ConfirmedAt = seconds;
+                continue;
+            }
+            if (!IsNewFace(find, width, height)) continue;
+            var bounds = FaceRegion.Bounds(find.Landmarks);
+            // Two finds of one face (a tile's cut find beside the whole one) would make twins.
+            if (tracks.Any(t => t.LostAt is null && FaceDetector.IntersectionOverUnion(FaceRegion.Bounds(t.Landmarks), bounds) > 0.5f)) continue;
+            if (fresh.Any(f => FaceDetector.IntersectionOverUnion(FaceRegion.Bounds(f.Landmarks), bounds) > 0.5f)) continue;
+            var track = tracks.FirstOrDefault(t => t.LostAt is not null && Contains(FaceRegion.Bounds(t.Landmarks), box));
+            if (track is null)
+            {
+                if (tracks.Count + fresh.Count >= options.MaximumFaceCount) continue;
+                track = new FaceTrack(nextId++, options);
+                fresh.Add(track);
+            }
+            // The fit is of the searched frame, a few frames old; the next frame re-fits it where the face is now.
+            track.Landmarks = find.Landmarks;
+            track.Presence = find.Presence;
+            track.LostAt = null;
+            track.ConfirmedAt = seconds;
+        }
+        tracks.AddRange(fresh);
+    }
+
+    /// <summary>
+    /// A find becomes a face when its mesh lies on it and the landmark model is quite sure, or, for a face turned
+    /// away or looking down, when the model does not rule it out and the detector is sure.
+    /// </summary>
+    private bool IsNewFace(FaceFind find, int width, int height)
+    {
+        if (!IsPlausible(find.Landmarks, width, height) || find.Presence < options.PresenceFloor) return false;
+        if (find.Presence < options.PresenceForTracking && find.Detection.Score < options.SureDetectionScore) return false;
+        var box = find.Detection.Box;
+        var mesh = FaceRegion.Bounds(find.Landmarks);
+        // Texture a few pixels across fools both models now and then; such a face is too small to dress anyway.
+        if (Math.Max(mesh.Width, mesh.Height) < options.MinimumFaceSize) return false;
+        var grown = System.Drawing.RectangleF.Inflate(box, box.Width * 0.5f, box.Height * 0.5f);
+        return grown.Contains(mesh.X + mesh.Width / 2, mesh.Y + mesh.Height / 2);
     }
 
     private TrackedFace Describe(FaceTrack track, int width, int height, double seconds)
@@ -397,8 +470,9 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
     {
         for (int i = tracks.Count - 1; i >= 0; i--)
         {
+            if (tracks[i].LostAt is not null) continue;
             var bounds = FaceRegion.Bounds(tracks[i].Landmarks);
-            bool duplicate = tracks.Any(o => o.Id < tracks[i].Id &&
+            bool duplicate = tracks.Any(o => o.Id < tracks[i].Id && o.LostAt is null &&
                                              FaceDetector.IntersectionOverUnion(FaceRegion.Bounds(o.Landmarks), bounds) > 0.5f);
             if (!duplicate) continue;
             removed.Add(tracks[i].Id);

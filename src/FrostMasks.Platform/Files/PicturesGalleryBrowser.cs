@@ -5,7 +5,7 @@ namespace FrostMasks.Platform.Files;
 
 /// <summary>
 /// The gallery picker's view of the disk: one folder at a time, starting at the pictures folder.
-/// Hidden entries, non-pictures and files whose first bytes are not a picture are left out;
+/// Hidden entries, non-pictures, pipes, devices and sockets, and files whose first bytes are not a picture are left out;
 /// unreadable folders come back as a listing with an error; folder links that lead back up the
 /// tree (or nowhere) are left out so browsing cannot go round in circles.
 /// </summary>
@@ -129,6 +129,8 @@ public sealed class PicturesGalleryBrowser : IGalleryBrowser
     private static GalleryEntry? ImageEntry(string path, string name, FileInfo file)
     {
         if (!ImageFormatSniffer.HasImageExtension(name)) return null;
+        // Opening a named pipe waits for a writer, and a device may never end: only regular files are read.
+        if (!FileKind.IsRegular(file.FullName)) return null;
         if (ImageFormatSniffer.Detect(file.FullName) == ImageFileFormat.Unknown) return null;
         return new GalleryEntry(path, name, GalleryEntryKind.Image, file.LastWriteTimeUtc, file.Length);
     }

@@ -10,19 +10,21 @@ namespace FrostMasks.Platform.Http;
 public sealed class DesktopHttpClient : IHttpClient, IDisposable
 {
     /// <summary>Replies larger than this are refused: the app only ever reads small JSON documents.</summary>
-    public const long MaxBodyBytes = 4 * 1024 * 1024;
+    public const long MaxBodyBytes = 1024 * 1024;
 
     private readonly HttpClient client;
 
-    public DesktopHttpClient(TimeSpan? requestTimeout = null, TimeSpan? connectTimeout = null)
+    /// <param name="secret">Sent to its own server only, on every request there.</param>
+    public DesktopHttpClient(TimeSpan? requestTimeout = null, TimeSpan? connectTimeout = null, ServerSecret? secret = null)
     {
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = connectTimeout ?? TimeSpan.FromSeconds(5),
-            AllowAutoRedirect = true,
+            // A redirect could carry the secret header to another host; the app's own server never redirects.
+            AllowAutoRedirect = secret is null,
             MaxAutomaticRedirections = 5,
         };
-        client = new HttpClient(handler)
+        client = new HttpClient(secret is null ? handler : secret.Handler(handler))
         {
             Timeout = requestTimeout ?? TimeSpan.FromSeconds(15),
             MaxResponseContentBufferSize = MaxBodyBytes,
@@ -35,8 +37,8 @@ public sealed class DesktopHttpClient : IHttpClient, IDisposable
             return HttpTextReply.Failed("not an http(s) address: " + url);
         try
         {
-            using var response = await client.GetAsync(uri, cancellationToken).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
+            var body = await BoundedBody.ReadTextAsync(response.Content, MaxBodyBytes, cancellationToken).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             return response.IsSuccessStatusCode
                 ? HttpTextReply.Ok(status, body)

@@ -9,16 +9,110 @@ internal static class SkiaImageDecoder
     // A photo never needs more than this; a file claiming more is broken or hostile and would exhaust memory.
     internal const long MaxSourcePixels = 150_000_000;
 
+    // An interlaced PNG cannot be read row by row: the codec holds it whole, so only a modest one is accepted.
+    internal const long MaxInterlacedPixels = 40_000_000;
+
+    private static bool IsInterlacedPng(ReadOnlySpan<byte> encoded) =>
+        encoded.Length > 28 && encoded[..8].SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A })
+        && encoded[12..16].SequenceEqual("IHDR"u8) && encoded[28] == 1;
+
+    /// <summary>
+    /// Decodes a band of <paramref name="sample"/> rows at a time and averages each sample × sample block
+    /// into one pixel, in premultiplied form. Null when the codec cannot decode by rows (then the
+    /// whole-image path runs); a failure text when the data is damaged.
+    /// </summary>
+    private static SKBitmap? DecodeSampled(SKCodec codec, SKSizeI size, int sample, bool opaque, out string? failure)
+    {
+        failure = null;
+        var rowInfo = new SKImageInfo(size.Width, 1, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul, SKColorSpace.CreateSrgb());
+        var scanInfo = rowInfo.WithSize(size.Width, size.Height);
+        if (codec.ScanlineOrder != SKCodecScanlineOrder.TopDown || codec.StartScanlineDecode(scanInfo) != SKCodecResult.Success)
+            return null;
+
+        int outW = size.Width / sample, outH = size.Height / sample;
+        var outInfo = new SKImageInfo(outW, outH, SKColorType.Rgba8888, rowInfo.AlphaType, SKColorSpace.CreateSrgb());
+        var result = new SKBitmap(outInfo);
+        int rowBytes = size.Width * 4;
+        var band = new byte[rowBytes * sample];
+        var sums = new uint[outW * 4];
+        int area = sample * sample;
+        unsafe
+        {
+            byte* dst = (byte*)result.GetPixels();
+            fixed (byte* b = band)
+            {
+                for (int oy = 0; oy < outH; oy++)
+                {
+                    int got = codec.GetScanlines((IntPtr)b, sample, rowBytes);
+                    if (got < sample)
+                    {
+                        result.Dispose();
+                        failure = "the image file is incomplete (cut off)";
+                        return null;
+                    }
+                    Array.Clear(sums);
+                    for (int r = 0; r < sample; r++)
+                    {
+                        byte* row = b + r * rowBytes;
+                        for (int ox = 0, x = 0; ox < outW; ox++)
+                        {
+                            int o = ox * 4;
+                            for (int k = 0; k < sample; k++, x++)
+                            {
+                                byte* px = row + x * 4;
+                                sums[o] += px[0]; sums[o + 1] += px[1]; sums[o + 2] += px[2]; sums[o + 3] += px[3];
+                            }
+                        }
+                    }
+                    byte* outRow = dst + oy * outInfo.RowBytes;
+                    for (int i = 0; i < outW * 4; i++) outRow[i] = (byte)((sums[i] + area / 2) / area);
+                }
+            }
+        }
+        return result;
+    }
+
     public static ImageLoadResult Decode(ReadOnlySpan<byte> encoded, int maxSize)
     {
-        if (encoded.IsEmpty) return ImageLoadResult.Failed("the file is empty");
-        if (ImageFormatSniffer.Detect(encoded[..Math.Min(encoded.Length, ImageFormatSniffer.HeaderLength)]) == ImageFileFormat.Unknown)
-            return ImageLoadResult.Failed("not a JPEG, PNG, WebP or BMP image");
-
+        if (HeaderProblem(encoded) is { } problem) return ImageLoadResult.Failed(problem);
         try
         {
             using var data = SKData.CreateCopy(encoded);
             using var codec = SKCodec.Create(data);
+            return Decode(codec, encoded[..Math.Min(encoded.Length, 64)], maxSize);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return ImageLoadResult.Failed("the image could not be decoded: " + e.Message);
+        }
+    }
+
+    /// <summary>Decodes straight from the file, so a large file is never held whole in memory.</summary>
+    public static ImageLoadResult DecodeFile(string path, ReadOnlySpan<byte> header, int maxSize)
+    {
+        if (HeaderProblem(header) is { } problem) return ImageLoadResult.Failed(problem);
+        try
+        {
+            using var codec = SKCodec.Create(path);
+            return Decode(codec, header, maxSize);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return ImageLoadResult.Failed("the image could not be decoded: " + e.Message);
+        }
+    }
+
+    private static string? HeaderProblem(ReadOnlySpan<byte> header)
+    {
+        if (header.IsEmpty) return "the file is empty";
+        if (ImageFormatSniffer.Detect(header[..Math.Min(header.Length, ImageFormatSniffer.HeaderLength)]) == ImageFileFormat.Unknown)
+            return "not a JPEG, PNG, WebP or BMP image";
+        return null;
+    }
+
+    private static ImageLoadResult Decode(SKCodec? codec, ReadOnlySpan<byte> header, int maxSize)
+    {
+        {
             if (codec is null) return ImageLoadResult.Failed("the image data is damaged or in an unsupported variant");
 
             int srcW = codec.Info.Width, srcH = codec.Info.Height;
@@ -36,6 +130,27 @@ internal static class SkiaImageDecoder
             }
 
             bool opaque = codec.Info.AlphaType == SKAlphaType.Opaque;
+            if (IsInterlacedPng(header) && (long)srcW * srcH > MaxInterlacedPixels)
+                return ImageLoadResult.Failed($"the image is too large for an interlaced PNG ({srcW} × {srcH})");
+
+            // Far larger than wanted: decode row by row and average blocks of rows and columns on the way,
+            // so a huge picture never exists at full size in memory.
+            int sample = Math.Min(decodeSize.Width / targetW, decodeSize.Height / targetH);
+            if (sample >= 2)
+            {
+                var sampled = DecodeSampled(codec, decodeSize, sample, opaque, out var failure);
+                if (failure != null) return ImageLoadResult.Failed(failure);
+                if (sampled != null)
+                {
+                    using (sampled)
+                    {
+                        byte[] small = ScaleToUnpremulRgba(sampled, targetW, targetH, opaque);
+                        var (turned, tw, th) = ExifOrientation.ApplyToRgba(small, targetW, targetH, (int)codec.EncodedOrigin);
+                        return ImageLoadResult.Loaded(new RgbaImage(turned, tw, th));
+                    }
+                }
+            }
+
             bool needsScaling = decodeSize.Width != targetW || decodeSize.Height != targetH;
             // Straight alpha survives only when nothing is drawn; scaling needs premultiplied pixels.
             var alphaType = opaque ? SKAlphaType.Opaque : needsScaling ? SKAlphaType.Premul : SKAlphaType.Unpremul;
@@ -50,10 +165,6 @@ internal static class SkiaImageDecoder
             byte[] rgba = ScaleToUnpremulRgba(decoded, targetW, targetH, opaque);
             var (upright, w, h) = ExifOrientation.ApplyToRgba(rgba, targetW, targetH, (int)codec.EncodedOrigin);
             return ImageLoadResult.Loaded(new RgbaImage(upright, w, h));
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            return ImageLoadResult.Failed("the image could not be decoded: " + e.Message);
         }
     }
 

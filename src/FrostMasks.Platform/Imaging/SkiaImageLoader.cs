@@ -1,3 +1,4 @@
+using FrostMasks.Platform.Files;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.Platform.Imaging;
@@ -11,21 +12,28 @@ public sealed class SkiaImageLoader : IImageLoader
     public ImageLoadResult Load(string path, int maxSize)
     {
         if (string.IsNullOrWhiteSpace(path)) return ImageLoadResult.Failed("no file given");
-        byte[] bytes;
+        var header = new byte[64];
+        int headerLength;
         try
         {
+            switch (FileKind.Of(path))
+            {
+                case FileKind.Kind.Missing: return ImageLoadResult.Failed($"{path} does not exist");
+                case FileKind.Kind.Folder: return ImageLoadResult.Failed($"{path} is a folder, not an image");
+                // A pipe or a device would block the reader or never end.
+                case FileKind.Kind.Other: return ImageLoadResult.Failed($"{path} is not a regular file");
+            }
             var info = new FileInfo(path);
-            if (Directory.Exists(path)) return ImageLoadResult.Failed($"{path} is a folder, not an image");
-            if (!info.Exists) return ImageLoadResult.Failed($"{path} does not exist");
             if (info.Length > MaxFileBytes) return ImageLoadResult.Failed($"{path} is too large to be a photo ({info.Length} bytes)");
-            bytes = File.ReadAllBytes(path);
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            headerLength = f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException or ArgumentException)
         {
             return ImageLoadResult.Failed($"{path} cannot be read: {e.Message}");
         }
 
-        var result = SkiaImageDecoder.Decode(bytes, maxSize);
+        var result = SkiaImageDecoder.DecodeFile(path, header.AsSpan(0, headerLength), maxSize);
         return result.Success ? result : ImageLoadResult.Failed($"{path}: {result.Error}");
     }
 

@@ -153,6 +153,6 @@ public class CharacterSelectionTests
         Assert.Equal(new[] { "Elf Girl", "Santa", "Snowman", "Reindeer", "Elf", "Mrs Claus", "Gingerbread Man", "Penguin" },
             Enumerable.Range(0, CharacterCatalog.Count).Select(i => CharacterCatalog.DisplayName(i)));
         Assert.Equal(3, CharacterCatalog.Resolve(99));
-        Assert.Equal("Reno", CharacterCatalog.DisplayName(-4, spanish: true));
+        Assert.Equal("Reno", CharacterCatalog.DisplayName(-4, Engine.Device.SystemLanguage.Spanish));
     }
 }

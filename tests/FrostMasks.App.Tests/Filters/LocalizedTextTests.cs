@@ -38,7 +38,8 @@ public class LocalizedTextTests
             var es = f.infoTexts.GetTextForMainLanguage(SystemLanguage.Spanish);
             Assert.False(string.IsNullOrWhiteSpace(en));
             Assert.NotEqual(en, es);
-            Assert.Equal(en, f.infoTexts.GetTextForMainLanguage(SystemLanguage.Japanese));
+            Assert.NotEqual(en, f.infoTexts.GetTextForMainLanguage(SystemLanguage.Japanese));
+            Assert.Equal(en, f.infoTexts.GetTextForMainLanguage(SystemLanguage.Catalan));
         }
         Assert.StartsWith("Papá Noel", catalogue.filters.Single(f => f.index == 1).infoTexts.GetTextForMainLanguage(SystemLanguage.Spanish));
     }

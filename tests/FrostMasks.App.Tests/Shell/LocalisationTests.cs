@@ -24,15 +24,15 @@ public sealed class LocalisationTests
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void Texts_and_pictures_are_Spanish_only_on_a_Spanish_device(SystemLanguage lang, bool spanish)
+    public void Texts_the_tables_lack_and_pictures_are_Spanish_only_on_a_Spanish_device(SystemLanguage lang, bool spanish)
     {
         f.Device.Language = lang;
         var plain = f.Engine.CreateUIObject("plain");
         var text = plain.AddComponent<Text>();
-        plain.AddComponent(new LocalizarTexto { textEn = "Next", textEs = "Siguiente" });
+        plain.AddComponent(new LocalizarTexto { textEn = "Snowball", textEs = "Bola de nieve" });
         var rich = f.Engine.CreateUIObject("rich");
         var richText = rich.AddComponent<RichText>();
-        rich.AddComponent(new LocalizeTMP { textEn = "<b>Share</b>", textEs = "<b>Compartir</b>" });
+        rich.AddComponent(new LocalizeTMP { textEn = "<b>Sledge</b>", textEs = "<b>Trineo</b>" });
         var pic = f.Engine.CreateUIObject("pic");
         var image = pic.AddComponent<Image>();
         pic.AddComponent(new LocalizarImagen { imIng = en, imEsp = es });
@@ -41,10 +41,25 @@ public sealed class LocalisationTests
         sw.AddComponent(new LocalizarImagenONOFF { imIngOn = enOn, imEspOn = esOn, imIngOff = enOff, imEspOff = esOff, isOn = true });
         f.Frames(1, Dt);
 
-        Assert.Equal(spanish ? "Siguiente" : "Next", text.text);
-        Assert.Equal(spanish ? "<b>Compartir</b>" : "<b>Share</b>", richText.text);
+        Assert.Equal(spanish ? "Bola de nieve" : "Snowball", text.text);
+        Assert.Equal(spanish ? "<b>Trineo</b>" : "<b>Sledge</b>", richText.text);
         Assert.Same(spanish ? es : en, image.sprite);
         Assert.Same(spanish ? esOn : enOn, swImage.sprite);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Portuguese, "Próximo")]
+    [InlineData(SystemLanguage.Japanese, "次へ")]
+    [InlineData(SystemLanguage.Spanish, "Siguiente")]
+    [InlineData(SystemLanguage.Catalan, "Next")]
+    public void Texts_the_tables_know_follow_every_offered_language(SystemLanguage lang, string expected)
+    {
+        f.Device.Language = lang;
+        var plain = f.Engine.CreateUIObject("plain");
+        var text = plain.AddComponent<Text>();
+        plain.AddComponent(new LocalizarTexto { textEn = "Next", textEs = "Siguiente (old)" });
+        f.Frames(1, Dt);
+        Assert.Equal(expected, text.text);
     }
 
     [Fact]

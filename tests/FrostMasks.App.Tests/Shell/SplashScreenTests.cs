@@ -117,6 +117,33 @@ public sealed class SplashScreenTests
         Assert.Equal(MainSceneMode.Filters, SceneArguments.Of(f.Engine).mainSceneMode);
     }
 
+    // Each category button opens the category its label names: filters of that kind in its carousel.
+    [Theory]
+    [InlineData("Christmas", "Santa")]
+    [InlineData("Winter fun", "Snowflakes")]
+    [InlineData("Glasses", "Party glasses")]
+    public void A_category_button_opens_the_category_its_label_names(string label, string filterInIt)
+    {
+        Open();
+        var button = f.Engine.AllObjects.Where(o => o.name.StartsWith("Category"))
+            .Single(o => o.GetComponentInChildren<Text>()?.text == label);
+        button.GetComponent<Button>()!.Click();
+        f.Frames(1, Dt);
+
+        int category = f.Prefs.GetInt("Category", 0);
+        var filters = content.filters.FilterCatalogue.Categories().Single(c => c.category == category).indexFilters;
+        var named = FilterNames().Where(n => filters.Contains(n.index)).Select(n => n.name).ToList();
+        Assert.Contains(filterInIt, named);
+    }
+
+    private static IEnumerable<(int index, string name)> FilterNames()
+    {
+        var e = new ShellFixture().Engine;
+        var frames = e.CreateUIObject("Frames", null).transform;
+        return content.filters.FilterCatalogue.Build(e, frames).filters
+            .Select(c => (c.index, c.infoTexts.localizedStrings[0].text.Split(" — ")[0]));
+    }
+
     [Fact]
     public void The_start_button_opens_the_dance_stage()
     {

@@ -63,8 +63,8 @@ public sealed class TutorialTests
     [InlineData(SystemLanguage.Portuguese, "Centralize seu rosto.")]
     [InlineData(SystemLanguage.Japanese, "あなたの顔を中心にする。")]
     [InlineData(SystemLanguage.Chinese, "集中你的脸。")]
-    [InlineData(SystemLanguage.ChineseSimplified, "Center your face.")]
-    [InlineData(SystemLanguage.ChineseTraditional, "Center your face.")]
+    [InlineData(SystemLanguage.ChineseSimplified, "集中你的脸。")]
+    [InlineData(SystemLanguage.ChineseTraditional, "把你的臉置中。")]
     [InlineData(SystemLanguage.Catalan, "Center your face.")]
     [InlineData(SystemLanguage.Unknown, "Center your face.")]
     public void The_avatar_tutorial_speaks_the_device_language_or_English(SystemLanguage lang, string fourth)

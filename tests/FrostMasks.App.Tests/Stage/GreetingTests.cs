@@ -91,8 +91,9 @@ public class GreetingTests
     [InlineData(3, SystemLanguage.Spanish, "¡Te deseo felices fiestas!")]
     [InlineData(0, SystemLanguage.Spanish, "¡Feliz navidad y próspero año nuevo!")]
     [InlineData(9, SystemLanguage.Spanish, "¡Feliz navidad y próspero año nuevo!")]
-    [InlineData(2, SystemLanguage.Italian, "Dance with me this Holiday")]
-    [InlineData(0, SystemLanguage.Japanese, "Merry Christmas and happy new year!")]
+    [InlineData(2, SystemLanguage.Italian, "Balla con me queste feste")]
+    [InlineData(0, SystemLanguage.Japanese, "メリークリスマス＆よいお年を！")]
+    [InlineData(2, SystemLanguage.Catalan, "Dance with me this Holiday")]
     public void Ready_made_greetings_by_index_and_language(int index, SystemLanguage language, string expected)
     {
         var s = new Screen(language);
@@ -145,9 +146,22 @@ public class GreetingTests
     }
 
     [Theory]
-    [InlineData("Merry \uD83C\uDF84 Xmas", "Merry  Xmas", 1)]
-    [InlineData("\uD83C\uDF85\uD83C\uDF84\uD83C\uDF81", "", 3)]
-    public void Characters_no_font_can_draw_and_broken_halves_are_dropped_and_logged(string stored, string shown, int dropped)
+    // Emoji, with their joiners, variation selectors and skin tones, are drawn by the colour emoji font.
+    [InlineData("Merry \uD83C\uDF84 Xmas")]
+    [InlineData("\uD83C\uDF85\uD83C\uDF84\uD83C\uDF81")]
+    [InlineData("\u2764\uFE0F \uD83D\uDC4D\uD83C\uDFFD \uD83D\uDC68\u200D\uD83D\uDC69\u200D\uD83D\uDC67")]
+    public void Emoji_in_the_greeting_are_kept(string stored)
+    {
+        var (h, label) = Stage(stored);
+        Assert.Equal(stored, label.text);
+        Assert.False(h.log.Contains("TextUpdate"), string.Join("\n", h.log.Lines));
+    }
+
+    [Theory]
+    // Unassigned code points and private-use ones of the last plane: no font draws them.
+    [InlineData("Merry \u0378 Xmas", "Merry  Xmas", 1)]
+    [InlineData("\uDBFF\uDFFD\u0378\uD83C\uDF84", "\uD83C\uDF84", 2)]
+    public void Characters_no_font_can_draw_are_dropped_and_logged(string stored, string shown, int dropped)
     {
         var (h, label) = Stage(stored);
         Assert.Equal(shown, label.text);
@@ -158,8 +172,8 @@ public class GreetingTests
     public void Broken_halves_of_surrogate_pairs_are_dropped_and_logged()
     {
         // Built here: test data strings cannot carry lone surrogates intact.
-        var (h, label) = Stage("broken " + '\uD800' + " half" + '\uDC00');
-        Assert.Equal("broken  half", label.text);
+        var (h, label) = Stage("broken " + '\uD800' + " half" + '\uDC00' + " \uD83C\uDF84");
+        Assert.Equal("broken  half \uD83C\uDF84", label.text);
         Assert.True(h.log.Contains("TextUpdate: 2 caracteres"));
     }
 }

@@ -58,14 +58,17 @@ public class RateUsTests
         Mssg1star = tag + " 1", Mssg2star = tag + " 2", Mssg3star = tag + " 3", Mssg4star = tag + " 4", Mssg5star = tag + " 5",
     };
 
-    [Fact]
-    public void Without_a_table_the_built_in_english_texts_show_in_green_on_white()
+    [Theory]
+    [InlineData(SystemLanguage.English, "Rate Us", "Do you like the app? If you liked it we would love you to rate us with 5 stars.", "Send", "Cancel")]
+    [InlineData(SystemLanguage.Catalan, "Rate Us", "Do you like the app? If you liked it we would love you to rate us with 5 stars.", "Send", "Cancel")]
+    [InlineData(SystemLanguage.Japanese, "評価してください", "このアプリは気に入りましたか？気に入ったら、ぜひ星 5 つで評価してください。", "送信", "キャンセル")]
+    public void Without_a_table_the_built_in_texts_show_in_the_device_language_in_green_on_white(SystemLanguage language, string title, string description, string send, string cancel)
     {
-        var d = new Dialog(SystemLanguage.Japanese);
-        Assert.Equal("Rate Us", d.r.title!.text);
-        Assert.Equal("Do you like the app? If you liked it we would love you to rate us with 5 stars.", d.r.description!.text);
-        Assert.Equal("Send", d.r.btn_send_text!.text);
-        Assert.Equal("Cancel", d.r.btn_cancel!.text);
+        var d = new Dialog(language);
+        Assert.Equal(title, d.r.title!.text);
+        Assert.Equal(description, d.r.description!.text);
+        Assert.Equal(send, d.r.btn_send_text!.text);
+        Assert.Equal(cancel, d.r.btn_cancel!.text);
         var green = Color.FromBytes(1, 135, 95);
         Assert.Equal(green, d.r.btn_send_text.color);
         Assert.Equal(green, d.r.btn_cancel.color);

@@ -38,7 +38,8 @@ public class PulseAudioMicrophoneTests : IClassFixture<VirtualMicrophoneFixture>
         using var mic = new PulseAudioMicrophone(_vm.ServerAddress, sampleRate);
         var states = new List<MicrophoneState>();
         mic.StateChanged += s => { lock (states) states.Add(s); };
-        using var player = _vm.Play(ToneWav.Tone(_tmp.File("tone.wav"), frequency, 2));
+        // Long enough to outlast a slow start on a busy machine: the capture below must fall inside it.
+        using var player = _vm.Play(ToneWav.Tone(_tmp.File("tone.wav"), frequency, 10));
         mic.Start();
         Assert.True(await mic.WaitForFirstSampleAsync(), mic.Problem);
         Assert.True(mic.Position > 0);

@@ -12,6 +12,14 @@ internal static class FacePhotos
     public const string ThreeFaces = "example.jpg";
     public const string FourFaces = "lbp_yale.jpg";
 
+    /// <summary>OpenCV's sample pictures: a few people, many without any face.</summary>
+    public const string Samples = "/usr/share/doc/opencv-doc/examples/data";
+
+    /// <summary>A footballer whose face is about 33 pixels wide in a 548 × 342 picture.</summary>
+    public const string SmallFace = Samples + "/messi5.jpg";
+
+    /// <summary>A photo by name in <see cref="Folder"/>, or by its full path.</summary>
+
     public static Mat LoadRgba(string name)
     {
         var path = Path.Combine(Folder, name);

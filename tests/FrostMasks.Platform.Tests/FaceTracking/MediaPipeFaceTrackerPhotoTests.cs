@@ -139,50 +139,126 @@ public sealed class MediaPipeFaceTrackerPhotoTests(FaceModelsFixture models) : I
     }
 
     [Fact]
-    public void A_face_that_joins_is_found_within_the_detection_interval_while_the_first_keeps_its_id()
+    public void A_face_that_joins_is_found_by_the_search_beside_tracking_while_the_first_keeps_its_id()
     {
         var alone = FacePhotos.Pair(withSecond: false);
         var together = FacePhotos.Pair(withSecond: true);
         using var tracker = models.NewTracker();
         int first = Assert.Single(tracker.ProcessFrame(alone.Rgba, alone.Width, alone.Height, TimeSpan.Zero).Faces).Id;
 
+        // Frames at a camera's pace: the search runs on its own thread and its finds join a later frame.
         int framesUntilFound = 0;
         FaceTrackingResult result;
         do
         {
             framesUntilFound++;
+            Thread.Sleep(33);
             result = tracker.ProcessFrame(together.Rgba, together.Width, together.Height, TimeSpan.FromSeconds(framesUntilFound / 30.0));
             Assert.Contains(first, result.Faces.Select(f => f.Id));
-        } while (result.Faces.Count < 2 && framesUntilFound < 30);
+        } while (result.Faces.Count < 2 && framesUntilFound < 90);
 
         Assert.Equal(2, result.Faces.Count);
-        Assert.InRange(framesUntilFound, 1, new FaceTrackerOptions().DetectionIntervalFrames);
+        // Not before the interval: while a face is followed the search is not asked for every frame.
+        int interval = new FaceTrackerOptions().DetectionIntervalFrames;
+        Assert.InRange(framesUntilFound, interval, interval + 60);
         var joined = result.Faces.Single(f => f.Id != first);
         Assert.True(joined.Id > first);
         Assert.True(joined.Bounds.Left > 434, $"the new face should be the one on the right, found at {joined.Bounds}");
     }
 
-    [Fact]
-    public void A_face_that_leaves_is_reported_removed_and_comes_back_under_a_new_id()
+    [Theory]
+    [InlineData(0.1, true)]
+    [InlineData(0.4, true)]
+    [InlineData(0.8, false)]
+    public void A_face_hidden_for_a_moment_is_held_and_keeps_its_id_but_one_gone_longer_is_removed(double hiddenSeconds, bool sameId)
     {
         var photo = FacePhotos.Load(FacePhotos.PortraitA);
         var empty = FacePhotos.Blank(photo.Width, photo.Height);
         using var tracker = models.NewTracker();
+        double t = 0;
+        FaceTrackingResult Show(FacePhotos.Frame f) => tracker.ProcessFrame(f.Rgba, f.Width, f.Height, TimeSpan.FromSeconds(t += 1 / 30.0));
 
-        var seen = tracker.ProcessFrame(photo.Rgba, photo.Width, photo.Height, TimeSpan.FromSeconds(0));
+        var seen = Show(photo);
         int id = Assert.Single(seen.Faces).Id;
-        var gone = tracker.ProcessFrame(empty.Rgba, empty.Width, empty.Height, TimeSpan.FromSeconds(0.033));
-        Assert.Empty(gone.Faces);
-        Assert.Equal([id], gone.RemovedFaceIds);
-        Assert.True(gone.DetectorRan);
-
-        var stillGone = tracker.ProcessFrame(empty.Rgba, empty.Width, empty.Height, TimeSpan.FromSeconds(0.066));
-        Assert.Empty(stillGone.Faces);
-        Assert.Empty(stillGone.RemovedFaceIds);
-
-        var back = tracker.ProcessFrame(photo.Rgba, photo.Width, photo.Height, TimeSpan.FromSeconds(0.1));
-        Assert.True(Assert.Single(back.Faces).Id > id);
+        double hiddenAt = t;
+        var removed = new List<int>();
+        while (t - hiddenAt < hiddenSeconds)
+        {
+            var hidden = Show(empty);
+            removed.AddRange(hidden.RemovedFaceIds);
+            if (t - hiddenAt <= new FaceTrackerOptions().HoldLostSeconds - 0.05)
+            {
+                // Held where it was: whoever shows it keeps the accessories on, marked as a guess.
+                var held = Assert.Single(hidden.Faces);
+                Assert.Equal(id, held.Id);
+                Assert.Equal(FaceTrackingState.Limited, held.TrackingState);
+            }
+        }
+        var back = Show(photo);
+        removed.AddRange(back.RemovedFaceIds);
+        var face = Assert.Single(back.Faces);
+        Assert.Equal(FaceTrackingState.Tracking, face.TrackingState);
+        if (sameId)
+        {
+            Assert.Equal(id, face.Id);
+            Assert.Empty(removed);
+        }
+        else
+        {
+            Assert.True(face.Id > id);
+            Assert.Equal([id], removed);
+        }
     }
+
+    // A face the landmark model doubts (here most of it hidden, as a face turned well away shows little)
+    // stays followed under its id while the detectors keep finding it; with no such allowance it is lost.
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.5f, false)]
+    public void A_doubted_face_that_the_detectors_keep_finding_keeps_its_id(float presenceFloor, bool kept)
+    {
+        using var photo = FacePhotos.LoadRgba(FacePhotos.PortraitB);
+        var whole = FacePhotos.ToFrame(photo);
+        using var tracker = new MediaPipeFaceTracker(new FaceTrackerOptions
+        {
+            ModelDirectory = models.Files.Directory,
+            PresenceFloor = presenceFloor,
+            // No holding on to a lost face here: only the allowance for doubted faces may keep it.
+            HoldLostSeconds = 0,
+            Log = _ => { },
+        });
+        double t = 0;
+        int id = Assert.Single(tracker.ProcessFrame(whole.Rgba, whole.Width, whole.Height, TimeSpan.FromSeconds(t)).Faces).Id;
+        var bounds = tracker.ProcessFrame(whole.Rgba, whole.Width, whole.Height, TimeSpan.FromSeconds(t += 1 / 30.0)).Faces[0].Bounds;
+
+        // Everything right of 40 % of the face painted over with a skin-like colour.
+        using var covered = photo.Clone();
+        Cv2Rect(covered, (int)(bounds.Right - bounds.Width * 0.6f));
+        var frame = FacePhotos.ToFrame(covered);
+        var ids = new List<int>();
+        var removed = new List<int>();
+        float lowest = 1;
+        for (int i = 0; i < 60; i++)
+        {
+            Thread.Sleep(30);
+            var r = tracker.ProcessFrame(frame.Rgba, frame.Width, frame.Height, TimeSpan.FromSeconds(t += 1 / 30.0));
+            ids.AddRange(r.Faces.Select(f => f.Id));
+            removed.AddRange(r.RemovedFaceIds);
+            foreach (var f in r.Faces.Where(f => f.Id == id)) lowest = Math.Min(lowest, f.Presence);
+        }
+        if (kept)
+        {
+            Assert.True(lowest < 0.5f, $"the covered face should be one the model doubts; lowest confidence {lowest:F2}");
+            Assert.All(ids, i => Assert.Equal(id, i));
+            Assert.Equal(60, ids.Count);
+            Assert.Empty(removed);
+        }
+        else
+            Assert.Contains(id, removed);
+    }
+
+    private static void Cv2Rect(OpenCvSharp.Mat image, int fromX) =>
+        OpenCvSharp.Cv2.Rectangle(image, new OpenCvSharp.Rect(fromX, 0, image.Width, image.Height), new OpenCvSharp.Scalar(200, 170, 150, 255), -1);
 
     [Fact]
     public void After_the_clock_starts_again_from_zero_the_mesh_still_follows_the_face()

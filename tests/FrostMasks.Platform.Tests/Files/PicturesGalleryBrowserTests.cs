@@ -57,6 +57,34 @@ public class PicturesGalleryBrowserTests
         Assert.Equal(Base.AddDays(5), newest.ModifiedUtc);
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("socket")]
+    [InlineData("device link")]
+    public void Pipes_sockets_and_devices_named_like_pictures_are_left_out_without_being_opened(string kind)
+    {
+        Image("real.png", TestImages.QuadrantPng(16, 16), 1);
+        var path = Path.Combine(root, "trap.png");
+        switch (kind)
+        {
+            case "pipe":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path)!) { mk.WaitForExit(); Assert.Equal(0, mk.ExitCode); }
+                break;
+            case "socket":
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                break;
+            default:
+                File.CreateSymbolicLink(path, "/dev/zero"); // reading it never ends
+                break;
+        }
+        var browser = new PicturesGalleryBrowser(root, new SkiaImageLoader(), log.Add);
+
+        var listing = Task.Run(() => browser.List(root));
+        Assert.True(listing.Wait(TimeSpan.FromSeconds(30)), "the listing waited on " + kind);
+        Assert.Equal(["real.png"], listing.Result.Entries.Select(e => e.Name));
+    }
+
     [Fact]
     public void Subfolders_know_their_parent_and_empty_ones_list_nothing()
     {

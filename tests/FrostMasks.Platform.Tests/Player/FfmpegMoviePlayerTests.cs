@@ -1,3 +1,4 @@
+using FrostMasks.Tests.Fixtures.Timing;
 using FrostMasks.Platform.Audio;
 using FrostMasks.Platform.Player;
 using FrostMasks.Platform.Ports;
@@ -60,20 +61,27 @@ public class FfmpegMoviePlayerTests : IClassFixture<VirtualMicrophoneFixture>, I
         Assert.True(player.Open(_clip, out var error), error);
         await FrameWhere(player, _ => true);
 
+        using var starved = new StarvationMeter();
         player.Play();
         await Task.Delay(600);
-        var position = player.Position.TotalSeconds;
         var shown = player.LatestFrame!;
-        Assert.InRange(position, 0.45, 0.8);
-        // The picture on show is the one for the clock's time.
-        Assert.InRange(MediaProbe.RampFrameIndex(shown.Rgba), (int)(position * 30) - 2, (int)(position * 30) + 1);
+        var position = player.Position.TotalSeconds;
+        Assert.InRange(position, 0.45, 0.8 + starved.StarvedSeconds);
+        // The picture on show is the one for its time, and that time is the clock's, give or take the
+        // frames a starved decoder may trail by.
+        Assert.InRange(MediaProbe.RampFrameIndex(shown.Rgba), (int)Math.Round(shown.Time.TotalSeconds * 30) - 1, (int)Math.Round(shown.Time.TotalSeconds * 30) + 1);
+        Assert.InRange(shown.Time.TotalSeconds, position - 2 * Frame - starved.StarvedSeconds, position + Frame);
 
         player.Pause();
         var held = player.Position;
-        var heldSerial = player.LatestFrame!.Serial;
-        await Task.Delay(300);
+        // A frame already decoded may still arrive after the pause, but nothing past the held time.
+        var seen = new List<MovieFrame>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromMilliseconds(300)) { seen.Add(player.LatestFrame!); await Task.Delay(5); }
         Assert.Equal(held, player.Position);
-        Assert.Equal(heldSerial, player.LatestFrame!.Serial);
+        Assert.All(seen, f => Assert.True(f.Time <= held + TimeSpan.FromSeconds(Frame), $"frame at {f.Time} after a pause at {held}"));
+        Assert.True(seen.Select(f => f.Serial).Distinct().Count() <= 2, "frames kept coming after the pause");
+        var heldSerial = player.LatestFrame!.Serial;
 
         player.Seek(TimeSpan.FromSeconds(1.5));
         var seeked = await FrameWhere(player, f => f.Serial > heldSerial);
@@ -119,6 +127,7 @@ public class FfmpegMoviePlayerTests : IClassFixture<VirtualMicrophoneFixture>, I
         await FrameWhere(player, _ => true);
 
         lock (heard) heard.Clear();
+        using var starved = new StarvationMeter();
         var wall = System.Diagnostics.Stopwatch.StartNew();
         player.Play();
         await Task.Delay(1000);
@@ -128,8 +137,9 @@ public class FfmpegMoviePlayerTests : IClassFixture<VirtualMicrophoneFixture>, I
         player.Pause();
         mic.Stop();
 
-        _out.WriteLine($"played for {elapsed:0.000} s of wall time");
-        Assert.Equal(elapsed, position, 0.1);
+        _out.WriteLine($"played for {elapsed:0.000} s of wall time; the machine starved the test for {starved.StarvedSeconds:0.000} s");
+        // The clock is the sound played: on a quiet machine that is the wall time; a starved one plays late.
+        Assert.InRange(position, elapsed - 0.1 - starved.StarvedSeconds, elapsed + 0.1);
         short[] sound;
         lock (heard) sound = heard.ToArray();
         var loud = sound.AsSpan(sound.Length / 4, sound.Length / 2);
@@ -143,10 +153,14 @@ public class FfmpegMoviePlayerTests : IClassFixture<VirtualMicrophoneFixture>, I
     {
         using var player = new FfmpegMoviePlayer(pulseServer: "unix:/nonexistent/frost/native", log: _out.WriteLine);
         Assert.True(player.Open(_clip, out var error), error);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         player.Play();
         await Task.Delay(500);
+        var position = player.Position.TotalSeconds;
+        var elapsed = wall.Elapsed.TotalSeconds;
         Assert.False(player.IsSoundPlaying);
-        Assert.InRange(player.Position.TotalSeconds, 0.4, 0.7);
+        // On the wall clock: as far as the time that really passed, which a busy machine stretches past the 500 ms asked for.
+        Assert.InRange(position, elapsed - 0.1, elapsed + 0.02);
         await FrameWhere(player, f => f.Time > TimeSpan.FromSeconds(0.3));
     }
 

@@ -58,20 +58,35 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
 
         using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine);
         Assert.True(recorder.Start(Settings(), out var error), error);
-        mic.SamplesCaptured += s => recorder.CommitSamples(s.Span);
+        // The recording's clock is the sound it is given: count it, so a starved machine (late or bunched
+        // blocks, sleeps that overshoot) is judged by what really reached the recorder.
+        long framesGiven = 0;
+        var feeding = true;
+        mic.SamplesCaptured += s =>
+        {
+            if (!Volatile.Read(ref feeding)) return;
+            recorder.CommitSamples(s.Span);
+            Interlocked.Add(ref framesGiven, s.FrameCount);
+        };
         var grey = Solid(128);
+        var fed = Stopwatch.StartNew();
         FeedFrames(recorder, 3.0, _ => grey);
+        Volatile.Write(ref feeding, false);
+        fed.Stop();
         var result = await recorder.StopAsync();
         mic.Stop();
 
         Assert.True(result.Succeeded, result.Error);
         var probe = MediaProbe.Of(result.Path!);
-        _out.WriteLine($"result {result.Duration.TotalSeconds:0.000} s; video {probe.VideoDuration:0.000} s, {probe.VideoFrames} frames; audio {probe.AudioDuration:0.000} s");
+        var soundGiven = Interlocked.Read(ref framesGiven) / (double)Rate;
+        _out.WriteLine($"fed {fed.Elapsed.TotalSeconds:0.000} s, sound given {soundGiven:0.000} s; result {result.Duration.TotalSeconds:0.000} s; video {probe.VideoDuration:0.000} s, {probe.VideoFrames} frames; audio {probe.AudioDuration:0.000} s");
         Assert.Equal((Width, Height), (probe.Width, probe.Height));
         Assert.Equal("h264", probe.VideoCodec);
         Assert.Equal(30, probe.FrameRate, 3);
-        // The length follows the sound captured while the frames came: the capture's lag gives some slack.
-        Assert.InRange(result.Duration.TotalSeconds, 3.0 - 0.1, 3.0 + 0.1);
+        // The length is the time the frames came for: the sound captured meanwhile, and silence for a
+        // capture that fell behind on a starved machine. Never shorter than the sound, never longer than the feeding.
+        Assert.Equal(fed.Elapsed.TotalSeconds, result.Duration.TotalSeconds, 0.1);
+        Assert.True(result.Duration.TotalSeconds >= soundGiven - 1 / 30.0, $"sound of {soundGiven:0.000} s was cut");
         Assert.Equal(result.Duration.TotalSeconds, probe.VideoDuration, 1 / 30.0);
         Assert.Equal(probe.VideoFrames, (long)Math.Round(probe.VideoDuration * 30));
         var keys = MediaProbe.KeyFrameTimes(result.Path!);
@@ -205,27 +220,30 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         var grey = Solid(60);
         var silence = new short[480 * 2];
         var clock = Stopwatch.StartNew();
-        var killed = false;
-        // Keep committing after the kill: the caller must neither block nor see an exception.
-        while (clock.Elapsed.TotalSeconds < 2.0)
+        var killedAt = double.NaN;
+        // Keep committing after the kill: the caller must neither block nor see an exception. The kill
+        // waits for ffmpeg to have made the file, which a starved machine can take a while to do.
+        while (double.IsNaN(killedAt) ? clock.Elapsed.TotalSeconds < 30 : clock.Elapsed.TotalSeconds < killedAt + 1.3)
         {
             recorder.CommitFrame(grey);
             recorder.CommitSamples(silence);
             recorder.CommitSamples(silence);
             recorder.CommitSamples(silence);
-            if (!killed && clock.Elapsed.TotalSeconds > 0.7)
+            if (double.IsNaN(killedAt) && clock.Elapsed.TotalSeconds > 0.7 && File.Exists(_tmp.File("out.mp4")))
             {
-                Assert.True(File.Exists(_tmp.File("out.mp4")));
                 Process.GetProcessById(recorder.EncoderProcessId!.Value).Kill();
-                killed = true;
+                killedAt = clock.Elapsed.TotalSeconds;
             }
             Thread.Sleep(30);
         }
-        Assert.Same(failed.Task, await Task.WhenAny(failed.Task, Task.Delay(5000)));
+        Assert.False(double.IsNaN(killedAt), "ffmpeg never made the file");
+        Assert.Same(failed.Task, await Task.WhenAny(failed.Task, Task.Delay(10000)));
         var result = await recorder.StopAsync().WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.False(result.Succeeded);
-        Assert.Contains("ffmpeg", result.Error);
+        // Says what happened to ffmpeg, not only that a pipe broke.
+        Assert.StartsWith("ffmpeg ended", result.Error);
+        Assert.Contains("killed by signal 9", result.Error);
         Assert.False(File.Exists(_tmp.File("out.mp4")), "the partial file is still there");
     }
 

@@ -148,16 +148,25 @@ public sealed class ChromiumWebViewFailureTests : IDisposable
         probe.WaitForLoaded();
         int browserPid = host.BrowserProcessId!.Value;
 
-        foreach (int pid in ProcessesUsing(host.BrowserProfilePath!).Where(IsRenderer))
-            Process.GetProcessById(pid).Kill();
+        var killed = ProcessesUsing(host.BrowserProfilePath!).Where(IsRenderer).ToList();
+        foreach (int pid in killed) Process.GetProcessById(pid).Kill();
 
         Assert.True(WebViewProbe.WaitUntil(() => probe.Closes.Count == 1), "the crashed page was not closed");
+        // The browser may hand a new page of the same site to a renderer that is still dying: on a busy
+        // machine that takes a while, so the next view waits until the killed ones are gone.
+        Assert.True(WebViewProbe.WaitUntil(() => killed.All(IsGone), TimeSpan.FromSeconds(30)), "the killed renderers did not end");
         Assert.Equal("the page crashed", probe.View.CloseReason);
         Assert.Equal("the page crashed", Assert.Single(probe.Failures).ErrorText);
         var next = new WebViewProbe(host.CreateView(200, 100));
         next.View.Load(url);
         next.WaitForColour(100, 50, 10, 40, 220);
         Assert.Equal(browserPid, host.BrowserProcessId);
+    }
+
+    private static bool IsGone(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/stat").Split(") ")[^1].StartsWith('Z'); }
+        catch (IOException) { return true; }
     }
 
     private static bool IsRenderer(int pid)
@@ -250,7 +259,12 @@ public sealed class ChromiumWebViewFailureTests : IDisposable
         string dir = Directory.CreateTempSubdirectory("webview-fake-browser-").FullName;
         string fake = Path.Combine(dir, "hung-browser");
         File.WriteAllText(fake, "#!/bin/bash\nexec -a \"$0 $*\" sleep 600\n");
-        if (OperatingSystem.IsLinux()) File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // Readable and runnable by anyone: run as root, the host starts its browser as an unprivileged user.
+        if (OperatingSystem.IsLinux())
+        {
+            File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
+            File.SetUnixFileMode(fake, (UnixFileMode)0b111_101_101);
+        }
         var child = WebViewChildHostProgram.Start(_server.Url("/none.html"), fake);
         string hung = fake + " --headless"; // its command line, not the child's, which names it too
         try

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FrostMasks.App.content.look;
 using FrostMasks.App.screens;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.UI;
@@ -19,7 +20,7 @@ public static class InGDPRPopupLayout
         var popup = canvas.gameObject.AddComponent<InGDPRPopup>();
         canvas.gameObject.AddComponent<ConsentPopupFirstRun>();
 
-        var panel = UiKit.Panel(canvas.transform, "Panel", Palette.Shade, radius: 0);
+        var panel = UiKit.Shade(canvas.transform, "Panel");
         var card = UiKit.Panel(panel.transform, "Card", Palette.PanelFill, radius: 70, shadow: 14);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(920, 1560), Vector2.Zero);
         card.outlineColor = Palette.Gold;
@@ -43,7 +44,7 @@ public static class InGDPRPopupLayout
         {
             var cr = red;
             var link = UiKit.PillButton(links, "Politicas" + cr.red, cr.nombrePublico, Palette.Frost, () => popup.clickPoliticas(cr), 38, Palette.NightLight);
-            link.GetComponentInChildren<Text>()!.Loc("Privacy: " + cr.nombrePublico, "Privacidad: " + cr.nombrePublico);
+            link.GetComponentInChildren<Text>()!.text = link.Tr("Privacy: {0}", cr.nombrePublico);
             rects.Add(link.Rt());
         }
         UiKit.Stack(rects, 0, 86, 16, 720);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FrostMasks.App.content.look;
 using FrostMasks.Engine.Core;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.UI;
 using FrostMasks.Platform.Ports;
@@ -135,7 +136,7 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
     private void SetStatus(string text)
     {
         if (status == null) return;
-        status.text = text;
+        status.text = this.Tr(text);
         status.gameObject.SetActive(true);
     }
 

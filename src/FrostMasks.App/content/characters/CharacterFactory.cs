@@ -107,6 +107,9 @@ public static class CharacterFactory
     private static readonly Vector2 FaceHalf = new(0.27f, 0.33f);
     private const float FaceCentre = -0.03f;
 
+    /// <summary>Where every character's face oval sits on its head joint.</summary>
+    public static readonly FaceOvalSurface FaceSurface = new(HeadCentre, HeadRadii, FaceHalf, FaceCentre);
+
     private static CharacterModel Build(int index, float detail)
     {
         var m = new CharacterModel();
@@ -138,7 +141,7 @@ public static class CharacterFactory
         foreach (var (name, builder) in parts)
             if (builder.VertexCount > 0) m.meshes[name] = builder.Build(Names[index] + "_" + name);
 
-        m.faceMesh = new MeshBuilder().FaceOval(HeadCentre, HeadRadii, FaceHalf, FaceCentre, Color.white).Build(Names[index] + "_face");
+        m.faceMesh = new MeshBuilder().FaceOval(FaceSurface, Color.white).Build(Names[index] + "_face");
         m.faceTexture = DefaultFacePainter.Paint(look.faceKind, look.faceSkin, Names[index] + "_defaultFace");
         m.height = index == 2 ? 2.2f : index == 7 ? 1.9f : 2.15f;
         m.width = index is 1 or 2 ? 1.2f : 1.05f;

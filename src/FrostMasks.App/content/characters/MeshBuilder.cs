@@ -188,9 +188,8 @@ public sealed class MeshBuilder
     /// The oval face surface on the front (+Z) of an ellipsoidal head: a patch lying just outside
     /// the head, with UVs spanning the oval so the framed face is centred on it.
     /// </summary>
-    public MeshBuilder FaceOval(Vector3 headCentre, Vector3 headRadii, Vector2 halfSize, float centreHeight, Color color, int rings = 10, int segments = 28)
+    public MeshBuilder FaceOval(FaceOvalSurface surface, Color color, int rings = 10, int segments = 28)
     {
-        var lift = 1.015f;
         int centreIndex = -1;
         int start = vertices.Count;
         for (int r = 0; r <= rings; r++)
@@ -200,12 +199,8 @@ public sealed class MeshBuilder
             {
                 float t = MathF.Tau * k / segments;
                 float ox = MathF.Cos(t) * f, oy = MathF.Sin(t) * f;
-                float x = ox * halfSize.X, y = centreHeight + oy * halfSize.Y;
-                float nx = x / headRadii.X, ny = y / headRadii.Y;
-                float nz = MathF.Sqrt(MathF.Max(0.02f, 1 - nx * nx - ny * ny));
-                var onHead = new Vector3(nx, ny, nz) * headRadii * lift;
-                var normal = Vector3.Normalize(new Vector3(nx, ny, nz) / headRadii);
-                int idx = Add(headCentre + onHead, normal, new Vector2(0.5f + ox * 0.5f, 0.5f + oy * 0.5f), color);
+                var (position, normal) = surface.At(ox, oy);
+                int idx = Add(position, normal, FaceOvalSurface.Uv(ox, oy), color);
                 if (r == 0) centreIndex = idx;
             }
         }

@@ -3,6 +3,8 @@ using FrostMasks.App.filters.accessories;
 using FrostMasks.App.filters.catalogue;
 using FrostMasks.App.filters.detectors;
 using FrostMasks.App.filters.tracking;
+using FrostMasks.App.screens;
+using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Animation;
 using FrostMasks.Engine.Core;
@@ -58,9 +60,7 @@ public sealed class FilterCatalogue
                 filter = template,
                 frame = frame,
                 mini = FilterArt.Thumbnail(en, badge, icon),
-                infoTexts = new ListLocalizedStrings(
-                    new LocalizedString(SystemLanguage.English, en + " — " + hintEn),
-                    new LocalizedString(SystemLanguage.Spanish, es + " — " + hintEs)),
+                infoTexts = InfoTexts(en, es, hintEn, hintEs),
             });
         }
 
@@ -310,16 +310,29 @@ public sealed class FilterCatalogue
         Detector<ARKissDetectionManager>(root, hearts);
     });
 
+    /// <summary>Above the filter's hint line, which sits just above the carousel.</summary>
+    public const float GlassesButtonsHeight = 690;
+
     private static void AddGlassesButtons(GameEngine engine, GameObject frame, GlassesController glasses)
     {
         int shape = 0, tint = 0;
-        var shapeButton = SmallButton(engine, frame.transform, "Glasses shape", "Shape", new Vector2(-170, 520));
+        var shapeButton = SmallButton(engine, frame.transform, "Glasses shape", "Shape", "Forma", new Vector2(-170, GlassesButtonsHeight));
         shapeButton.onClick.AddListener(() => { shape = (shape + 1) % FilterMeshes.GlassesVariantCount; glasses.ChangeTo(shape); });
-        var tintButton = SmallButton(engine, frame.transform, "Glasses colour", "Colour", new Vector2(170, 520));
+        var tintButton = SmallButton(engine, frame.transform, "Glasses colour", "Colour", "Color", new Vector2(170, GlassesButtonsHeight));
         tintButton.onClick.AddListener(() => { tint = (tint + 1) % Math.Max(1, glasses.colors.Count); glasses.TintTo(tint); });
     }
 
-    private static Button SmallButton(GameEngine engine, Transform parent, string name, string label, Vector2 offset)
+    /// <summary>A filter's name and hint in every language the resource tables have, with the Spanish given here when they lack it.</summary>
+    private static ListLocalizedStrings InfoTexts(string en, string es, string hintEn, string hintEs)
+    {
+        var list = new ListLocalizedStrings();
+        foreach (var language in new[] { SystemLanguage.English, SystemLanguage.Spanish, SystemLanguage.French, SystemLanguage.German, SystemLanguage.Italian,
+                     SystemLanguage.Portuguese, SystemLanguage.Japanese, SystemLanguage.Chinese, SystemLanguage.ChineseSimplified, SystemLanguage.ChineseTraditional })
+            list.localizedStrings.Add(new LocalizedString(language, UiText.Pick(language, en, es) + " — " + UiText.Pick(language, hintEn, hintEs)));
+        return list;
+    }
+
+    private static Button SmallButton(GameEngine engine, Transform parent, string name, string label, string labelEs, Vector2 offset)
     {
         var go = engine.CreateUIObject(name, parent);
         ((RectTransform)go.transform).Place(new Vector2(0.5f, 0f), new Vector2(300, 110), offset, new Vector2(0.5f, 0.5f));
@@ -331,7 +344,7 @@ public sealed class FilterCatalogue
         var text = engine.CreateUIObject("Label", go.transform);
         ((RectTransform)text.transform).Stretch();
         var t = text.AddComponent<Text>();
-        t.text = label;
+        t.text = UiText.Pick(engine.Device.Language, label, labelEs);
         t.fontSize = 48;
         t.bold = true;
         t.color = new Color(0.7f, 0.1f, 0.15f);

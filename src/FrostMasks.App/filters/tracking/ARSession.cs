@@ -41,6 +41,8 @@ public sealed class ARSession : Component
     public Texture2D? cameraTexture { get; private set; }
     public int frameWidth { get; private set; }
     public int frameHeight { get; private set; }
+    /// <summary>When (real time) the last tracker result that held a face arrived; null before any.</summary>
+    public double? facesFollowedAt { get; private set; }
 
     public event Action<FaceSessionState>? stateChanged;
     public event Action<FaceTrackingResult>? facesUpdated;
@@ -121,7 +123,9 @@ public sealed class ARSession : Component
 
     private void OnTrackerResult(FaceTrackingResult result) => Game.Dispatcher.Post(() =>
     {
-        if (!isDestroyed) facesUpdated?.Invoke(result);
+        if (isDestroyed) return;
+        if (result.Faces.Count > 0) facesFollowedAt = Game.Time.realtimeSinceStartup;
+        facesUpdated?.Invoke(result);
     });
 
     private void OnTrackerState(FaceSessionState s) => Game.Dispatcher.Post(() =>

@@ -1,34 +1,54 @@
+using FrostMasks.App.shell;
+using FrostMasks.Engine.Device;
+using FrostMasks.Platform.Ports;
+
 namespace FrostMasks.App.stage.recording;
 
-/// <summary>What the recording screens tell the user, in Spanish on a Spanish desktop and English otherwise.</summary>
+/// <summary>What the recording screens tell the user, in the user's language.</summary>
 public static class RecordingTexts
 {
-    public static string HoldToRecord(bool es) => es ? "Mantén pulsado para grabar" : "Hold the button to record";
-    public static string CannotRecord(bool es, string why) => es ? "No se puede grabar: " + why : "Recording is not possible: " + why;
-    public static string NeedsFfmpeg(bool es) => es ? "Para grabar hace falta ffmpeg" : "Recording needs ffmpeg";
-    public static string NoSound(bool es) => es ? "No hay micrófono: el vídeo se graba sin sonido" : "No microphone: the video is recorded without sound";
-    public static string Recording(bool es, TimeSpan t) => $"● REC {(int)t.TotalMinutes}:{t.Seconds:00}";
-    public static string Finishing(bool es) => es ? "Terminando el vídeo…" : "Finishing the video…";
-    public static string RecordingFailed(bool es, string why) => es ? "La grabación se detuvo: " + why : "The recording stopped: " + why;
-    public static string NoVideo(bool es) => es ? "Aún no hay vídeo" : "There is no video yet";
-    public static string Saved(bool es, string? album) => es ? $"Vídeo guardado en Vídeos/{album}" : $"Video saved to Videos/{album}";
-    public static string NotSaved(bool es, string why) => es ? "No se pudo guardar el vídeo: " + why : "The video could not be saved: " + why;
-    public static string Unavailable(bool es) => es ? "no está disponible en este equipo" : "not available on this computer";
-    public static string Shared(bool es) => es ? "Hecho" : "Done";
-    public static string ShareFailed(bool es, string why) => es ? "No se pudo compartir: " + why : "Could not share: " + why;
-    public static string PlayerFailed(bool es, string why) => es ? "No se puede reproducir el vídeo: " + why : "The video cannot be played: " + why;
+    public static string HoldToRecord(SystemLanguage language) => UiText.Get(language, "Hold the button to record");
+    public static string CannotRecord(SystemLanguage language, string why) => UiText.Format(language, "Recording is not possible: {0}", why);
+    public static string NeedsFfmpeg(SystemLanguage language) => UiText.Get(language, "Recording needs ffmpeg");
+    public static string NoSound(SystemLanguage language) => UiText.Get(language, "No microphone: the video is recorded without sound");
+    public static string Recording(SystemLanguage language, TimeSpan t) => $"● REC {(int)t.TotalMinutes}:{t.Seconds:00}";
+    public static string Finishing(SystemLanguage language) => UiText.Get(language, "Finishing the video…");
+    public static string RecordingFailed(SystemLanguage language, string why) => UiText.Format(language, "The recording stopped: {0}", ShortCause(language, why));
 
-    public static string ShareTitle(bool es) => es ? "Compartir vídeo" : "Share video";
-    public static string CopyToClipboard(bool es) => es ? "Copiar al portapapeles" : "Copy to clipboard";
-    public static string ShowInFileManager(bool es) => es ? "Mostrar en la carpeta" : "Show in file manager";
-    public static string OpenWithDefaultApp(bool es) => es ? "Abrir con la aplicación predeterminada" : "Open with default app";
-    public static string Email(bool es) => es ? "Enviar por correo" : "E-mail";
-    public static string Cancel(bool es) => es ? "Cancelar" : "Cancel";
-    public static string Close(bool es) => es ? "Cerrar" : "Close";
-    public static string Play(bool es) => es ? "Reproducir" : "Play";
-    public static string Pause(bool es) => es ? "Pausa" : "Pause";
-    public static string Watch(bool es) => es ? "Ver" : "Watch";
-    public static string Save(bool es) => es ? "Guardar" : "Save";
-    public static string Share(bool es) => es ? "Compartir" : "Share";
-    public static string Ok(bool es) => "OK";
+    /// <summary>
+    /// What a person needs to know of a recorder error: a full disk or the encoder quitting or hanging in
+    /// plain words, else the error's own sentence without the encoder's output (that stays in the log).
+    /// </summary>
+    public static string ShortCause(SystemLanguage language, string error)
+    {
+        if (error.Contains("No space left on device", StringComparison.OrdinalIgnoreCase))
+            return UiText.Pick(language, "the disk is full", "el disco está lleno");
+        var own = error.Split(RecordingResult.DetailSeparator)[0];
+        if (own.StartsWith("ffmpeg ended", StringComparison.Ordinal) || own.StartsWith("ffmpeg could not finish", StringComparison.Ordinal))
+            return UiText.Pick(language, "the video encoder (ffmpeg) quit unexpectedly", "el codificador de vídeo (ffmpeg) se cerró de repente");
+        if (own.StartsWith("ffmpeg stopped taking", StringComparison.Ordinal) || own.StartsWith("ffmpeg did not finish", StringComparison.Ordinal))
+            return UiText.Pick(language, "the video encoder (ffmpeg) stopped responding", "el codificador de vídeo (ffmpeg) dejó de responder");
+        return own.Length <= 120 ? own : own[..119] + "…";
+    }
+    public static string NoVideo(SystemLanguage language) => UiText.Get(language, "There is no video yet");
+    public static string Saved(SystemLanguage language, string? album) => UiText.Format(language, "Video saved to Videos/{0}", album);
+    public static string NotSaved(SystemLanguage language, string why) => UiText.Format(language, "The video could not be saved: {0}", why);
+    public static string Unavailable(SystemLanguage language) => UiText.Get(language, "not available on this computer");
+    public static string Shared(SystemLanguage language) => UiText.Get(language, "Done");
+    public static string ShareFailed(SystemLanguage language, string why) => UiText.Format(language, "Could not share: {0}", why);
+    public static string PlayerFailed(SystemLanguage language, string why) => UiText.Format(language, "The video cannot be played: {0}", why);
+
+    public static string ShareTitle(SystemLanguage language) => UiText.Get(language, "Share video");
+    public static string CopyToClipboard(SystemLanguage language) => UiText.Get(language, "Copy to clipboard");
+    public static string ShowInFileManager(SystemLanguage language) => UiText.Get(language, "Show in file manager");
+    public static string OpenWithDefaultApp(SystemLanguage language) => UiText.Get(language, "Open with default app");
+    public static string Email(SystemLanguage language) => UiText.Get(language, "E-mail");
+    public static string Cancel(SystemLanguage language) => UiText.Get(language, "Cancel");
+    public static string Close(SystemLanguage language) => UiText.Get(language, "Close");
+    public static string Play(SystemLanguage language) => UiText.Get(language, "Play");
+    public static string Pause(SystemLanguage language) => UiText.Get(language, "Pause");
+    public static string Watch(SystemLanguage language) => UiText.Get(language, "Watch");
+    public static string Save(SystemLanguage language) => UiText.Get(language, "Save");
+    public static string Share(SystemLanguage language) => UiText.Get(language, "Share");
+    public static string Ok(SystemLanguage language) => UiText.Get(language, "OK");
 }

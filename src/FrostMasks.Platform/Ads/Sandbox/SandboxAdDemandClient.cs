@@ -1,5 +1,5 @@
-using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using FrostMasks.Platform.Http;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.Platform.Ads.Sandbox;
@@ -7,6 +7,9 @@ namespace FrostMasks.Platform.Ads.Sandbox;
 /// <summary>Ad demand from the ad server's sandbox over HTTP ("/sandbox/init", "/sandbox/consent", "/sandbox/ad").</summary>
 public sealed class SandboxAdDemandClient : IAdDemandSource, IDisposable
 {
+    /// <summary>An ad answer is a small JSON object; anything larger is refused unread.</summary>
+    public const long MaxReplyBytes = 64 * 1024;
+
     private readonly HttpClient http;
     private readonly bool ownsClient;
     private readonly Uri baseUrl;
@@ -69,13 +72,15 @@ public sealed class SandboxAdDemandClient : IAdDemandSource, IDisposable
     {
         try
         {
-            using var response = await http.GetAsync(new Uri(baseUrl, relative), cancellationToken);
+            using var response = await http.GetAsync(new Uri(baseUrl, relative), HttpCompletionOption.ResponseHeadersRead, cancellationToken);
             if (!response.IsSuccessStatusCode)
             {
-                var text = await response.Content.ReadAsStringAsync(cancellationToken);
+                string text;
+                try { text = BoundedBody.Excerpt(await BoundedBody.ReadTextAsync(response.Content, MaxReplyBytes, cancellationToken)); }
+                catch (ReplyTooLargeException e) { text = e.Message; }
                 return (null, $"HTTP {(int)response.StatusCode}: {text}");
             }
-            var node = await response.Content.ReadFromJsonAsync<JsonNode>(cancellationToken);
+            var node = JsonNode.Parse(await BoundedBody.ReadBytesAsync(response.Content, MaxReplyBytes, cancellationToken));
             return node is JsonObject o ? (o, "") : (null, "the sandbox answered something other than an object");
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)

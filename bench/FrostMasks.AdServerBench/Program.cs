@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Net;
+using FrostMasks.AdServerBench;
+using FrostMasks.Tests.Fixtures;
+using Npgsql;
+
+// The ad server at scale: its own PostgreSQL cluster, one and three instances behind HAProxy, nginx serving
+// the same configuration reply as a static file as the peer, all on 127.0.0.1; then faults under load.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+var runs = 5;
+var seconds = 5;
+var coresPerInstance = 1;
+var balancerThreads = 4;
+var loadThreads = 4;
+var pin = true;
+var installs = 64;
+var batchSize = 50;
+var connections = 256;
+long maxEvents = 5_000_000;
+var faults = true;
+double intakeRate = 60_000;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--runs": runs = int.Parse(args[++i]); break;
+        case "--seconds": seconds = int.Parse(args[++i]); break;
+        case "--cores-per-instance": coresPerInstance = int.Parse(args[++i]); break;
+        case "--no-pin": pin = false; break;
+        case "--balancer-threads": balancerThreads = int.Parse(args[++i]); break;
+        case "--load-threads": loadThreads = int.Parse(args[++i]); break;
+        case "--installs": installs = int.Parse(args[++i]); break;
+        case "--batch": batchSize = int.Parse(args[++i]); break;
+        case "--connections": connections = int.Parse(args[++i]); break;
+        case "--max-events": maxEvents = long.Parse(args[++i]); break;
+        case "--no-faults": faults = false; break;
+        case "--intake-rate": intakeRate = double.Parse(args[++i]); break;
+        default:
+            Console.Error.WriteLine("""
+                usage: FrostMasks.AdServerBench [--runs N] [--seconds S] [--cores-per-instance N] [--no-pin] [--balancer-threads N] [--load-threads N]
+                       [--installs N] [--batch N] [--connections N] [--max-events N] [--intake-rate EVENTS/S] [--no-faults]
+                """);
+            return 2;
+    }
+}
+
+var cpus = CpuPlan.Make(pin, coresPerInstance, balancerThreads, loadThreads);
+Console.WriteLine($"load average before: {Stats.LoadAverage()}");
+Console.WriteLine(cpus);
+Console.WriteLine($"{runs} runs of {seconds} s per measurement; HAProxy {cpus.BalancerThreads} threads; wrk {cpus.LoadThreads} threads, {connections} connections; " +
+                  $"intake: {installs} installs, {batchSize} events per batch, at most {maxEvents} events per measurement, " +
+                  $"paced rows offer {intakeRate:0} events/s");
+
+var folder = Directory.CreateTempSubdirectory("fm-adbench-").FullName;
+await using var cluster = await TempPostgresCluster.StartAsync([
+    "shared_buffers = 256MB", "max_wal_size = 4GB", "checkpoint_timeout = 30min", "wal_buffers = 16MB",
+]);
+CpuPlan.Pin(PostmasterPid(cluster), cpus.Database);
+var database = cluster.ConnectionString();
+// Behind a balancer every instance must name the same public address in its campaign pages.
+var settings = new Dictionary<string, string> { ["AdServer:Database"] = database, ["AdServer:PublicBaseUrl"] = "https://ads.frostmasks.test" };
+var instances = new List<AdServerProcess>();
+try
+{
+    for (var i = 0; i < 3; i++) instances.Add(await AdServerProcess.StartAsync(settings, cpus.Instances[i]));
+    using var one = await Balancer.StartAsync(folder, "one", [instances[0].Port], cpus);
+    using var three = await Balancer.StartAsync(folder, "three", instances.Select(s => s.Port), cpus);
+
+    const string configPath = "get_app_cliente?id=1&version=1&user=admin";
+    const string campaignPath = "get_campanas_cliente?pais=ES&idioma=es&categorias[]=navidad&categorias[]=fotos&plataforma=Android&user=admin&id=1&version=1";
+    using var http = new HttpClient();
+    var configReply = await http.GetStringAsync(new Uri(instances[0].BaseUrl, configPath));
+    var campaignReply = await http.GetStringAsync(new Uri(instances[0].BaseUrl, campaignPath));
+    using var peer = await StaticPeer.StartAsync(configReply, campaignReply, cpus);
+    if (await http.GetStringAsync(new Uri(peer.BaseUrl, configPath)) != configReply) throw new InvalidOperationException("nginx serves other bytes");
+
+    var duration = TimeSpan.FromSeconds(seconds);
+    var rows = new Dictionary<string, List<(double Rate, double P50, double P99, long Errors)>>();
+    void Add(string row, double rate, double p50, double p99, long errors)
+    {
+        if (!rows.TryGetValue(row, out var list)) rows[row] = list = [];
+        list.Add((rate, p50, p99, errors));
+    }
+    async Task Http(string row, Uri url)
+    {
+        var r = await Wrk.RunAsync(url, cpus, connections, duration);
+        Add(row, r.RequestsPerSecond, r.P50Ms, r.P99Ms, r.Errors);
+    }
+
+    // The instances without the balancer, each driven by a wrk of its own: how far they scale by themselves.
+    async Task ConfigDirectOnAll(string row)
+    {
+        var each = cpus with { LoadThreads = Math.Max(1, cpus.LoadThreads / 3) };
+        var results = await Task.WhenAll(instances.Select(s => Wrk.RunAsync(new Uri(s.BaseUrl, configPath), each, connections / 3, duration)));
+        Add(row, results.Sum(r => r.RequestsPerSecond), results.Max(r => r.P50Ms), results.Max(r => r.P99Ms), results.Sum(r => r.Errors));
+    }
+
+    // Warm-up: the JIT and the connection pools, so the first run is not the slow one.
+    await Wrk.RunAsync(new Uri(one.BaseUrl, configPath), cpus, connections, TimeSpan.FromSeconds(2));
+    await Wrk.RunAsync(new Uri(three.BaseUrl, configPath), cpus, connections, TimeSpan.FromSeconds(2));
+    await IntakeLoad.RunAsync(new Uri(three.BaseUrl, "analytics/events"), "warm", installs, batchSize, TimeSpan.FromSeconds(2), maxEvents, false);
+
+    for (var run = 1; run <= runs; run++)
+    {
+        Console.WriteLine($"run {run}/{runs} (load average {Stats.LoadAverage()})");
+        await Http("config: nginx static (peer)", new Uri(peer.BaseUrl, configPath));
+        await Http("config: 1 instance, direct", new Uri(instances[0].BaseUrl, configPath));
+        await Http("config: 1 instance via HAProxy", new Uri(one.BaseUrl, configPath));
+        await Http("config: 3 instances via HAProxy", new Uri(three.BaseUrl, configPath));
+        await Http("campaigns: 1 instance via HAProxy", new Uri(one.BaseUrl, campaignPath));
+        await Http("campaigns: 3 instances via HAProxy", new Uri(three.BaseUrl, campaignPath));
+        await ConfigDirectOnAll($"config: 3 instances, direct (3 wrk at once)");
+        foreach (var (row, lb, rate) in new (string, Balancer, double?)[]
+        {
+            ("intake: 1 instance, flat out", one, null),
+            ("intake: 3 instances, flat out", three, null),
+            ($"intake: 3 instances, {intakeRate / 1000:0}k/s offered", three, intakeRate),
+        })
+        {
+            var r = await IntakeLoad.RunAsync(new Uri(lb.BaseUrl, "analytics/events"), $"r{run}-{rows.Count}", installs, batchSize, duration,
+                maxEvents, false, eventsPerSecond: rate);
+            Add(row, r.EventsPerSecond, r.P50Ms, r.P99Ms, r.FailedAttempts);
+        }
+    }
+
+    Console.WriteLine();
+    Console.WriteLine($"{"",-36} {"per second (min / median / max)",-34} {"p50 ms (median)",16} {"p99 ms (median)",16} {"errors",7}");
+    foreach (var (row, list) in rows)
+    {
+        var rate = Stats.Spread(list.Select(x => x.Rate));
+        Console.WriteLine($"{row,-36} {$"{rate.Min:0} / {rate.Median:0} / {rate.Max:0}",-34} {Stats.Spread(list.Select(x => x.P50)).Median,16:0.00} " +
+                          $"{Stats.Spread(list.Select(x => x.P99)).Median,16:0.00} {list.Sum(x => x.Errors),7}");
+    }
+    Console.WriteLine("(intake rows count events; the others requests)");
+
+    // Ratios are taken within each run, between measurements made seconds apart.
+    List<double> Ratio(string a, string b) => rows[a].Zip(rows[b], (x, y) => x.Rate / y.Rate).ToList();
+    void Goal(string what, IEnumerable<double> values, double goal, string unit = "×")
+    {
+        var s = Stats.Spread(values);
+        Console.WriteLine($"{what,-58} {s.Min:0.00} / {s.Median:0.00} / {s.Max:0.00}{unit}  goal ≥ {goal}{unit}: {(s.Median >= goal ? "met" : "NOT met")} (median)");
+    }
+    Console.WriteLine();
+    Goal("config, 1 instance via HAProxy ÷ nginx static", Ratio("config: 1 instance via HAProxy", "config: nginx static (peer)"), 0.5);
+    Goal("config, 1 instance direct ÷ nginx static", Ratio("config: 1 instance, direct", "config: nginx static (peer)"), 0.5);
+    Goal("config, 3 instances ÷ 1 instance (both via HAProxy)", Ratio("config: 3 instances via HAProxy", "config: 1 instance via HAProxy"), 2.5);
+    Goal("config, 3 instances ÷ 1 instance (both direct)", Ratio("config: 3 instances, direct (3 wrk at once)", "config: 1 instance, direct"), 2.5);
+    Goal("campaigns, 3 instances ÷ 1 instance (both via HAProxy)", Ratio("campaigns: 3 instances via HAProxy", "campaigns: 1 instance via HAProxy"), 2.5);
+    Goal("intake, 3 instances flat out: thousand events per second", rows["intake: 3 instances, flat out"].Select(x => x.Rate / 1000), 50, "k");
+    var paced = rows[$"intake: 3 instances, {intakeRate / 1000:0}k/s offered"];
+    Goal($"intake, 3 instances, {intakeRate / 1000:0}k/s offered: thousand events per second", paced.Select(x => x.Rate / 1000), 50, "k");
+    var p99 = Stats.Spread(paced.Select(x => x.P99));
+    Console.WriteLine($"{$"intake, 3 instances, {intakeRate / 1000:0}k/s offered: p99 of a batch, ms",-58} {p99.Min:0.0} / {p99.Median:0.0} / {p99.Max:0.0}  goal < 50 ms: {(p99.Median < 50 ? "met" : "NOT met")} (median)");
+
+    if (faults)
+    {
+        Console.WriteLine();
+        await Faults.KillOneInstanceAsync(three, instances[2], database, installs, batchSize, TimeSpan.FromSeconds(Math.Max(seconds, 6)), maxEvents);
+        await Faults.StopDatabaseAsync(three, cluster, database, configPath, configReply, installs / 4, batchSize);
+    }
+}
+finally
+{
+    foreach (var s in instances) await s.DisposeAsync();
+    try { Directory.Delete(folder, true); } catch (IOException) { }
+    Console.WriteLine($"load average after: {Stats.LoadAverage()}");
+}
+return 0;
+
+static int PostmasterPid(TempPostgresCluster cluster) =>
+    int.Parse(File.ReadLines(Path.Combine(cluster.DataFolder, "postmaster.pid")).First());

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using FrostMasks.Platform.Camera;
+using FrostMasks.Platform.FaceTracking;
+using FrostMasks.Platform.Ports;
+
+/// <summary>
+/// The live tracker fed by a virtual camera made from each picture, as the filter screen runs it:
+/// how many faces it follows frame by frame and how often a face changes its id.
+/// </summary>
+internal static class CameraRun
+{
+    public const int FrameCount = 300;
+
+    public static async Task<int> RunAsync(IReadOnlyList<string> files)
+    {
+        if (files.Count == 0)
+        {
+            Console.Error.WriteLine("usage: --camera FILE[=FACES]...   (FACES: how many faces a person counts in the picture)");
+            return 2;
+        }
+        Console.WriteLine($"load average before: {LoadAverage()}");
+        int failures = 0, counted = 0, found = 0, falsePictures = 0, faceFree = 0;
+        foreach (var argument in files)
+        {
+            var (file, expected) = Parse(argument);
+            var run = await RunOneAsync(file);
+            if (run is null) { failures++; continue; }
+            Console.WriteLine(run.Value.Line);
+            if (expected is not { } n) continue;
+            // A face gets its filter in most frames or it does not count.
+            counted += n;
+            found += Math.Min(n, run.Value.Median);
+            if (n == 0) { faceFree++; if (run.Value.Max > 0) falsePictures++; }
+        }
+        if (counted > 0)
+            Console.WriteLine($"recall: {found} of {counted} counted faces followed in the median frame ({100.0 * found / counted:F0} %)");
+        if (faceFree > 0)
+            Console.WriteLine($"face-free pictures with a face in any frame: {falsePictures} of {faceFree}");
+        Console.WriteLine($"load average after: {LoadAverage()}");
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static (string File, int? Faces) Parse(string argument)
+    {
+        int eq = argument.LastIndexOf('=');
+        if (eq > 0 && int.TryParse(argument[(eq + 1)..], out int n) && n >= 0) return (argument[..eq], n);
+        return (argument, null);
+    }
+
+    private static async Task<(string Line, int Median, int Max)?> RunOneAsync(string file)
+    {
+        var factory = new CameraSourceFactory(new VirtualCameraOptions(), line => { });
+        using var camera = factory.Create("file:" + file);
+        if (!camera.IsAvailable)
+        {
+            Console.Error.WriteLine($"{file}: camera not available: {camera.AvailabilityReason}");
+            return null;
+        }
+        using var tracker = new MediaPipeFaceTracker(new FaceTrackerOptions { Log = _ => { } });
+        if (!tracker.IsAvailable)
+        {
+            Console.Error.WriteLine($"{file}: tracker not available: {tracker.UnavailableReason}");
+            return null;
+        }
+        var counts = new List<int>(FrameCount);
+        var stats = new IdChanges();
+        var done = new TaskCompletionSource();
+        var clock = new Stopwatch();
+        tracker.FacesUpdated += result =>
+        {
+            lock (counts)
+            {
+                if (counts.Count >= FrameCount) return;
+                if (counts.Count == 0) clock.Start();
+                counts.Add(result.Faces.Count);
+                stats.Observe(result);
+                if (counts.Count == FrameCount) done.TrySetResult();
+            }
+        };
+        camera.FrameArrived += (_, frame) => tracker.Submit(frame.Rgba, frame.Width, frame.Height, frame.Timestamp);
+        tracker.Start();
+        var started = await camera.StartAsync(640, 480);
+        if (!started.Started)
+        {
+            Console.Error.WriteLine($"{file}: camera did not start: {started.Message}");
+            return null;
+        }
+        var finished = await Task.WhenAny(done.Task, Task.Delay(TimeSpan.FromSeconds(60)));
+        camera.Stop();
+        tracker.Stop();
+        int[] sorted;
+        lock (counts) sorted = counts.Order().ToArray();
+        if (sorted.Length == 0) return ($"{file}: no tracker results", 0, 0);
+        string partial = finished == done.Task ? "" : $" (only {sorted.Length} frames in 60 s)";
+        int median = sorted[sorted.Length / 2];
+        double rate = sorted.Length > 1 ? (sorted.Length - 1) / clock.Elapsed.TotalSeconds : 0;
+        return ($"{file}: faces {sorted[0]}/{median}/{sorted[^1]}, id changes {stats.Count}{partial}\n" +
+                $"  {rate:F1} tracker results a second from a 30 fps camera, {tracker.DroppedFrameCount} camera frames replaced before tracking", median, sorted[^1]);
+    }
+
+    /// <summary>Ids first seen after the first frame that had faces: each is a face found again under a new id, or a twin.</summary>
+    private sealed class IdChanges
+    {
+        private readonly HashSet<int> everSeen = new();
+        private bool anySeen;
+
+        public int Count { get; private set; }
+
+        public void Observe(FaceTrackingResult result)
+        {
+            foreach (var face in result.Faces)
+                if (everSeen.Add(face.Id) && anySeen) Count++;
+            anySeen |= result.Faces.Count > 0;
+        }
+    }
+
+    public static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+}

@@ -1,0 +1,65 @@
+using FrostMasks.App.screens;
+using FrostMasks.Platform.Ports;
+
+namespace FrostMasks.App.Tests.Face;
+
+public sealed class GalleryPickerTests
+{
+    /// <summary>A folder on a disk that answers only when the test lets it.</summary>
+    private sealed class SlowBrowser : IGalleryBrowser
+    {
+        public readonly ManualResetEventSlim answer = new(false);
+        public string RootFolder => "/pictures";
+
+        public GalleryListing List(string folder)
+        {
+            answer.Wait(TimeSpan.FromSeconds(60));
+            return new GalleryListing(folder, null,
+                [new GalleryEntry(folder + "/a.jpg", "a.jpg", GalleryEntryKind.Image, DateTime.UtcNow, 10)], null);
+        }
+
+        public Task<RgbaImage?> GetThumbnailAsync(string imagePath, int maxSize = 256, CancellationToken cancellationToken = default) =>
+            Task.FromResult<RgbaImage?>(null);
+    }
+
+    [Fact]
+    public void A_slow_folder_never_holds_the_frame_and_its_listing_fills_in_when_it_comes()
+    {
+        var w = new FaceTestWorld();
+        var browser = new SlowBrowser();
+        var opened = System.Diagnostics.Stopwatch.StartNew();
+        var picker = GalleryPickerScreen.Open(w.e, browser, "Pick", _ => { });
+        w.Frames(3);
+        Assert.True(opened.Elapsed < TimeSpan.FromSeconds(5), $"opening took {opened.Elapsed}");
+        Assert.True(picker.isListing);
+        Assert.True(picker.message!.gameObject.activeSelf);
+        Assert.Equal("Opening the folder…", picker.message.text);
+
+        browser.answer.Set();
+        for (int i = 0; i < 1000 && picker.isListing; i++) { Thread.Sleep(5); w.Frames(); }
+        Assert.False(picker.isListing);
+        Assert.Equal("a.jpg", Assert.Single(picker.listing!.Entries).Name);
+        Assert.False(picker.message.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_folder_that_never_answers_turns_into_an_error_after_the_time_limit()
+    {
+        var w = new FaceTestWorld();
+        var browser = new SlowBrowser();
+        var picker = GalleryPickerScreen.Open(w.e, browser, "Pick", _ => { });
+        picker.listingTimeoutSeconds = 0.2;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (picker.isListing && waited.Elapsed < TimeSpan.FromSeconds(30)) { Thread.Sleep(10); w.Frames(); }
+        browser.answer.Set();
+
+        Assert.False(picker.isListing);
+        Assert.False(picker.listing!.Success);
+        Assert.Contains("took longer than", picker.message!.text);
+        Assert.True(w.Logged("GalleryPicker: cannot read /pictures"));
+        // The late answer from the stuck worker does not replace the error.
+        Thread.Sleep(50);
+        w.Frames(3);
+        Assert.False(picker.listing.Success);
+    }
+}
