@@ -8,7 +8,7 @@ using FrostMasks.Platform.FaceTracking;
 using OpenCvSharp;
 
 if (args.Length > 0 && args[0] == "--photos") return PhotoBench.PrintPhotos(args[1..]);
-if (args.Length > 0 && args[0] == "--photo-recall") return PhotoBench.Recall();
+if (args.Length > 0 && args[0] == "--photo-recall") return PhotoBench.Recall(args[1..]);
 if (args.Length > 0 && args[0] == "--camera") return await CameraRun.RunAsync(args[1..]);
 
 const string photos = "/usr/share/doc/opencv-doc/opencv4/html";

@@ -127,6 +127,7 @@ internal sealed class BenchDriver : Component
         yield return new WaitUntil(() => cam.phase != RecordingPhase.Starting);
         if (cam.phase != RecordingPhase.Recording) { p.Error = "the recording did not start"; stamper.Stamping = false; yield break; }
         var input = cam.cameraInput;
+        p.Layout = input?.Pixels.ToString() ?? "";
         var recorder = cam.videoRecorder as FfmpegVideoRecorder;
         ffmpegCpu = recorder?.EncoderProcessId is { } pid ? new ProcessCpu(pid) : null;
         micLog.Begin(clock);
@@ -138,6 +139,7 @@ internal sealed class BenchDriver : Component
         p.CapturedPictures = input?.PicturesRendered ?? 0;
         p.MusicMixSeconds = cam.musicInput?.Cost.TotalSeconds ?? 0;
         p.CaptureAllocatedBytes = input?.AllocatedBytes ?? 0;
+        p.FirstPictureAllocatedBytes = input?.FirstPictureAllocatedBytes ?? 0;
         p.RecordingFullCollections = GC.CollectionCount(2) - gcRecording;
         (p.FullCollectionReasons, p.TopAllocations) = fullCollections.Take();
         cam.StopRecording();

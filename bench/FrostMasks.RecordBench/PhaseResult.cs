@@ -4,6 +4,8 @@ namespace FrostMasks.RecordBench;
 internal sealed class PhaseResult
 {
     public string Name = "";
+    /// <summary>How the recorder's pictures were read back (as drawn, or converted on the GPU).</summary>
+    public string Layout = "";
     public string? File;
     public double StartedAt, StoppedAt;
     public int AppFrames;
@@ -23,7 +25,7 @@ internal sealed class PhaseResult
     /// <summary>Full collections from the recording's start to its stop, and what the capture allocated meanwhile.</summary>
     public int RecordingFullCollections;
     public string FullCollectionReasons = "", TopAllocations = "";
-    public long CaptureAllocatedBytes;
+    public long CaptureAllocatedBytes, FirstPictureAllocatedBytes;
     public long AllocatedBytes;
     /// <summary>The recorder's own count of repeated slots and dropped pictures, and sound lost for lateness.</summary>
     public long RecorderRepeated, RecorderDropped, SoundFramesLost;

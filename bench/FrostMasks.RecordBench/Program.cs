@@ -19,7 +19,8 @@ using FrostMasks.Tests.Fixtures.Audio;
 // the same window, after a minute of the stage alone; five such rounds in one run. Compares what each
 // dropped, repeated, drifted and cost, and prints the figures over the rounds.
 // Run: xvfb-run -a dotnet run -c Release --project bench/FrostMasks.RecordBench [seconds] [rounds]
-// Run: ... [seconds] [rounds] [still]  ("still" freezes the dance so the phases draw the same picture at the same cost)
+// Run: ... [seconds] [rounds] [still] [nv12|rgba]  ("still" freezes the dance so the phases draw the same picture at the
+// same cost; nv12 or rgba forces the layout the pictures are read in, instead of the renderer's cheapest)
 var inv = System.Globalization.CultureInfo.InvariantCulture;
 var seconds = args.Length > 0 && double.TryParse(args[0], inv, out var s) ? s : 60;
 var rounds = args.Length > 1 && int.TryParse(args[1], inv, out var n) ? Math.Max(1, n) : 5;
@@ -59,6 +60,9 @@ using (var host = new RaylibHost(engine, device, settings, clock))
 {
     host.Open();
     var stamper = new StampingRenderer(engine.Renderer!, engine, clock);
+    // "nv12" or "rgba" forces the pictures' layout, to compare the two ways of converting them.
+    if (args.Contains("nv12")) stamper.Layout = FrostMasks.Engine.Rendering.PicturePixels.Nv12;
+    if (args.Contains("rgba")) stamper.Layout = FrostMasks.Engine.Rendering.PicturePixels.Rgba;
     engine.Renderer = stamper;
     AppScreens.Register(engine);
     engine.Time.targetFrameRate = 30; // what the app runs at

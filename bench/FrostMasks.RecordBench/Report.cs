@@ -72,7 +72,7 @@ internal static class Report
         Row("x11grab repeated frames", x => x.GrabRepeats, "0");
         Row("x11grab A/V spread (first picture after the beep), ms", x => x.GrabSpread, "0");
         Row("full collections from the recording's start to its stop", x => x.FullCollections, "0");
-        Row("managed bytes the capture allocated per picture", x => x.AllocPerPicture, "0.0");
+        Row("managed bytes the capture allocated per picture (after the first)", x => x.AllocPerPicture, "0.0");
         Row("music mix, cores", x => x.MusicCores, "0.0000");
         Row("music mix, share of the recording's total CPU, %", x => x.MusicShare * 100, "0.000");
         Row("sound frames lost for lateness", x => x.SoundLost, "0");
@@ -97,7 +97,7 @@ internal static class Report
     private static Row Analyse(PhaseResult p, double[] beepsHeard, double drawPerFrame, double xIdlePerSecond, Figures f, bool isOurs)
     {
         var w = new StringWriter();
-        w.WriteLine($"== {p.Name}");
+        w.WriteLine($"== {p.Name}" + (p.Layout.Length > 0 ? $", pictures read as {p.Layout}" : ""));
         if (p.Error != null || p.File == null || !File.Exists(p.File))
         {
             w.WriteLine($"   failed: {p.Error ?? "no file"}");
@@ -184,9 +184,9 @@ internal static class Report
         if (isOurs)
         {
             f.FullCollections = p.RecordingFullCollections;
-            f.AllocPerPicture = p.CapturedPictures > 0 ? (double)p.CaptureAllocatedBytes / p.CapturedPictures : double.NaN;
-            w.WriteLine($"   while recording: {p.RecordingFullCollections} full collections (why: {p.FullCollectionReasons}); the capture allocated {p.CaptureAllocatedBytes} bytes " +
-                        $"({F(f.AllocPerPicture, "0.0")} per picture; the whole app {F((double)p.AllocatedBytes / Math.Max(1, p.CapturedPictures), "0")} per picture, the stage's own drawing included)");
+            f.AllocPerPicture = p.CapturedPictures > 1 ? (double)(p.CaptureAllocatedBytes - p.FirstPictureAllocatedBytes) / (p.CapturedPictures - 1) : double.NaN;
+            w.WriteLine($"   while recording: {p.RecordingFullCollections} full collections (why: {p.FullCollectionReasons}); the capture allocated {p.CaptureAllocatedBytes} bytes, " +
+                        $"{p.FirstPictureAllocatedBytes} of them for the first picture ({F(f.AllocPerPicture, "0.0")} per picture after it; the whole app {F((double)p.AllocatedBytes / Math.Max(1, p.CapturedPictures), "0")} per picture, the stage's own drawing included)");
             w.WriteLine($"   allocated most while recording (sampled): {p.TopAllocations}");
             f.MusicCores = p.MusicMixSeconds / secs;
             f.MusicShare = total > 0 ? p.MusicMixSeconds / total : double.NaN;

@@ -47,6 +47,11 @@ internal sealed class StampingRenderer : IRenderBackend
 
     public bool CanGivePictures(PicturePixels pixels) => inner.CanGivePictures(pixels);
 
+    public PicturePixels CheapestPictures(int width, int height) => Layout ?? inner.CheapestPictures(width, height);
+
+    /// <summary>Forces the layout the recorder asks for, to compare the two.</summary>
+    public PicturePixels? Layout;
+
     public int TakeCameraPicture(Camera camera, int width, int height, PicturePixels pixels, bool start, int frame, Span<byte> into)
     {
         if (start) { frameStarts[frame % Ring] = engine.Time.frameStartTimestamp; frameOf[frame % Ring] = frame; }

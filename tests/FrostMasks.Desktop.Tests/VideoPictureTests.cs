@@ -13,7 +13,7 @@ namespace FrostMasks.Desktop.Tests;
 
 /// <summary>
 /// The recording's pictures from the window's renderer: the main camera alone, scaled to the video size,
-/// in the encoder's NV12 layout with the top row first, each handed over with the frame it was drawn in.
+/// as drawn or in the encoder's NV12 layout, the top row first, each handed over with the frame it was drawn in.
 /// </summary>
 [Collection("Window")]
 public sealed class VideoPictureTests
@@ -27,6 +27,7 @@ public sealed class VideoPictureTests
     {
         public Camera camera = null!;
         public int VideoW, VideoH;
+        public PicturePixels Pixels;
         public readonly List<(int asked, int drawnIn, byte[] picture)> got = new();
         public bool canNv12;
         public override void Start() => StartCoroutine(Run());
@@ -34,13 +35,13 @@ public sealed class VideoPictureTests
 
         private IEnumerator Run()
         {
-            var into = new byte[VideoW * VideoH * 3 / 2];
+            var into = new byte[Pixels == PicturePixels.Nv12 ? VideoW * VideoH * 3 / 2 : VideoW * VideoH * 4];
             canNv12 = Game.Renderer!.CanGivePictures(PicturePixels.Nv12);
             for (int i = 0; i < 12; i++)
             {
                 yield return WaitForEndOfFrame.Instance;
                 int frame = Game.Time.frameCount;
-                var drawnIn = Game.Renderer!.TakeCameraPicture(camera, VideoW, VideoH, PicturePixels.Nv12, start: true, frame, into);
+                var drawnIn = Game.Renderer!.TakeCameraPicture(camera, VideoW, VideoH, Pixels, start: true, frame, into);
                 got.Add((frame, drawnIn, (byte[])into.Clone()));
             }
             Game.Quit();
@@ -51,9 +52,11 @@ public sealed class VideoPictureTests
         (16 + 65.481 * c.r + 128.553 * c.g + 24.966 * c.b, 128 - 37.797 * c.r - 74.203 * c.g + 112 * c.b, 128 + 112 * c.r - 93.786 * c.g - 18.214 * c.b);
 
     [Theory]
-    [InlineData(540, 960)] // larger than the window: scaled up
-    [InlineData(360, 640)] // the window's own size: read exactly
-    public void The_main_camera_comes_back_as_nv12_at_the_video_size_top_row_first_with_its_frame(int VideoW, int VideoH)
+    [InlineData(540, 960, PicturePixels.Nv12)] // larger than the window: scaled up
+    [InlineData(360, 640, PicturePixels.Nv12)] // the window's own size: read exactly
+    [InlineData(360, 640, PicturePixels.Rgba)] // read as drawn, with no pass
+    [InlineData(540, 960, PicturePixels.Rgba)] // scaled into a picture of its own first
+    public void The_main_camera_comes_back_at_the_video_size_top_row_first_with_its_frame(int VideoW, int VideoH, PicturePixels pixels)
     {
         WindowCollection.RequireDisplay();
         var device = new DeviceFacts();
@@ -80,6 +83,7 @@ public sealed class VideoPictureTests
                 collector.camera = cam;
                 collector.VideoW = VideoW;
                 collector.VideoH = VideoH;
+                collector.Pixels = pixels;
             });
             engine.Boot("Video");
             host.Run();
@@ -95,7 +99,18 @@ public sealed class VideoPictureTests
 
         foreach (var (_, drawnIn, p) in handed)
         {
-            var (y, u, v) = Bt601(ColourOf(drawnIn));
+            var colour = ColourOf(drawnIn);
+            if (pixels == PicturePixels.Rgba)
+            {
+                // White bar on the top rows, the frame's colour at the bottom; away from the bar's edge.
+                Assert.Equal(new byte[] { 255, 255, 255 }, p.AsSpan((10 * VideoW + 100) * 4, 3).ToArray());
+                var bottom = p.AsSpan(((VideoH - 10) * VideoW + 100) * 4, 3).ToArray();
+                Assert.InRange(bottom[0], colour.r * 255 - 2, colour.r * 255 + 2);
+                Assert.InRange(bottom[1], 98, 102);
+                Assert.InRange(bottom[2], 48, 52);
+                continue;
+            }
+            var (y, u, v) = Bt601(colour);
             // Luma: white bar on the top rows, the frame's colour at the bottom; away from the bar's edge.
             Assert.InRange(p[10 * VideoW + 100], 233, 237);
             Assert.InRange(p[(VideoH - 10) * VideoW + 100], y - 2, y + 2);

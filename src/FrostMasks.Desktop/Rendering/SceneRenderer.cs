@@ -90,6 +90,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<bool> isKept = new();
     private readonly List<(Renderer r, float d)> transparent = new();
 
+    /// <summary>Renders in a row a draw must be unchanged before it is kept.</summary>
+    public const int StableRendersBeforeKeeping = StaticLayers.StableRenders;
+
+    /// <summary>Renders that started from a kept copy of unchanged draws instead of drawing them.</summary>
+    public int RestoredRenders { get; private set; }
+
     /// <summary>Clears per the camera's flags and draws every renderer on its layers.</summary>
     public void Render(GameEngine engine, Camera cam)
     {
@@ -131,7 +137,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         layer?.EndCounting();
 
         bool restored = layer != null && layer.Holds(setup, kept);
-        if (restored) StaticLayers.Restore(layer!);
+        if (restored) { StaticLayers.Restore(layer!); RestoredRenders++; }
         else Clear(cam);
 
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);

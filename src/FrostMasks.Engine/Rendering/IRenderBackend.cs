@@ -15,6 +15,9 @@ public interface IRenderBackend
     /// <summary>Whether <see cref="TakeCameraPicture"/> can give pictures laid out as <paramref name="pixels"/>.</summary>
     bool CanGivePictures(PicturePixels pixels) => pixels == PicturePixels.Rgba;
 
+    /// <summary>The layout this renderer gives pictures of this size in at the least cost.</summary>
+    PicturePixels CheapestPictures(int width, int height) => PicturePixels.Rgba;
+
     /// <summary>
     /// A picture of one camera at the video size for a recording, into <paramref name="into"/> (rows top-down),
     /// and the number of the frame it was drawn in; -1 when no picture is ready. <paramref name="start"/> asks

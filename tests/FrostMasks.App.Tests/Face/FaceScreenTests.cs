@@ -221,6 +221,29 @@ public sealed class FaceScreenTests
     }
 
     [Fact]
+    public void Nothing_the_capture_would_read_lies_over_the_frame_but_the_photo()
+    {
+        var r = new Rig(Small, Large);
+        r.ShowPhoto();
+        r.Find<imgToMaterial>()!.TakeScreenshot();
+        r.w.Frames(2);
+        r.Object("MessageCard").SetActive(true);
+        r.Object("NoPassAdjustAgain").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(r.Object("FaceCastRow").activeSelf && r.Object("YourFaces").activeSelf);
+
+        var capture = r.Find<imgToMaterial>()!;
+        capture.HideOverlays();
+        var frame = r.Rect("FaceFrame").screenRect;
+        var inner = Rect.MinMax(frame.xMin + 1, frame.yMin + 1, frame.xMax - 1, frame.yMax - 1);
+        var over = r.w.e.FindObjectsOfType<Graphic>()
+            .Where(g => g.gameObject.name is not ("Photo" or "PhotoArea" or "Backdrop") && !g.gameObject.name.StartsWith("Band", StringComparison.Ordinal))
+            .Where(g => g.rectTransform.screenRect.Overlaps(inner))
+            .Select(g => g.gameObject.name).ToList();
+        capture.ShowOverlays();
+        Assert.True(over.Count == 0, "drawn over the frame while capturing: " + string.Join(", ", over));
+    }
+
+    [Fact]
     public void A_photo_without_faces_is_left_to_frame_by_hand_with_a_hint_shown_whole_whatever_the_photo_before()
     {
         var r = new Rig(Large);

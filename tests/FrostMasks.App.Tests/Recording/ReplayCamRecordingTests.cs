@@ -188,7 +188,9 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         // Each lands at the moment it happened: the beep when heard, the flash when its frame began.
         var expectedMs = (heardAt - flashShownAt) * 1000;
         output.WriteLine($"flash at frame {flashFrame} ({flashFrame / 30.0 * 1000:0} ms), beep at {beepSample * 1000.0 / 44100:0} ms: sound - picture = {offsetMs:0} ms; the flash's frame began {-expectedMs:0} ms after the beep was heard");
-        // Half a frame of slot rounding, a microphone block and the onset's window are the slack.
-        Assert.InRange(offsetMs - expectedMs, -40, 40);
+        // Half a frame of slot rounding, a microphone block and the onset's window are the slack; and this
+        // stage draws about 60 frames a second, so the flash's first frame may share its video frame with the
+        // frame before it, which was taken first: the flash then shows one video frame later.
+        Assert.InRange(offsetMs - expectedMs, -40 - 1000 / 30.0, 40);
     }
 }

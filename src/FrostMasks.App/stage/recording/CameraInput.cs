@@ -40,14 +40,15 @@ public sealed class CameraInput : IDisposable
     public long PicturesRendered { get; private set; }
     /// <summary>Main-thread time spent asking for, reading back and committing pictures, in total.</summary>
     public TimeSpan MainThreadTime { get; private set; }
-    /// <summary>Managed memory the capture allocated on the main thread, in total: nothing once running.</summary>
+    /// <summary>Managed memory the capture allocated on the main thread, in total, and for its first picture (the renderer's one-time set-up).</summary>
     public long AllocatedBytes { get; private set; }
+    public long FirstPictureAllocatedBytes { get; private set; }
     /// <summary>The layout the pictures are committed in; the recorder must be set up with it.</summary>
     public PicturePixels Pixels => pixels;
 
-    /// <summary>The layout to record in: the encoder's own where the renderer gives it and the picture's sides allow it.</summary>
+    /// <summary>The layout to record in: whichever the renderer gives at the least cost (the encoder converts plain pixels).</summary>
     public static PicturePixels PreferredPixels(IRenderBackend? renderer, int width, int height) =>
-        renderer != null && renderer.CanGivePictures(PicturePixels.Nv12) && width % 4 == 0 && height % 2 == 0 ? PicturePixels.Nv12 : PicturePixels.Rgba;
+        renderer?.CheapestPictures(width, height) ?? PicturePixels.Rgba;
 
     public CameraInput(IVideoRecorder recorder, Camera camera, Component owner, int width, int height, int frameRate, PicturePixels pixels)
     {
@@ -119,7 +120,9 @@ public sealed class CameraInput : IDisposable
             if (startedFrame[i] >= 0 && frame - startedFrame[i] < InFlight) pending++;
             else startedFrame[i] = -1;
         MainThreadTime += Stopwatch.GetElapsedTime(began);
-        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var used = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        if (PicturesRendered == 1 && start) FirstPictureAllocatedBytes = used;
+        AllocatedBytes += used;
     }
 
     public void Dispose()
