@@ -10,6 +10,7 @@ using OpenCvSharp;
 if (args.Length > 0 && args[0] == "--photos") return PhotoBench.PrintPhotos(args[1..]);
 if (args.Length > 0 && args[0] == "--photo-recall") return PhotoBench.Recall(args[1..]);
 if (args.Length > 0 && args[0] == "--camera") return await CameraRun.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "--camera-made") return await CameraRun.RunMadeAsync();
 
 const string photos = "/usr/share/doc/opencv-doc/opencv4/html";
 var files = FaceModelFiles.FindDefault();
