@@ -51,7 +51,8 @@ foreach (var (name, frame) in new[] { ("one face", oneFace), ("four faces", four
     int n = 0;
     var first = tracker.ProcessFrame(bytes, frame.Width, frame.Height, TimeSpan.Zero);
     double follow = Median(() => tracker.ProcessFrame(bytes, frame.Width, frame.Height, TimeSpan.FromSeconds(++n / 30.0)));
-    using var fresh = new MediaPipeFaceTracker(new FaceTrackerOptions { ModelDirectory = files.Directory });
+    // Searching every empty frame, so that each found-again frame below pays for its search.
+    using var fresh = new MediaPipeFaceTracker(new FaceTrackerOptions { ModelDirectory = files.Directory, EmptySearchSeconds = 0 });
     fresh.ProcessFrame(bytes, frame.Width, frame.Height, TimeSpan.Zero);
     var blank = new byte[bytes.Length];
     double findAgain = Median(() =>
