@@ -3,31 +3,34 @@ using System.Diagnostics;
 namespace FrostMasks.AdServerBench;
 
 /// <summary>Which CPUs each part of the bench may use. The peer (nginx) gets exactly the CPUs of the first
-/// server instance, and the load generator, balancer and database get CPUs of their own, so a ratio compares
-/// equal budgets even on a machine that others are loading too.</summary>
+/// server instance and each instance CPUs of its own, so a ratio compares equal budgets even on a machine that
+/// others are loading too. The database gets CPUs of its own; the load generator and the balancer, which
+/// must never be what limits a measurement, may use every CPU not given to the others.</summary>
 public sealed record CpuPlan(string? Database, string? Balancer, string? Load, IReadOnlyList<string?> Instances, int CoresPerInstance, int LoadThreads, int BalancerThreads)
 {
     public string? Peer => Instances[0];
 
-    public static CpuPlan Make(bool pin, int coresPerInstance)
+    public static CpuPlan Make(bool pin, int coresPerInstance, int balancerThreads, int loadThreads)
     {
-        const int loadCores = 3, balancerCores = 2, databaseCores = 2;
+        const int databaseCores = 2, minimumShared = 4;
         var total = Environment.ProcessorCount;
-        var needed = loadCores + balancerCores + databaseCores + 3 * coresPerInstance;
+        var needed = databaseCores + 3 * coresPerInstance + minimumShared;
         if (!pin || needed > total)
         {
             if (pin) Console.WriteLine($"only {total} CPUs for {needed} pinned ones: running unpinned");
-            return new CpuPlan(null, null, null, [null, null, null], coresPerInstance, loadCores, balancerCores);
+            return new CpuPlan(null, null, null, [null, null, null], coresPerInstance, loadThreads, balancerThreads);
         }
         var next = 0;
         string Take(int n) { var set = n == 1 ? $"{next}" : $"{next}-{next + n - 1}"; next += n; return set; }
         var instances = new[] { Take(coresPerInstance), Take(coresPerInstance), Take(coresPerInstance) };
-        return new CpuPlan(Take(databaseCores), Take(balancerCores), Take(loadCores), instances, coresPerInstance, loadCores, balancerCores);
+        var database = Take(databaseCores);
+        var shared = Take(total - next);
+        return new CpuPlan(database, shared, shared, instances, coresPerInstance, loadThreads, balancerThreads);
     }
 
     public override string ToString() => Database is null
         ? "CPUs: not pinned"
-        : $"CPUs: instances {string.Join(" / ", Instances)} (nginx peer on {Peer}), PostgreSQL {Database}, HAProxy {Balancer}, load {Load}";
+        : $"CPUs: instances {string.Join(" / ", Instances)} (nginx peer on {Peer}), PostgreSQL {Database}, HAProxy and load generators {Balancer}";
 
     /// <summary>Runs <paramref name="exe"/> on <paramref name="cpus"/> (all CPUs when null).</summary>
     public static ProcessStartInfo Start(string? cpus, string exe, IEnumerable<string> args) =>

@@ -17,9 +17,12 @@ public static class IntakeLoad
     /// <param name="maxEvents">Bound on events generated, whatever the time.</param>
     /// <param name="keepIds">Remember every acknowledged id, to compare with the database afterwards.</param>
     /// <param name="halfway">Run once when half the time is up (a fault to inject).</param>
+    /// <param name="eventsPerSecond">Offered load, spread evenly over the installs; null sends each next batch as soon
+    /// as the last one was acknowledged (the most the server takes).</param>
     public static async Task<IntakeResult> RunAsync(Uri intakeUrl, string tag, int installs, int batchSize, TimeSpan duration,
-        long maxEvents, bool keepIds, Action? halfway = null)
+        long maxEvents, bool keepIds, Action? halfway = null, double? eventsPerSecond = null)
     {
+        var interval = eventsPerSecond is double rate ? TimeSpan.FromSeconds(installs * batchSize / rate) : TimeSpan.Zero;
         using var http = new HttpClient(new SocketsHttpHandler
         {
             MaxConnectionsPerServer = installs,
@@ -38,8 +41,12 @@ public static class IntakeLoad
         {
             var mine = new List<double>();
             latencies.Add(mine);
-            for (var seq = 0; clock.Elapsed < deadline; seq++)
+            var due = interval * install / installs;
+            for (var seq = 0; clock.Elapsed < deadline; seq++, due += interval)
             {
+                var wait = due - clock.Elapsed;
+                if (wait > TimeSpan.Zero) await Task.Delay(wait);
+                if (clock.Elapsed >= deadline) break;
                 if (Interlocked.Add(ref generated, batchSize) > maxEvents) { Interlocked.Add(ref generated, -batchSize); break; }
                 var batchIds = new string[batchSize];
                 for (var i = 0; i < batchSize; i++) batchIds[i] = $"{tag}-{install}-{seq}-{i}";

@@ -1,16 +1,8 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace FrostMasks.AdServerBench;
 
 public static class Ports
 {
-    public static int Free()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    public static int Free() => FrostMasks.Tests.Fixtures.FreePort.OnLoopback();
 
     public static async Task WaitForAsync(Uri url, TimeSpan within, Func<bool> gaveUp)
     {

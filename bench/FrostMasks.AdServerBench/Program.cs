@@ -10,12 +10,15 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var runs = 5;
 var seconds = 5;
 var coresPerInstance = 1;
+var balancerThreads = 4;
+var loadThreads = 4;
 var pin = true;
 var installs = 64;
 var batchSize = 50;
-var connections = 128;
+var connections = 256;
 long maxEvents = 5_000_000;
 var faults = true;
+double intakeRate = 60_000;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -24,25 +27,29 @@ for (var i = 0; i < args.Length; i++)
         case "--seconds": seconds = int.Parse(args[++i]); break;
         case "--cores-per-instance": coresPerInstance = int.Parse(args[++i]); break;
         case "--no-pin": pin = false; break;
+        case "--balancer-threads": balancerThreads = int.Parse(args[++i]); break;
+        case "--load-threads": loadThreads = int.Parse(args[++i]); break;
         case "--installs": installs = int.Parse(args[++i]); break;
         case "--batch": batchSize = int.Parse(args[++i]); break;
         case "--connections": connections = int.Parse(args[++i]); break;
         case "--max-events": maxEvents = long.Parse(args[++i]); break;
         case "--no-faults": faults = false; break;
+        case "--intake-rate": intakeRate = double.Parse(args[++i]); break;
         default:
             Console.Error.WriteLine("""
-                usage: FrostMasks.AdServerBench [--runs N] [--seconds S] [--cores-per-instance N] [--no-pin]
-                       [--installs N] [--batch N] [--connections N] [--max-events N] [--no-faults]
+                usage: FrostMasks.AdServerBench [--runs N] [--seconds S] [--cores-per-instance N] [--no-pin] [--balancer-threads N] [--load-threads N]
+                       [--installs N] [--batch N] [--connections N] [--max-events N] [--intake-rate EVENTS/S] [--no-faults]
                 """);
             return 2;
     }
 }
 
-var cpus = CpuPlan.Make(pin, coresPerInstance);
+var cpus = CpuPlan.Make(pin, coresPerInstance, balancerThreads, loadThreads);
 Console.WriteLine($"load average before: {Stats.LoadAverage()}");
 Console.WriteLine(cpus);
-Console.WriteLine($"{runs} runs of {seconds} s per measurement; wrk {cpus.LoadThreads} threads, {connections} connections; " +
-                  $"intake: {installs} installs, {batchSize} events per batch, at most {maxEvents} events per measurement");
+Console.WriteLine($"{runs} runs of {seconds} s per measurement; HAProxy {cpus.BalancerThreads} threads; wrk {cpus.LoadThreads} threads, {connections} connections; " +
+                  $"intake: {installs} installs, {batchSize} events per batch, at most {maxEvents} events per measurement, " +
+                  $"paced rows offer {intakeRate:0} events/s");
 
 var folder = Directory.CreateTempSubdirectory("fm-adbench-").FullName;
 await using var cluster = await TempPostgresCluster.StartAsync([
@@ -50,7 +57,8 @@ await using var cluster = await TempPostgresCluster.StartAsync([
 ]);
 CpuPlan.Pin(PostmasterPid(cluster), cpus.Database);
 var database = cluster.ConnectionString();
-var settings = new Dictionary<string, string> { ["AdServer:Database"] = database };
+// Behind a balancer every instance must name the same public address in its campaign pages.
+var settings = new Dictionary<string, string> { ["AdServer:Database"] = database, ["AdServer:PublicBaseUrl"] = "https://ads.frostmasks.test" };
 var instances = new List<AdServerProcess>();
 try
 {
@@ -79,6 +87,14 @@ try
         Add(row, r.RequestsPerSecond, r.P50Ms, r.P99Ms, r.Errors);
     }
 
+    // The instances without the balancer, each driven by a wrk of its own: how far they scale by themselves.
+    async Task ConfigDirectOnAll(string row)
+    {
+        var each = cpus with { LoadThreads = Math.Max(1, cpus.LoadThreads / 3) };
+        var results = await Task.WhenAll(instances.Select(s => Wrk.RunAsync(new Uri(s.BaseUrl, configPath), each, connections / 3, duration)));
+        Add(row, results.Sum(r => r.RequestsPerSecond), results.Max(r => r.P50Ms), results.Max(r => r.P99Ms), results.Sum(r => r.Errors));
+    }
+
     // Warm-up: the JIT and the connection pools, so the first run is not the slow one.
     await Wrk.RunAsync(new Uri(one.BaseUrl, configPath), cpus, connections, TimeSpan.FromSeconds(2));
     await Wrk.RunAsync(new Uri(three.BaseUrl, configPath), cpus, connections, TimeSpan.FromSeconds(2));
@@ -93,9 +109,16 @@ try
         await Http("config: 3 instances via HAProxy", new Uri(three.BaseUrl, configPath));
         await Http("campaigns: 1 instance via HAProxy", new Uri(one.BaseUrl, campaignPath));
         await Http("campaigns: 3 instances via HAProxy", new Uri(three.BaseUrl, campaignPath));
-        foreach (var (row, lb) in new[] { ("intake: 1 instance via HAProxy", one), ("intake: 3 instances via HAProxy", three) })
+        await ConfigDirectOnAll($"config: 3 instances, direct (3 wrk at once)");
+        foreach (var (row, lb, rate) in new (string, Balancer, double?)[]
         {
-            var r = await IntakeLoad.RunAsync(new Uri(lb.BaseUrl, "analytics/events"), $"r{run}-{lb.Port}", installs, batchSize, duration, maxEvents, false);
+            ("intake: 1 instance, flat out", one, null),
+            ("intake: 3 instances, flat out", three, null),
+            ($"intake: 3 instances, {intakeRate / 1000:0}k/s offered", three, intakeRate),
+        })
+        {
+            var r = await IntakeLoad.RunAsync(new Uri(lb.BaseUrl, "analytics/events"), $"r{run}-{rows.Count}", installs, batchSize, duration,
+                maxEvents, false, eventsPerSecond: rate);
             Add(row, r.EventsPerSecond, r.P50Ms, r.P99Ms, r.FailedAttempts);
         }
     }
@@ -121,11 +144,13 @@ try
     Goal("config, 1 instance via HAProxy ÷ nginx static", Ratio("config: 1 instance via HAProxy", "config: nginx static (peer)"), 0.5);
     Goal("config, 1 instance direct ÷ nginx static", Ratio("config: 1 instance, direct", "config: nginx static (peer)"), 0.5);
     Goal("config, 3 instances ÷ 1 instance (both via HAProxy)", Ratio("config: 3 instances via HAProxy", "config: 1 instance via HAProxy"), 2.5);
+    Goal("config, 3 instances ÷ 1 instance (both direct)", Ratio("config: 3 instances, direct (3 wrk at once)", "config: 1 instance, direct"), 2.5);
     Goal("campaigns, 3 instances ÷ 1 instance (both via HAProxy)", Ratio("campaigns: 3 instances via HAProxy", "campaigns: 1 instance via HAProxy"), 2.5);
-    var intake = rows["intake: 3 instances via HAProxy"];
-    Goal("intake, 3 instances: thousand events per second", intake.Select(x => x.Rate / 1000), 50, "k");
-    var p99 = Stats.Spread(intake.Select(x => x.P99));
-    Console.WriteLine($"{"intake, 3 instances: p99 of a batch, ms",-58} {p99.Min:0.0} / {p99.Median:0.0} / {p99.Max:0.0}  goal < 50 ms: {(p99.Median < 50 ? "met" : "NOT met")} (median)");
+    Goal("intake, 3 instances flat out: thousand events per second", rows["intake: 3 instances, flat out"].Select(x => x.Rate / 1000), 50, "k");
+    var paced = rows[$"intake: 3 instances, {intakeRate / 1000:0}k/s offered"];
+    Goal($"intake, 3 instances, {intakeRate / 1000:0}k/s offered: thousand events per second", paced.Select(x => x.Rate / 1000), 50, "k");
+    var p99 = Stats.Spread(paced.Select(x => x.P99));
+    Console.WriteLine($"{$"intake, 3 instances, {intakeRate / 1000:0}k/s offered: p99 of a batch, ms",-58} {p99.Min:0.0} / {p99.Median:0.0} / {p99.Max:0.0}  goal < 50 ms: {(p99.Median < 50 ? "met" : "NOT met")} (median)");
 
     if (faults)
     {

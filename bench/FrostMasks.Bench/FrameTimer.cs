@@ -14,6 +14,10 @@ public sealed class FrameTimer : Component
     public Dictionary<string, List<double>> results = new();
     /// <summary>When set, the last frame of each screen's first visit is saved here as a PNG, to see what was measured.</summary>
     public string? screenshotDir;
+    /// <summary>Screens whose frames count only once they are ready (faces found, say); waiting is cut off after <see cref="maximumWait"/> frames.</summary>
+    public Dictionary<string, Func<bool>> readyWhen = new();
+    public int maximumWait = 900;
+    private int waited;
     private readonly Stopwatch clock = new();
     private int visit, framesHere;
 
@@ -28,6 +32,8 @@ public sealed class FrameTimer : Component
         var ms = clock.Elapsed.TotalMilliseconds;
         clock.Restart();
         if (Game.Time.targetFrameRate != 0) Game.Time.targetFrameRate = 0;
+        if (framesHere == warmup && readyWhen.TryGetValue(order[visit], out var ready) && !ready() && waited++ < maximumWait) return;
+        waited = 0;
         framesHere++;
         // The first frames of a visit build and upload the screen; they are not its steady cost.
         if (framesHere > warmup) results[order[visit]].Add(ms);

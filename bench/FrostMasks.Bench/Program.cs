@@ -54,7 +54,10 @@ static Dictionary<string, List<double>> MeasureFrames(string? shotDir)
         ("empty frame", _ => { }),
         ("splash", SplashScreen.Build),
         ("40 lit spheres and boxes", LitPrimitives),
+        (FilterScene.Name, FilterScene.Build),
     };
+    var picture = FilterScene.MakePicture();
+    FilterScene.Register(engine, picture);
     var results = scenes.ToDictionary(s => s.name, _ => new List<double>());
     const int rounds = 3;
     var order = Enumerable.Range(0, rounds).SelectMany(_ => scenes.Select(s => s.name)).ToList();
@@ -65,8 +68,12 @@ static Dictionary<string, List<double>> MeasureFrames(string? shotDir)
     var driver = engine.CreateObject("bench");
     engine.DontDestroyOnLoad(driver);
     var timer = driver.AddComponent(new FrameTimer { order = order, perVisit = Measured / rounds, warmup = Warmup, results = results, screenshotDir = shotDir });
+    timer.readyWhen[FilterScene.Name] = () => FilterScene.Ready(engine);
     engine.Boot(order[0]);
     host.Run();
+    (engine.Services.Get<FrostMasks.Platform.Ports.IFaceTracker>() as IDisposable)?.Dispose();
+    engine.Services.Get<FrostMasks.Platform.Ports.ICameraSource>()?.Dispose();
+    File.Delete(picture);
     if (device.ScreenWidth != Width || device.ScreenHeight != Height)
         Console.Error.WriteLine($"note: the window came out {device.ScreenWidth} x {device.ScreenHeight}");
     return results;

@@ -65,11 +65,13 @@ internal static class CameraRun
         var counts = new List<int>(FrameCount);
         var stats = new IdChanges();
         var done = new TaskCompletionSource();
+        var clock = new Stopwatch();
         tracker.FacesUpdated += result =>
         {
             lock (counts)
             {
                 if (counts.Count >= FrameCount) return;
+                if (counts.Count == 0) clock.Start();
                 counts.Add(result.Faces.Count);
                 stats.Observe(result);
                 if (counts.Count == FrameCount) done.TrySetResult();
@@ -91,7 +93,9 @@ internal static class CameraRun
         if (sorted.Length == 0) return ($"{file}: no tracker results", 0, 0);
         string partial = finished == done.Task ? "" : $" (only {sorted.Length} frames in 60 s)";
         int median = sorted[sorted.Length / 2];
-        return ($"{file}: faces {sorted[0]}/{median}/{sorted[^1]}, id changes {stats.Count}{partial}", median, sorted[^1]);
+        double rate = sorted.Length > 1 ? (sorted.Length - 1) / clock.Elapsed.TotalSeconds : 0;
+        return ($"{file}: faces {sorted[0]}/{median}/{sorted[^1]}, id changes {stats.Count}{partial}\n" +
+                $"  {rate:F1} tracker results a second from a 30 fps camera, {tracker.DroppedFrameCount} camera frames replaced before tracking", median, sorted[^1]);
     }
 
     /// <summary>Ids first seen after the first frame that had faces: each is a face found again under a new id, or a twin.</summary>

@@ -7,6 +7,8 @@ using System.Runtime.InteropServices;
 using FrostMasks.Platform.FaceTracking;
 using OpenCvSharp;
 
+if (args.Length > 0 && args[0] == "--photos") return PhotoBench.PrintPhotos(args[1..]);
+if (args.Length > 0 && args[0] == "--photo-recall") return PhotoBench.Recall(args[1..]);
 if (args.Length > 0 && args[0] == "--camera") return await CameraRun.RunAsync(args[1..]);
 
 const string photos = "/usr/share/doc/opencv-doc/opencv4/html";
@@ -16,6 +18,7 @@ if (files.Verify() is { } problem) { Console.Error.WriteLine(problem); return 1;
 using var oneFace = Canvas(Path.Combine(photos, "230501201_1.jpg"));
 using var fourFaces = Mosaic(Path.Combine(photos, "227943776_1.jpg"), Path.Combine(photos, "230501201_1.jpg"));
 Console.WriteLine($"frames 640 x 480; {Environment.ProcessorCount} cores; OpenCV threads {Cv2.GetNumThreads()}");
+Console.WriteLine($"load average before: {CameraRun.LoadAverage()}");
 
 using var detector = new FaceDetector(files.DetectorPath);
 var found = detector.Detect(fourFaces);
@@ -59,6 +62,9 @@ foreach (var (name, frame) in new[] { ("one face", oneFace), ("four faces", four
     Console.WriteLine($"tracker frame, {name,-10} following {follow,6:F2} ms; empty frame + re-detection {findAgain,6:F2} ms; faces {first.Faces.Count}");
 }
 
+TrackerFrameTimes.Print("one face", Bytes(oneFace), oneFace.Width, oneFace.Height, files.Directory);
+TrackerFrameTimes.Print("four faces", Bytes(fourFaces), fourFaces.Width, fourFaces.Height, files.Directory);
+
 // Stability: a still photo with fresh sensor-like noise in every frame; ids kept, and nose-tip jitter
 // with the One-Euro smoothing against the same frames without it.
 {
@@ -96,6 +102,7 @@ foreach (var (name, frame) in new[] { ("one face", oneFace), ("four faces", four
     Console.WriteLine($"noisy still photo: same id in {smooth.Kept}/100 frames, detector ran {smooth.Detections} time(s); " +
                       $"nose-tip jitter {smooth.Jitter:F3} px rms smoothed, {raw.Jitter:F3} px unsmoothed ({raw.Jitter / smooth.Jitter:F1}x less)");
 }
+Console.WriteLine($"load average after: {CameraRun.LoadAverage()}");
 return 0;
 
 static double Median(Action work, int runs = 60)

@@ -1,32 +1,40 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
+using FrostMasks.App.screens;
 using FrostMasks.App.stage;
 using FrostMasks.App.stage.recording;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Routines;
+using FrostMasks.Platform.Audio;
+using FrostMasks.Platform.Ports;
 using FrostMasks.Platform.Recording;
 using Raylib_cs;
 
 namespace FrostMasks.RecordBench;
 
 /// <summary>
-/// Runs on the app's main thread: records the dancing stage for a while with the app's own recorder,
-/// then has ffmpeg's x11grab record the same window at the same size for as long, measuring both.
+/// Runs on the app's main thread. Each round: the stage alone, then a recording with the app's own recorder,
+/// then ffmpeg's x11grab of the same window at the same size, each for as long; the rounds follow each other
+/// so a change in the machine's load touches all three alike. Last, a short recording with no sound server,
+/// for the music alone.
 /// </summary>
 internal sealed class BenchDriver : Component
 {
     public Stopwatch clock = null!;
     public StampingRenderer stamper = null!;
     public WindowStamp windowStamp = null!;
+    public MicrophoneLog micLog = null!;
+    public FullCollectionLog fullCollections = null!;
     public string pulseServer = "";
     public string outputFolder = "";
     public double seconds = 60;
+    public int rounds = 5;
     /// <summary>Freezes the dance while measuring, so every phase draws the same picture at the same cost.</summary>
     public bool still;
-    public readonly PhaseResult idle = new() { Name = "no recording (the stage alone)" };
-    public readonly PhaseResult ours = new() { Name = "ReplayCam (camera render + ffmpeg pipe)" };
-    public readonly PhaseResult grab = new() { Name = "ffmpeg -f x11grab of the window" };
+    public readonly List<Round> results = new();
+    public string? musicAloneFile;
+    public string? musicAloneError;
 
     private PhaseResult? measuring;
     private ProcessCpu? ffmpegCpu;
@@ -39,6 +47,7 @@ internal sealed class BenchDriver : Component
         if (measuring == null) return;
         measuring.AppFrames++;
         measuring.AppFrameSeconds += Game.Time.unscaledDeltaTime;
+        measuring.FrameTimes.Add(stamper.Seconds(Game.Time.frameStartTimestamp));
         if (ffmpegCpu != null && ++sampleEvery % 10 == 0) ffmpegCpu.Sample();
     }
 
@@ -48,76 +57,134 @@ internal sealed class BenchDriver : Component
     {
         var xserver = ProcessCpu.FindXServer(Environment.GetEnvironmentVariable("DISPLAY")) is { } x ? new ProcessCpu(x) : null;
         yield return new WaitForSeconds(4f);
+        for (int r = 0; r < rounds; r++)
+        {
+            var round = new Round { LoadBefore = LoadAverage.Now() };
+            results.Add(round);
+            yield return StartCoroutine(Phase(round.Idle = new PhaseResult { Name = "no recording (the stage alone)" }, xserver, IdlePhase));
+            yield return StartCoroutine(Phase(round.Ours = new PhaseResult { Name = "ReplayCam (camera picture + ffmpeg pipe)" }, xserver, OurPhase));
+            yield return StartCoroutine(Phase(round.Grab = new PhaseResult { Name = "ffmpeg -f x11grab of the window" }, xserver, GrabPhase));
+            round.LoadAfter = LoadAverage.Now();
+            Console.WriteLine($"round {r + 1} of {rounds} done, load {round.LoadBefore} -> {round.LoadAfter}");
+            if (results.Any(x => x.Ours.Error != null || x.Grab.Error != null)) break;
+        }
+        yield return StartCoroutine(MusicAlone());
+        Game.Quit();
+    }
+
+    private IEnumerator Phase(PhaseResult p, ProcessCpu? xserver, Func<PhaseResult, IEnumerator> body)
+    {
         if (still) Game.Time.timeScale = 0;
+        this.xserver = xserver;
+        yield return StartCoroutine(body(p));
+        Game.Time.timeScale = 1;
+    }
 
-        // ---- the stage alone: what drawing it costs without any recording ----
-        var threads0 = ThreadCpu.Sample();
-        var idle0 = AppCpu();
-        var xIdle0 = xserver?.Sample() ?? 0;
-        var gc0 = GC.CollectionCount(2);
-        idle.StartedAt = clock.Elapsed.TotalSeconds;
-        measuring = idle;
-        yield return new WaitForSecondsRealtime((float)seconds);
+    private ProcessCpu? xserver;
+    private Dictionary<string, double> threads0 = new();
+    private double app0, x0;
+    private int gc0;
+    private long alloc0;
+
+    // The costs are counted from the phase's start to the end of what it measures (for a recording, until
+    // its file is finished), not over the pauses between phases.
+    private void BeginMeasure(PhaseResult p)
+    {
+        threads0 = ThreadCpu.Sample();
+        app0 = AppCpu();
+        x0 = xserver?.Sample() ?? 0;
+        gc0 = GC.CollectionCount(2);
+        alloc0 = GC.GetTotalAllocatedBytes();
+        p.StartedAt = clock.Elapsed.TotalSeconds;
+        measuring = p;
+    }
+
+    private void EndMeasure(PhaseResult p)
+    {
         measuring = null;
-        idle.StoppedAt = clock.Elapsed.TotalSeconds;
-        idle.AppCpuSeconds = AppCpu() - idle0;
-        idle.XServerCpuSeconds = (xserver?.Sample() ?? 0) - xIdle0;
-        idle.FullCollections = GC.CollectionCount(2) - gc0;
-        idle.Threads = ThreadCpu.Top(threads0, ThreadCpu.Sample(), idle.Seconds);
+        p.AppCpuSeconds = AppCpu() - app0;
+        p.FullCollections = GC.CollectionCount(2) - gc0;
+        p.AllocatedBytes = GC.GetTotalAllocatedBytes() - alloc0;
+        p.XServerCpuSeconds = (xserver?.Sample() ?? 0) - x0;
+        p.Threads = ThreadCpu.Top(threads0, ThreadCpu.Sample(), Math.Max(1e-3, clock.Elapsed.TotalSeconds - p.StartedAt));
+    }
 
-        // ---- the app's recorder ----
+    private IEnumerator IdlePhase(PhaseResult p)
+    {
+        BeginMeasure(p);
+        yield return new WaitForSecondsRealtime((float)seconds);
+        p.StoppedAt = clock.Elapsed.TotalSeconds;
+        EndMeasure(p);
+    }
+
+    private IEnumerator OurPhase(PhaseResult p)
+    {
         var cam = Game.FindObjectOfType<ReplayCam>();
-        if (cam == null) { ours.Error = "no ReplayCam on the stage"; Game.Quit(); yield break; }
-        // The size the comparison is made at, whatever the window's quality rule gives.
-        cam.videoWidth = 540;
-        cam.videoHeight = 960;
+        if (cam == null) { p.Error = "no ReplayCam on the stage"; yield break; }
         stamper.Stamping = true;
+        stamper.RenderedAt.Clear();
         cam.StartRecording();
         yield return new WaitUntil(() => cam.phase != RecordingPhase.Starting);
-        if (cam.phase != RecordingPhase.Recording) { ours.Error = "the recording did not start"; Game.Quit(); yield break; }
+        if (cam.phase != RecordingPhase.Recording) { p.Error = "the recording did not start"; stamper.Stamping = false; yield break; }
         var input = cam.cameraInput;
-        ffmpegCpu = (cam.videoRecorder as FfmpegVideoRecorder)?.EncoderProcessId is { } pid ? new ProcessCpu(pid) : null;
-        threads0 = ThreadCpu.Sample();
-        var app0 = AppCpu();
-        var x0 = xserver?.Sample() ?? 0;
-        gc0 = GC.CollectionCount(2);
-        ours.StartedAt = clock.Elapsed.TotalSeconds;
-        measuring = ours;
+        p.Layout = input?.Pixels.ToString() ?? "";
+        var recorder = cam.videoRecorder as FfmpegVideoRecorder;
+        ffmpegCpu = recorder?.EncoderProcessId is { } pid ? new ProcessCpu(pid) : null;
+        micLog.Begin(clock);
+        var gcRecording = GC.CollectionCount(2);
+        fullCollections.Take();
+        BeginMeasure(p);
         yield return new WaitForSecondsRealtime((float)seconds);
-        ours.CaptureSeconds = input?.MainThreadTime.TotalSeconds ?? 0;
-        ours.CapturedPictures = input?.PicturesRendered ?? 0;
+        p.CaptureSeconds = input?.MainThreadTime.TotalSeconds ?? 0;
+        p.CapturedPictures = input?.PicturesRendered ?? 0;
+        p.MusicMixSeconds = cam.musicInput?.Cost.TotalSeconds ?? 0;
+        p.CaptureAllocatedBytes = input?.AllocatedBytes ?? 0;
+        p.FirstPictureAllocatedBytes = input?.FirstPictureAllocatedBytes ?? 0;
+        p.RecordingFullCollections = GC.CollectionCount(2) - gcRecording;
+        (p.FullCollectionReasons, p.TopAllocations) = fullCollections.Take();
         cam.StopRecording();
-        ours.StoppedAt = clock.Elapsed.TotalSeconds;
-        Game.Time.timeScale = 1; // the result panel's timed steps
+        p.StoppedAt = clock.Elapsed.TotalSeconds;
+        var micRun = micLog.End();
+        p.MicBlocks = micRun;
         yield return new WaitUntil(() => cam.phase is RecordingPhase.StillPicture or RecordingPhase.Idle);
-        measuring = null;
-        ours.AppCpuSeconds = AppCpu() - app0;
-        ours.FullCollections = GC.CollectionCount(2) - gc0;
-        ours.Threads = ThreadCpu.Top(threads0, ThreadCpu.Sample(), clock.Elapsed.TotalSeconds - ours.StartedAt);
-        ours.XServerCpuSeconds = (xserver?.Sample() ?? 0) - x0;
-        ours.FfmpegCpuSeconds = ffmpegCpu?.LastSeconds ?? 0;
+        EndMeasure(p);
+        p.FfmpegCpuSeconds = ffmpegCpu?.LastSeconds ?? 0;
         ffmpegCpu = null;
         stamper.Stamping = false;
-        ours.StampTimes = stamper.RenderedAt.ToList();
-        ours.File = cam.ruta;
-        if (cam.ruta == null) ours.Error = "the recording was not finished";
+        p.StampTimes = stamper.RenderedAt.ToList();
+        if (recorder != null)
+        {
+            p.RecorderRepeated = recorder.FramesRepeated;
+            p.RecorderDropped = recorder.PicturesDropped;
+            p.SoundFramesLost = recorder.SoundFramesLost;
+        }
+        p.File = cam.ruta;
+        if (cam.ruta == null) p.Error = "the recording was not finished";
         yield return new WaitUntil(() => cam.phase == RecordingPhase.Idle);
         cam.panel?.SetActive(false);
         yield return new WaitForSeconds(2f);
-        if (still) Game.Time.timeScale = 0;
+        if (cam.ruta != null)
+        {
+            var kept = Path.Combine(outputFolder, $"replaycam-{results.Count}.mp4");
+            File.Move(cam.ruta, kept, overwrite: true);
+            p.File = kept;
+        }
+    }
 
-        // ---- x11grab of the same window ----
+    private IEnumerator GrabPhase(PhaseResult grab)
+    {
+        windowStamp.DrawnAt.Clear();
         windowStamp.gameObject.SetActive(true);
         yield return null;
         var position = Raylib.GetWindowPosition();
         var display = Environment.GetEnvironmentVariable("DISPLAY") ?? ":0";
-        var file = Path.Combine(outputFolder, "x11grab.mp4");
+        var file = Path.Combine(outputFolder, $"x11grab-{results.Count}.mp4");
         var inv = CultureInfo.InvariantCulture;
         var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true };
         foreach (var a in new[]
         {
             "-hide_banner", "-loglevel", "error", "-y",
-            "-f", "x11grab", "-framerate", "30", "-video_size", "540x960", "-draw_mouse", "0", "-thread_queue_size", "64",
+            "-f", "x11grab", "-framerate", "30", "-video_size", $"{Game.Device.ScreenWidth}x{Game.Device.ScreenHeight}", "-draw_mouse", "0", "-thread_queue_size", "64",
             "-i", $"{display}+{((int)position.X).ToString(inv)},{((int)position.Y).ToString(inv)}",
             "-f", "pulse", "-sample_rate", "44100", "-channels", "2", "-thread_queue_size", "1024", "-i", "default",
             "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-b:v", "5909760", "-g", "90",
@@ -127,30 +194,38 @@ internal sealed class BenchDriver : Component
         var ffmpeg = Process.Start(psi)!;
         var errors = ffmpeg.StandardError.ReadToEndAsync();
         ffmpegCpu = new ProcessCpu(ffmpeg.Id);
-        app0 = AppCpu();
-        x0 = xserver?.Sample() ?? 0;
-        gc0 = GC.CollectionCount(2);
-        threads0 = ThreadCpu.Sample();
-        int firstWindowFrame = windowStamp.DrawnAt.Count;
-        grab.StartedAt = clock.Elapsed.TotalSeconds;
-        measuring = grab;
+        BeginMeasure(grab);
         yield return new WaitForSecondsRealtime((float)seconds);
         grab.StoppedAt = clock.Elapsed.TotalSeconds;
         ffmpegCpu.Sample();
         try { ffmpeg.StandardInput.Write("q"); ffmpeg.StandardInput.Close(); } catch (IOException) { }
         var exited = Task.Run(() => ffmpeg.WaitForExit(30000));
         while (!exited.IsCompleted) { ffmpegCpu.Sample(); yield return null; }
-        measuring = null;
-        grab.AppCpuSeconds = AppCpu() - app0;
-        grab.FullCollections = GC.CollectionCount(2) - gc0;
-        grab.Threads = ThreadCpu.Top(threads0, ThreadCpu.Sample(), clock.Elapsed.TotalSeconds - grab.StartedAt);
-        grab.XServerCpuSeconds = (xserver?.Sample() ?? 0) - x0;
+        EndMeasure(grab);
         grab.FfmpegCpuSeconds = ffmpegCpu.LastSeconds;
         ffmpegCpu = null;
         grab.StampTimes = windowStamp.DrawnAt.ToList();
         grab.File = file;
         if (ffmpeg.ExitCode != 0) grab.Error = $"x11grab failed ({ffmpeg.ExitCode}): {errors.Result}";
         windowStamp.gameObject.SetActive(false);
-        Game.Quit();
+        yield return new WaitForSeconds(1f);
+    }
+
+    /// <summary>A recording with no sound server at all: the video must still carry the app's music.</summary>
+    private IEnumerator MusicAlone()
+    {
+        Game.Services.Register<IMicrophone>(new PulseAudioMicrophone("unix:/nonexistent/pulse/native", Game.Audio.outputRate));
+        Game.Scenes.LoadScene(SceneNames.Main);
+        yield return new WaitForSeconds(4f); // the stage opens and its music starts
+        var cam = Game.FindObjectOfType<ReplayCam>();
+        if (cam == null) { musicAloneError = "no ReplayCam on the reloaded stage"; yield break; }
+        cam.StartRecording();
+        yield return new WaitUntil(() => cam.phase != RecordingPhase.Starting);
+        if (cam.phase != RecordingPhase.Recording) { musicAloneError = "the recording did not start"; yield break; }
+        yield return new WaitForSecondsRealtime(6f);
+        cam.StopRecording();
+        yield return new WaitUntil(() => cam.phase is RecordingPhase.Idle && cam.panel != null && cam.panel.activeSelf || cam.phase == RecordingPhase.Idle && cam.ruta != null);
+        musicAloneFile = cam.ruta;
+        if (musicAloneFile == null) musicAloneError = "the recording was not finished";
     }
 }

@@ -27,6 +27,29 @@ internal static class FrameStamp
         }
     }
 
+    /// <summary>Writes <paramref name="number"/> into a picture whose rows run top-down, in either layout (NV12: into the luma).</summary>
+    public static void WriteTopDown(Span<byte> picture, int width, int height, FrostMasks.Engine.Rendering.PicturePixels pixels, int number)
+    {
+        bool nv12 = pixels == FrostMasks.Engine.Rendering.PicturePixels.Nv12;
+        int bytesPerPixel = nv12 ? 1 : 4;
+        for (int bit = 0; bit < Bits; bit++)
+        {
+            bool on = ((number >> bit) & 1) != 0;
+            for (int y = 0; y < Block; y++)
+                for (int x = bit * Block; x < (bit + 1) * Block && x < width; x++)
+                {
+                    int i = (y * width + x) * bytesPerPixel;
+                    if (nv12) picture[i] = on ? (byte)235 : (byte)16;
+                    else { picture[i] = picture[i + 1] = picture[i + 2] = on ? (byte)255 : (byte)0; picture[i + 3] = 255; }
+                }
+        }
+        if (!nv12) return;
+        // Grey chroma under the blocks, so the colour around them does not bleed into the reading.
+        int chroma = width * height;
+        for (int y = 0; y < Block / 2; y++)
+            for (int x = 0; x < Math.Min(width, Bits * Block); x++) picture[chroma + y * width + x] = 128;
+    }
+
     /// <summary>The stamp of every frame of a video, in order.</summary>
     public static int[] ReadAll(string video)
     {

@@ -14,13 +14,18 @@ using FrostMasks.Platform.Recording;
 using FrostMasks.RecordBench;
 using FrostMasks.Tests.Fixtures.Audio;
 
-// Records the dance stage for a minute with the app's recorder (the main camera rendered at the video
-// size, sound from the virtual microphone), then for a minute with ffmpeg's x11grab of the same window,
-// in one run, after a minute of the stage alone, and compares what each dropped, repeated, drifted and cost.
-// Run: xvfb-run -a dotnet run -c Release --project bench/FrostMasks.RecordBench [seconds]
-// Run: ... [seconds] [still]  ("still" freezes the dance so the phases draw the same picture at the same cost)
-var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60;
+// Records the dance stage for a minute with the app's recorder (the main camera's picture at the video
+// size, sound from the virtual microphone and the app's music), then for a minute with ffmpeg's x11grab of
+// the same window, after a minute of the stage alone; five such rounds in one run. Compares what each
+// dropped, repeated, drifted and cost, and prints the figures over the rounds.
+// Run: xvfb-run -a dotnet run -c Release --project bench/FrostMasks.RecordBench [seconds] [rounds]
+// Run: ... [seconds] [rounds] [still] [nv12|rgba]  ("still" freezes the dance so the phases draw the same picture at the
+// same cost; nv12 or rgba forces the layout the pictures are read in, instead of the renderer's cheapest)
+var inv = System.Globalization.CultureInfo.InvariantCulture;
+var seconds = args.Length > 0 && double.TryParse(args[0], inv, out var s) ? s : 60;
+var rounds = args.Length > 1 && int.TryParse(args[1], inv, out var n) ? Math.Max(1, n) : 5;
 var still = args.Contains("still");
+var loadAtStart = LoadAverage.Now();
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     Console.Error.WriteLine("The bench needs a display: run it under xvfb-run -a");
@@ -40,16 +45,24 @@ var device = new DeviceFacts
     Language = SystemLanguage.English, ProcessorCount = Environment.ProcessorCount, AppVersion = "bench",
     DataPath = output, AssetPath = Path.Combine(AppContext.BaseDirectory, "assets"),
 };
-var engine = new GameEngine(new EngineOptions { Prefs = new MemoryPreferenceStore(), Device = device, Log = log });
+var prefs = new MemoryPreferenceStore();
+prefs.SetInt(VideoSize.QualityKey, 540); // what start-up picks on a machine like this one
+var engine = new GameEngine(new EngineOptions { Prefs = prefs, Device = device, Log = log });
 engine.Services.Register(new AppConfig { cameraSource = "test" });
 engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(recordingsFolder: output, log: log.Write));
-engine.Services.Register<IMicrophone>(new PulseAudioMicrophone(vm.ServerAddress, engine.Audio.outputRate, log: log.Write));
+var mic = new PulseAudioMicrophone(vm.ServerAddress, engine.Audio.outputRate, log: log.Write);
+engine.Services.Register<IMicrophone>(mic);
+var micLog = new MicrophoneLog(mic);
+using var gcLog = new FullCollectionLog();
 
 var settings = new AppSettings { windowWidth = 540, windowHeight = 960 };
 using (var host = new RaylibHost(engine, device, settings, clock))
 {
     host.Open();
-    var stamper = new StampingRenderer(engine.Renderer!, clock);
+    var stamper = new StampingRenderer(engine.Renderer!, engine, clock);
+    // "nv12" or "rgba" forces the pictures' layout, to compare the two ways of converting them.
+    if (args.Contains("nv12")) stamper.Layout = FrostMasks.Engine.Rendering.PicturePixels.Nv12;
+    if (args.Contains("rgba")) stamper.Layout = FrostMasks.Engine.Rendering.PicturePixels.Rgba;
     engine.Renderer = stamper;
     AppScreens.Register(engine);
     engine.Time.targetFrameRate = 30; // what the app runs at
@@ -63,10 +76,14 @@ using (var host = new RaylibHost(engine, device, settings, clock))
     driver.pulseServer = vm.ServerAddress;
     driver.outputFolder = output;
     driver.seconds = seconds;
+    driver.rounds = rounds;
+    driver.micLog = micLog;
+    driver.fullCollections = gcLog;
     driver.still = still;
     host.Run();
     Console.WriteLine(still ? "The dance is frozen while measuring." : "The dance goes on while measuring.");
-    Report.Print(driver.idle, driver.ours, driver.grab, speaker.HeardAt, output);
+    Console.WriteLine($"load average at the start {loadAtStart}, at the end {LoadAverage.Now()} (1, 5, 15 minutes; {Environment.ProcessorCount} cores)");
+    Report.Print(driver.results, speaker.HeardAt, output, seconds, driver.musicAloneFile, driver.musicAloneError);
 }
 logWriter.Dispose();
 return 0;

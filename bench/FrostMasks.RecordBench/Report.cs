@@ -1,39 +1,103 @@
+using FrostMasks.Tests.Fixtures.Audio;
 using FrostMasks.Tests.Fixtures.Media;
 using static FrostMasks.RecordBench.FrameStamp;
 
 namespace FrostMasks.RecordBench;
 
-/// <summary>Reads both files back and prints what each recording dropped, repeated, drifted and cost.</summary>
+/// <summary>Reads every file back and prints what each recording dropped, repeated, drifted and cost, per round and over the rounds.</summary>
 internal static class Report
 {
-    private const int SoundRate = 44100;
+    private const int SoundRate = 44100, Fps = 30;
 
-    public static void Print(PhaseResult idle, PhaseResult ours, PhaseResult grab, double[] beepsHeard, string folder)
+    private sealed class Figures
     {
-        Console.WriteLine($"Recording bench: {F(ours.Seconds)} s each, 540x960 at 30 fps, beeps every 5 s; files and log in {folder}");
-        double idleFrames = Math.Max(1, idle.AppFrames);
-        double drawPerFrame = idle.AppCpuSeconds / idleFrames, xPerSecond = idle.XServerCpuSeconds / Math.Max(1e-9, idle.Seconds);
-        Console.WriteLine($"== {idle.Name}");
-        Console.WriteLine($"   app {F(idle.AppCpuSeconds / Math.Max(1e-9, idle.Seconds), "0.00")} cores, {idle.AppFrames} frames (mean {F(idle.AppFrameSeconds / idleFrames * 1000, "0.0")} ms, " +
-                          $"{F(drawPerFrame * 1000, "0.0")} ms CPU each), X server {F(xPerSecond, "0.00")} cores, {idle.FullCollections} full collections");
-        Console.WriteLine($"   busiest app threads: {idle.Threads}");
-        Console.WriteLine();
-        var rows = new[] { Analyse(ours, beepsHeard, drawPerFrame, xPerSecond), Analyse(grab, beepsHeard, drawPerFrame, xPerSecond) };
-        foreach (var r in rows) Console.WriteLine(r.Text);
-        if (rows[0].TotalCpuPerSecond > 0 && rows[1].TotalCpuPerSecond > 0)
-        {
-            Console.WriteLine($"ratio ReplayCam / x11grab: total CPU {F(rows[0].TotalCpuPerSecond / rows[1].TotalCpuPerSecond, "0.00")}, " +
-                              $"recording's own CPU {F(rows[0].OverheadPerSecond / Math.Max(1e-9, rows[1].OverheadPerSecond), "0.00")}, " +
-                              $"ffmpeg CPU {F(ours.FfmpegCpuSeconds / Math.Max(1e-9, grab.FfmpegCpuSeconds), "0.00")}");
-        }
+        public double TotalRatio, OwnRatio, FfmpegRatio, OursTotal, GrabTotal;
+        public double Repeats, Missed, Unexplained, Dropped, Spread = double.NaN, Drift = double.NaN, GrabSpread = double.NaN, GrabRepeats;
+        public double FullCollections, AllocPerPicture, MusicCores, MusicShare, OldRuleRepeats, MicGapP99, MicGapMax, SoundLost;
     }
 
-    private sealed record Row(string Text, double TotalCpuPerSecond, double OverheadPerSecond);
+    public static void Print(IReadOnlyList<Round> rounds, double[] beepsHeard, string folder, double seconds, string? musicAloneFile, string? musicAloneError)
+    {
+        Console.WriteLine($"Recording bench: {rounds.Count} rounds of {F(seconds)} s per phase, 30 fps, beeps every 5 s; files and log in {folder}");
+        var all = new List<Figures>();
+        for (int r = 0; r < rounds.Count; r++)
+        {
+            var round = rounds[r];
+            Console.WriteLine();
+            Console.WriteLine($"######## round {r + 1}: load average {round.LoadBefore} before, {round.LoadAfter} after");
+            var idle = round.Idle;
+            double idleFrames = Math.Max(1, idle.AppFrames);
+            double drawPerFrame = idle.AppCpuSeconds / idleFrames, xPerSecond = idle.XServerCpuSeconds / Math.Max(1e-9, idle.Seconds);
+            Console.WriteLine($"== {idle.Name}");
+            Console.WriteLine($"   app {F(idle.AppCpuSeconds / Math.Max(1e-9, idle.Seconds), "0.00")} cores, {idle.AppFrames} frames (mean {F(idle.AppFrameSeconds / idleFrames * 1000, "0.0")} ms, " +
+                              $"{F(drawPerFrame * 1000, "0.0")} ms CPU each), X server {F(xPerSecond, "0.00")} cores, {idle.FullCollections} full collections");
+            Console.WriteLine($"   threads: {idle.Threads}");
+            var f = new Figures();
+            var ours = Analyse(round.Ours, beepsHeard, drawPerFrame, xPerSecond, f, isOurs: true);
+            var grab = Analyse(round.Grab, beepsHeard, drawPerFrame, xPerSecond, f, isOurs: false);
+            Console.Write(ours.Text);
+            Console.Write(grab.Text);
+            if (ours.Total > 0 && grab.Total > 0)
+            {
+                f.TotalRatio = ours.Total / grab.Total;
+                f.OwnRatio = ours.Own / Math.Max(1e-9, grab.Own);
+                f.FfmpegRatio = round.Ours.FfmpegCpuSeconds / round.Ours.Seconds / Math.Max(1e-9, round.Grab.FfmpegCpuSeconds / round.Grab.Seconds);
+                f.OursTotal = ours.Total;
+                f.GrabTotal = grab.Total;
+                Console.WriteLine($"ratio ReplayCam / x11grab: total CPU {F(f.TotalRatio, "0.00")}, recording's own CPU {F(f.OwnRatio, "0.00")}, ffmpeg CPU {F(f.FfmpegRatio, "0.00")}");
+                all.Add(f);
+            }
+        }
 
-    private static Row Analyse(PhaseResult p, double[] beepsHeard, double drawPerFrame, double xIdlePerSecond)
+        Console.WriteLine();
+        Console.WriteLine($"######## over {all.Count} rounds: min / median / max");
+        void Row(string name, Func<Figures, double> pick, string format = "0.00")
+        {
+            var v = all.Select(pick).Where(x => !double.IsNaN(x)).OrderBy(x => x).ToArray();
+            if (v.Length == 0) { Console.WriteLine($"   {name,-62} -"); return; }
+            Console.WriteLine($"   {name,-62} {F(v[0], format)} / {F(v[v.Length / 2], format)} / {F(v[^1], format)}");
+        }
+        Row("total CPU, ReplayCam / x11grab", x => x.TotalRatio);
+        Row("total CPU of ReplayCam recording, cores", x => x.OursTotal);
+        Row("total CPU of x11grab recording, cores", x => x.GrabTotal);
+        Row("recording's own CPU, ReplayCam / x11grab", x => x.OwnRatio);
+        Row("ffmpeg CPU, ReplayCam / x11grab", x => x.FfmpegRatio);
+        Row("ReplayCam repeated frames", x => x.Repeats, "0");
+        Row("  of them where the stage missed the frame", x => x.Repeats - x.Unexplained, "0");
+        Row("  of them where the stage drew the frame (must be 0)", x => x.Unexplained, "0");
+        Row("frames the stage missed (slots with no stage frame)", x => x.Missed, "0");
+        Row("stage frames not in the file (a second frame in one slot)", x => x.Dropped, "0");
+        Row("ReplayCam A/V spread over the beeps (video's clock), ms; a frame = 33", x => x.Spread, "0");
+        Row("ReplayCam A/V drift first to last beep (video's clock), ms", x => x.Drift, "0");
+        Row("x11grab repeated frames", x => x.GrabRepeats, "0");
+        Row("x11grab A/V spread (first picture after the beep), ms", x => x.GrabSpread, "0");
+        Row("full collections from the recording's start to its stop", x => x.FullCollections, "0");
+        Row("managed bytes the capture allocated per picture (after the first)", x => x.AllocPerPicture, "0.0");
+        Row("music mix, cores", x => x.MusicCores, "0.0000");
+        Row("music mix, share of the recording's total CPU, %", x => x.MusicShare * 100, "0.000");
+        Row("sound frames lost for lateness", x => x.SoundLost, "0");
+        Row("old rule (pictures paced by the sound count): repeats", x => x.OldRuleRepeats, "0");
+        Row("microphone block gap p99, ms", x => x.MicGapP99, "0");
+        Row("microphone block gap max, ms", x => x.MicGapMax, "0");
+
+        Console.WriteLine();
+        if (musicAloneFile != null && File.Exists(musicAloneFile))
+        {
+            var probe = MediaProbe.Of(musicAloneFile);
+            var sound = probe.HasAudio ? MediaProbe.DecodeMono(musicAloneFile, SoundRate) : Array.Empty<short>();
+            var middle = sound.Length > SoundRate * 4 ? sound.AsSpan(SoundRate, SoundRate * 3) : sound.AsSpan();
+            Console.WriteLine($"no sound server, music alone: {probe.Width}x{probe.Height} {probe.VideoCodec}, {F(probe.VideoDuration, "0.000")} s; " +
+                              (probe.HasAudio ? $"sound {probe.AudioCodec} {probe.AudioSampleRate} Hz x{probe.AudioChannels}, {F(probe.AudioDuration, "0.000")} s, rms {F(SoundAnalysis.Rms(middle), "0")} (music present: {(SoundAnalysis.Rms(middle) > 500 ? "yes" : "NO")})" : "NO sound track"));
+        }
+        else Console.WriteLine($"no sound server, music alone: failed: {musicAloneError ?? "no file"}");
+    }
+
+    private sealed record Row(string Text, double Total, double Own);
+
+    private static Row Analyse(PhaseResult p, double[] beepsHeard, double drawPerFrame, double xIdlePerSecond, Figures f, bool isOurs)
     {
         var w = new StringWriter();
-        w.WriteLine($"== {p.Name}");
+        w.WriteLine($"== {p.Name}" + (p.Layout.Length > 0 ? $", pictures read as {p.Layout}" : ""));
         if (p.Error != null || p.File == null || !File.Exists(p.File))
         {
             w.WriteLine($"   failed: {p.Error ?? "no file"}");
@@ -41,7 +105,6 @@ internal static class Report
         }
         var probe = MediaProbe.Of(p.File);
         var stamps = ReadAll(p.File);
-        // Frames of the file whose stamp is a picture of this phase (a grab may start on an older window frame).
         int first = stamps.Length > 0 ? stamps[0] : 0, last = stamps.Length > 0 ? stamps[^1] : 0;
         var present = new HashSet<int>(stamps);
         int dropped = 0;
@@ -52,30 +115,61 @@ internal static class Report
             if (stamps[k] == stamps[k - 1]) repeats++;
             else if (stamps[k] < stamps[k - 1]) backwards++;
         }
-        int tail = 0;
-        for (int k = stamps.Length - 1; k > 0 && stamps[k] == stamps[k - 1]; k--) tail++;
+        w.WriteLine($"   file {probe.Width}x{probe.Height} {probe.VideoCodec}, {F(probe.FrameRate, "0.##")} fps, {probe.VideoFrames} frames, video {F(probe.VideoDuration, "0.000")} s, " +
+                    (probe.HasAudio ? $"sound {probe.AudioCodec} {probe.AudioSampleRate} Hz x{probe.AudioChannels} {F(probe.AudioDuration, "0.000")} s" : "no sound"));
+        w.WriteLine($"   pictures {first}..{last}: not in the file {dropped}, repeated {repeats}, out of order {backwards}");
 
-        w.WriteLine($"   file {probe.Width}x{probe.Height}, {F(probe.FrameRate, "0.##")} fps, {probe.VideoFrames} frames, video {F(probe.VideoDuration, "0.000")} s, audio {F(probe.AudioDuration, "0.000")} s");
-        w.WriteLine($"   pictures {first}..{last}: dropped {dropped}, repeated {repeats} (of which {tail} pad the end), out of order {backwards}");
-
-        // A/V: a beep heard at moment h should sit at the file time of the first picture drawn at or after h.
-        var sound = probe.HasAudio ? MediaProbe.DecodeMono(p.File, SoundRate) : Array.Empty<short>();
-        var onsets = Onsets(sound);
-        var offsets = new List<double>();
-        foreach (var h in beepsHeard)
+        if (isOurs && stamps.Length > 0 && first < p.StampTimes.Count)
         {
-            if (h < p.StampTimes.ElementAtOrDefault(first) + 0.2 || h > p.StampTimes.ElementAtOrDefault(last) - 0.3) continue;
-            int k = Array.FindIndex(stamps, n => n < p.StampTimes.Count && p.StampTimes[n] >= h);
-            if (k < 0) continue;
-            double picture = k / 30.0;
-            var near = onsets.Where(o => Math.Abs(o - picture) < 0.5).ToArray();
-            if (near.Length == 0) continue;
-            offsets.Add(near.OrderBy(o => Math.Abs(o - picture)).First() - picture);
+            // The video's slots are a 1/30 s grid from the first picture's frame; a slot no stage frame began
+            // near is one the stage missed, and only those may repeat.
+            double t0 = p.StampTimes[first];
+            var stageSlots = new HashSet<long>(p.FrameTimes.Select(t => (long)Math.Round((t - t0) * Fps, MidpointRounding.AwayFromZero)));
+            int missed = 0, unexplained = 0;
+            for (int k = 0; k < stamps.Length; k++)
+            {
+                bool drawn = stageSlots.Contains(k);
+                if (!drawn) missed++;
+                if (k > 0 && stamps[k] == stamps[k - 1] && drawn) unexplained++;
+            }
+            f.Repeats = repeats; f.Missed = missed; f.Unexplained = unexplained; f.Dropped = dropped; f.SoundLost = p.SoundFramesLost;
+            w.WriteLine($"   slots the stage missed {missed}; repeats where the stage missed the frame {repeats - unexplained}, where it drew the frame {unexplained}" +
+                        $" (the recorder's own count: {p.RecorderRepeated} repeated, {p.RecorderDropped} dropped; {p.SoundFramesLost} sound frames lost for lateness)");
+            OldRule(p, t0, w, f);
         }
+
+        var sound = probe.HasAudio ? MediaProbe.DecodeMono(p.File, SoundRate) : Array.Empty<short>();
+        var onsets = ToneOnsets(sound, 1000);
+        var offsets = BeepOffsets(p, stamps, first, last, beepsHeard, onsets);
         if (offsets.Count >= 2)
-            w.WriteLine($"   A/V (sound - picture) over {offsets.Count} beeps: first {F(offsets[0] * 1000, "0")} ms, last {F(offsets[^1] * 1000, "0")} ms, " +
-                        $"drift {F((offsets[^1] - offsets[0]) * 1000, "0")} ms, spread {F((offsets.Max() - offsets.Min()) * 1000, "0")} ms");
-        else w.WriteLine($"   A/V: only {offsets.Count} beeps matched ({onsets.Count} in the sound)");
+        {
+            double spread = (offsets.Max() - offsets.Min()) * 1000, drift = (offsets[^1] - offsets[0]) * 1000;
+            if (!isOurs) f.GrabSpread = spread;
+            w.WriteLine($"   A/V (sound - first picture drawn after the beep was heard) over {offsets.Count} beeps: first {F(offsets[0] * 1000, "0")} ms, last {F(offsets[^1] * 1000, "0")} ms, " +
+                        $"drift {F(drift, "0")} ms, spread {F(spread, "0")} ms (pictures come every 33 ms, so this carries up to a frame of rounding)");
+        }
+        else w.WriteLine($"   A/V: only {offsets.Count} beeps matched");
+        if (isOurs && stamps.Length > 0 && first < p.StampTimes.Count)
+        {
+            // The file's time t shows the moment t0 + t, t0 the first picture's frame: a beep heard at h belongs at h - t0.
+            double t0 = p.StampTimes[first];
+            var exact = new List<double>();
+            foreach (var h in beepsHeard)
+            {
+                double at = h - t0;
+                if (at < 0.2 || at > stamps.Length / (double)Fps - 0.3) continue;
+                var near = onsets.Where(o => Math.Abs(o - at) < 0.5).ToArray();
+                if (near.Length > 0) exact.Add(near.OrderBy(o => Math.Abs(o - at)).First() - at);
+            }
+            if (exact.Count >= 2)
+            {
+                f.Spread = (exact.Max() - exact.Min()) * 1000;
+                f.Drift = (exact[^1] - exact[0]) * 1000;
+                w.WriteLine($"   A/V (sound - the moment the beep was heard, on the video's clock) over {exact.Count} beeps: first {F(exact[0] * 1000, "0")} ms, last {F(exact[^1] * 1000, "0")} ms, " +
+                            $"drift {F(f.Drift, "0")} ms, spread {F(f.Spread, "0")} ms");
+            }
+        }
+        if (!isOurs) f.GrabRepeats = repeats;
 
         double secs = Math.Max(1e-9, p.Seconds);
         double total = p.AppCpuSeconds + p.FfmpegCpuSeconds + p.XServerCpuSeconds;
@@ -84,25 +178,93 @@ internal static class Report
         // What recording adds: everything but drawing the frames the app drew, at the stage-alone cost per frame.
         double overhead = p.AppCpuSeconds - p.AppFrames * drawPerFrame + p.FfmpegCpuSeconds + p.XServerCpuSeconds - xIdlePerSecond * secs;
         w.WriteLine($"   recording's own CPU (total less drawing {p.AppFrames} frames at the stage-alone cost): {F(overhead / secs, "0.00")} cores");
-        w.WriteLine($"   app frames {p.AppFrames}, mean frame {F(p.AppFrameSeconds / Math.Max(1, p.AppFrames) * 1000, "0.0")} ms, {p.FullCollections} full collections" +
-                    (p.CapturedPictures > 0 ? $"; capture on the main thread {F(p.CaptureSeconds / p.CapturedPictures * 1000, "0.00")} ms per picture ({p.CapturedPictures} pictures)" : ""));
-        w.WriteLine($"   busiest app threads: {p.Threads}");
+        w.WriteLine($"   app frames {p.AppFrames}, mean frame {F(p.AppFrameSeconds / Math.Max(1, p.AppFrames) * 1000, "0.0")} ms, {p.FullCollections} full collections, " +
+                    $"{F(p.AllocatedBytes / 1e6, "0.0")} MB allocated" +
+                    (p.CapturedPictures > 0 ? $" ({F((double)p.AllocatedBytes / p.CapturedPictures, "0")} bytes per picture); capture on the main thread {F(p.CaptureSeconds / p.CapturedPictures * 1000, "0.00")} ms per picture ({p.CapturedPictures} pictures)" : ""));
+        if (isOurs)
+        {
+            f.FullCollections = p.RecordingFullCollections;
+            f.AllocPerPicture = p.CapturedPictures > 1 ? (double)(p.CaptureAllocatedBytes - p.FirstPictureAllocatedBytes) / (p.CapturedPictures - 1) : double.NaN;
+            w.WriteLine($"   while recording: {p.RecordingFullCollections} full collections (why: {p.FullCollectionReasons}); the capture allocated {p.CaptureAllocatedBytes} bytes, " +
+                        $"{p.FirstPictureAllocatedBytes} of them for the first picture ({F(f.AllocPerPicture, "0.0")} per picture after it; the whole app {F((double)p.AllocatedBytes / Math.Max(1, p.CapturedPictures), "0")} per picture, the stage's own drawing included)");
+            w.WriteLine($"   allocated most while recording (sampled): {p.TopAllocations}");
+            f.MusicCores = p.MusicMixSeconds / secs;
+            f.MusicShare = total > 0 ? p.MusicMixSeconds / total : double.NaN;
+            w.WriteLine($"   music mix into the track: {F(p.MusicMixSeconds * 1000, "0.0")} ms in all, {F(f.MusicCores, "0.0000")} cores, {F(f.MusicShare * 100, "0.000")} % of the recording's CPU");
+        }
+        w.WriteLine($"   threads: {p.Threads}");
         return new Row(w.ToString(), total / secs, overhead / secs);
     }
 
-    /// <summary>Start times of the beeps: loud samples at least a second after the previous beep.</summary>
-    private static List<double> Onsets(short[] mono)
+    /// <summary>
+    /// What the old rule made of this run: pictures paced by the count of microphone samples. The count moves
+    /// only when a block arrives, so a late block holds the video still and the next burst repeats pictures.
+    /// </summary>
+    private static void OldRule(PhaseResult p, double t0, StringWriter w, Figures f)
     {
-        var result = new List<double>();
-        int i = 0;
-        while (i < mono.Length)
+        if (p.MicBlocks.Count < 2) { w.WriteLine("   microphone: no blocks seen"); return; }
+        var gaps = p.MicBlocks.Zip(p.MicBlocks.Skip(1), (a, b) => (b.at - a.at) * 1000).OrderBy(g => g).ToArray();
+        double p50 = gaps[gaps.Length / 2], p99 = gaps[(int)(gaps.Length * 0.99)], max = gaps[^1];
+        long sound = 0; int b = 0;
+        long written = 0, repeats = 0, stills = 0;
+        foreach (var t in p.FrameTimes.Where(t => t >= t0))
         {
-            if (Math.Abs((int)mono[i]) >= 3000)
+            while (b < p.MicBlocks.Count && p.MicBlocks[b].at <= t) { if (p.MicBlocks[b].at >= t0) sound += p.MicBlocks[b].frames; b++; }
+            long due = (long)Math.Floor((double)sound / SoundRate * Fps + 1e-9) + 1;
+            long copies = Math.Max(0, due - written);
+            if (copies == 0) stills++;
+            if (copies > 1 && written > 0) repeats += copies - 1;
+            written += copies;
+        }
+        f.OldRuleRepeats = repeats; f.MicGapP99 = p99; f.MicGapMax = max;
+        w.WriteLine($"   microphone blocks: {p.MicBlocks.Count}, gap median {F(p50, "0.0")} ms, p99 {F(p99, "0.0")} ms, max {F(max, "0.0")} ms; " +
+                    $"the old rule (pictures paced by the sound count) would have repeated {repeats} and skipped {stills} stage frames here");
+    }
+
+    private static List<double> BeepOffsets(PhaseResult p, int[] stamps, int first, int last, double[] beepsHeard, List<double> onsets)
+    {
+        // A beep heard at moment h should sit at the file time of the first picture drawn at or after h.
+        var offsets = new List<double>();
+        foreach (var h in beepsHeard)
+        {
+            if (h < p.StampTimes.ElementAtOrDefault(first) + 0.2 || h > p.StampTimes.ElementAtOrDefault(last) - 0.3) continue;
+            int k = Array.FindIndex(stamps, n => n < p.StampTimes.Count && p.StampTimes[n] >= h);
+            if (k < 0) continue;
+            double picture = k / (double)Fps;
+            var near = onsets.Where(o => Math.Abs(o - picture) < 0.5).ToArray();
+            if (near.Length == 0) continue;
+            offsets.Add(near.OrderBy(o => Math.Abs(o - picture)).First() - picture);
+        }
+        return offsets;
+    }
+
+    /// <summary>
+    /// Start times of the beeps: where the 1 kHz tone's strength (Goertzel, 5 ms windows) first passes half the
+    /// beep's, at least a second after the previous beep; the music under it has little at exactly 1 kHz.
+    /// </summary>
+    private static List<double> ToneOnsets(short[] mono, double hz)
+    {
+        const int window = SoundRate / 200;
+        var strength = new List<double>();
+        double coeff = 2 * Math.Cos(2 * Math.PI * hz / SoundRate);
+        for (int start = 0; start + window <= mono.Length; start += window / 2)
+        {
+            double s1 = 0, s2 = 0;
+            for (int i = 0; i < window; i++)
             {
-                result.Add((double)i / SoundRate);
-                i += SoundRate;
+                double s0 = mono[start + i] + coeff * s1 - s2;
+                s2 = s1; s1 = s0;
             }
-            else i++;
+            strength.Add(Math.Sqrt(Math.Max(0, s1 * s1 + s2 * s2 - coeff * s1 * s2)) / window);
+        }
+        // A full-scale beep of 26000 gives about 13000; the threshold sits at a quarter of it.
+        const double threshold = 3000;
+        var result = new List<double>();
+        for (int k = 0; k < strength.Count; k++)
+        {
+            if (strength[k] < threshold) continue;
+            result.Add(k * (window / 2) / (double)SoundRate);
+            k += 2 * SoundRate / window; // a second
         }
         return result;
     }

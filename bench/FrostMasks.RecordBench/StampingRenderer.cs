@@ -1,25 +1,36 @@
 using System.Diagnostics;
 using FrostMasks.Engine;
+using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Rendering;
 
 namespace FrostMasks.RecordBench;
 
 /// <summary>
-/// Wraps the window's renderer: every camera picture the recorder asks for gets the next number
-/// stamped into it, and the moment it was rendered is kept, so the file tells which pictures it holds.
+/// Wraps the window's renderer: every camera picture handed to the recorder gets the next number stamped
+/// into it, and the moment its frame began is kept, so the file tells which pictures it holds and when
+/// each was shown.
 /// </summary>
 internal sealed class StampingRenderer : IRenderBackend
 {
     private readonly IRenderBackend inner;
-    private readonly Stopwatch clock;
-    public readonly List<double> RenderedAt = new();
+    private readonly GameEngine engine;
+    private readonly long clockOrigin;
+    // Frame starts by frame number modulo the ring, so the capture path allocates nothing here either.
+    private const int Ring = 16;
+    private readonly long[] frameStarts = new long[Ring];
+    private readonly int[] frameOf = Enumerable.Repeat(-1, Ring).ToArray();
+    public readonly List<double> RenderedAt = new(1 << 14);
     public bool Stamping;
 
-    public StampingRenderer(IRenderBackend inner, Stopwatch clock)
+    public StampingRenderer(IRenderBackend inner, GameEngine engine, Stopwatch clock)
     {
         this.inner = inner;
-        this.clock = clock;
+        this.engine = engine;
+        clockOrigin = Stopwatch.GetTimestamp() - clock.ElapsedTicks;
     }
+
+    /// <summary>Seconds on the bench's clock of a <see cref="Stopwatch"/> timestamp.</summary>
+    public double Seconds(long ticks) => (double)(ticks - clockOrigin) / Stopwatch.Frequency;
 
     public byte[] ReadScreenPixels(int x, int y, int width, int height) => inner.ReadScreenPixels(x, y, width, height);
 
@@ -29,9 +40,28 @@ internal sealed class StampingRenderer : IRenderBackend
         if (Stamping)
         {
             FrameStamp.WriteBottomUp(pixels, width, height, RenderedAt.Count);
-            RenderedAt.Add(clock.Elapsed.TotalSeconds);
+            RenderedAt.Add(Seconds(engine.Time.frameStartTimestamp));
         }
         return pixels;
+    }
+
+    public bool CanGivePictures(PicturePixels pixels) => inner.CanGivePictures(pixels);
+
+    public PicturePixels CheapestPictures(int width, int height) => Layout ?? inner.CheapestPictures(width, height);
+
+    /// <summary>Forces the layout the recorder asks for, to compare the two.</summary>
+    public PicturePixels? Layout;
+
+    public int TakeCameraPicture(Camera camera, int width, int height, PicturePixels pixels, bool start, int frame, Span<byte> into)
+    {
+        if (start) { frameStarts[frame % Ring] = engine.Time.frameStartTimestamp; frameOf[frame % Ring] = frame; }
+        var drawnIn = inner.TakeCameraPicture(camera, width, height, pixels, start, frame, into);
+        if (drawnIn >= 0 && frameOf[drawnIn % Ring] == drawnIn && Stamping)
+        {
+            FrameStamp.WriteTopDown(into, width, height, pixels, RenderedAt.Count);
+            RenderedAt.Add(Seconds(frameStarts[drawnIn % Ring]));
+        }
+        return drawnIn;
     }
 
     public (float width, float height) MeasureText(string text, float fontSize, bool bold) => inner.MeasureText(text, fontSize, bold);

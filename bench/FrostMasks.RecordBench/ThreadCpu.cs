@@ -24,7 +24,12 @@ internal static class ThreadCpu
     }
 
     /// <summary>The threads that used the most CPU between two samples, per second of <paramref name="seconds"/>.</summary>
-    public static string Top(Dictionary<string, double> before, Dictionary<string, double> after, double seconds, int count = 6) =>
-        string.Join(", ", after.Select(kv => (kv.Key, d: kv.Value - before.GetValueOrDefault(kv.Key)))
-            .OrderByDescending(t => t.d).Take(count).Select(t => $"{t.Key} {(t.d / seconds).ToString("0.00", CultureInfo.InvariantCulture)}"));
+    public static string Top(Dictionary<string, double> before, Dictionary<string, double> after, double seconds, int count = 6)
+    {
+        var used = after.Select(kv => (kv.Key, d: kv.Value - before.GetValueOrDefault(kv.Key))).ToList();
+        // Software GL draws on a pool of rasterizer threads: their sum is what the drawing costs.
+        var raster = used.Where(t => t.Key.StartsWith("llvmpipe", StringComparison.Ordinal)).Sum(t => t.d);
+        return $"GL rasterizer threads together {(raster / seconds).ToString("0.00", CultureInfo.InvariantCulture)}; " +
+               string.Join(", ", used.Where(t => !t.Key.StartsWith("llvmpipe", StringComparison.Ordinal)).OrderByDescending(t => t.d).Take(count).Select(t => $"{t.Key} {(t.d / seconds).ToString("0.00", CultureInfo.InvariantCulture)}"));
+    }
 }

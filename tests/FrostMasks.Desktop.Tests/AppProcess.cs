@@ -15,7 +15,10 @@ public sealed class AppProcess : IDisposable
 
     public Result Run(string? script, params string[] args) => Run(script, null, args);
 
-    public Result Run(string? script, Action<ProcessStartInfo>? tweak, params string[] args)
+    public Result Run(string? script, Action<ProcessStartInfo>? tweak, params string[] args) => Run(script, tweak, null, args);
+
+    /// <summary>Runs the app; <paramref name="started"/> is handed the running process and its output so far.</summary>
+    public Result Run(string? script, Action<ProcessStartInfo>? tweak, Action<Process, Func<string>>? started, params string[] args)
     {
         var psi = new ProcessStartInfo(Binary) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root };
         var settings = Path.Combine(Root, "settings.json");
@@ -43,6 +46,7 @@ public sealed class AppProcess : IDisposable
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        started?.Invoke(p, () => { lock (output) return output.ToString(); });
         if (!p.WaitForExit(TimeSpan.FromSeconds(180)))
         {
             p.Kill(entireProcessTree: true);

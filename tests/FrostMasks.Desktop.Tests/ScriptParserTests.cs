@@ -27,13 +27,15 @@ public class ScriptParserTests
             text "two\nlines"
             drop "/tmp/my photo.jpg"
             hold 0.5 0.5 2
+            hold RecordButton 1.5
             wait 0
             screenshot splash
             expect-scene 1_Splash
             quit
             """;
         var commands = ScriptParser.Parse(script);
-        Assert.Equal(21, commands.Count);
+        Assert.Equal(22, commands.Count);
+        Assert.Equal(new[] { "RecordButton", "1.5" }, commands[17].args);
         Assert.Equal(new ScriptCommand(2, "waitfor", new[] { "1_Splash", "20" }).ToString(), commands[0].ToString());
         Assert.Equal(3, commands[1].line);
         Assert.Equal("Feliz Navidad # not a comment", commands[13].args.Single());
@@ -78,6 +80,9 @@ public class ScriptParserTests
     [InlineData("click Button soon", "'soon' is not a number")]
     [InlineData("waitfor Menu later", "'later' is not a number")]
     [InlineData("quit now", "'quit' takes 0 argument(s), got 1")]
+    [InlineData("hold RecordButton soon", "'soon' is not a number")]
+    [InlineData("hold 0.5", "'hold' takes 2 to 3 argument(s), got 1")]
+    [InlineData("hold left 0.5 2", "'left' is not a coordinate")]
     [InlineData("\"\"", "unknown command ''")]
     public void Each_malformed_line_is_an_error_naming_its_line(string bad, string message)
     {

@@ -22,7 +22,7 @@ public static class AppConfigEndpoint
             if (app is null)
                 return Results.Text("[]", "application/json", statusCode: StatusCodes.Status404NotFound);
             string? version = q["version"];
-            return replies.Send(request.HttpContext, data, $"config|{id}|{version}", () => Wrap(app.ConfigurationFor(version)), "application/json");
+            return replies.Send(request.HttpContext, data, $"config|{id}|{(version is null ? "-" : "=" + version)}", () => Wrap(app.ConfigurationFor(version)), "application/json");
         });
     }
 

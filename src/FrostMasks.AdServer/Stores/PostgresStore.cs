@@ -1,7 +1,5 @@
-using System.Data;
 using System.Data.Common;
 using System.Diagnostics;
-using System.Text.Json.Nodes;
 using FrostMasks.AdServer.Data;
 using FrostMasks.AdServer.Intake;
 using Npgsql;
@@ -77,9 +75,14 @@ public sealed class PostgresStore : IAdServerStore
             var applied = await SchemaMigrations.ApplyAsync(c, FillEmptyCatalogAsync, CancellationToken.None);
             if (applied.Count > 0) log.LogInformation("database schema migrated: {Versions}", string.Join(", ", applied));
         }
-        catch (NpgsqlException e) when (e.IsTransient || e.InnerException is IOException or TimeoutException)
+        catch (NpgsqlException e) when (IsOutage(e))
         {
             throw Unavailable(e);
+        }
+        catch (NpgsqlException e)
+        {
+            // A wrong password, a missing database or missing rights: waiting will not help.
+            throw new InvalidDataException("The database refuses the ad server: " + e.Message, e);
         }
     }
 
@@ -87,60 +90,14 @@ public sealed class PostgresStore : IAdServerStore
     {
         await using (var cmd = new NpgsqlCommand("SELECT 1 FROM store_meta WHERE key = 'catalog_filled'", c))
             if (await cmd.ExecuteScalarAsync() is not null) return;
-        await ReplaceCatalogAsync(c, fileData);
+        await PostgresCatalog.ReplaceAsync(c, fileData);
         log.LogInformation("database catalog filled from the data file: {Apps} apps, {Campaigns} campaigns", fileData.Apps.Count, fileData.Campaigns.Count);
     }
 
     /// <summary>Replaces every app configuration and campaign with those of <paramref name="data"/>, in one transaction.
     /// Instances see the change when their copy of the catalog expires.</summary>
     public async Task ImportCatalogAsync(AdServerData data, CancellationToken cancellationToken) =>
-        await RunAsync(async c => { await ReplaceCatalogAsync(c, data); return 0; }, cancellationToken);
-
-    private static async Task ReplaceCatalogAsync(NpgsqlConnection c, AdServerData data)
-    {
-        await using var tx = await c.BeginTransactionAsync();
-        var batch = new NpgsqlBatch(c, tx);
-        batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM campaigns"));
-        batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM apps"));
-        for (var i = 0; i < data.Apps.Count; i++)
-        {
-            var a = data.Apps[i];
-            batch.BatchCommands.Add(Command("INSERT INTO apps (id, position, name, privacy_contact, configuracion) VALUES ($1, $2, $3, $4, $5)",
-                a.Id, i, a.Name, a.PrivacyContact, Json(a.Configuracion.ToJsonString())));
-            foreach (var (version, configuration) in a.Versiones)
-                batch.BatchCommands.Add(Command("INSERT INTO app_versions (app_id, version, configuracion) VALUES ($1, $2, $3)",
-                    a.Id, version, Json(configuration.ToJsonString())));
-        }
-        for (var i = 0; i < data.Campaigns.Count; i++)
-        {
-            var k = data.Campaigns[i];
-            batch.BatchCommands.Add(Command(
-                "INSERT INTO campaigns (position, campaign_id, id_app, paises, idiomas, categorias, plataformas) VALUES ($1, $2, $3, $4, $5, $6, $7)",
-                i, Json(k.Id?.ToJsonString()), (object?)k.IdApp ?? DBNull.Value,
-                k.Paises.ToArray(), k.Idiomas.ToArray(), k.Categorias.ToArray(), k.Plataformas.ToArray()));
-            for (var j = 0; j < k.Recursos.Count; j++)
-            {
-                var r = k.Recursos[j];
-                batch.BatchCommands.Add(Command(
-                    "INSERT INTO campaign_resources (campaign_position, position, id, url, tipo, plataforma) VALUES ($1, $2, $3, $4, $5, $6)",
-                    i, j, r.Id, r.Url, r.Tipo, r.Plataforma));
-            }
-        }
-        batch.BatchCommands.Add(new NpgsqlBatchCommand(
-            "INSERT INTO store_meta (key, value) VALUES ('catalog_filled', now()::text) ON CONFLICT (key) DO UPDATE SET value = excluded.value"));
-        await batch.ExecuteNonQueryAsync();
-        await tx.CommitAsync();
-    }
-
-    private static NpgsqlParameter Json(string? text) =>
-        new() { NpgsqlDbType = NpgsqlDbType.Json, Value = (object?)text ?? DBNull.Value };
-
-    private static NpgsqlBatchCommand Command(string sql, params object[] values)
-    {
-        var cmd = new NpgsqlBatchCommand(sql);
-        foreach (var v in values) cmd.Parameters.Add(v as NpgsqlParameter ?? new NpgsqlParameter { Value = v });
-        return cmd;
-    }
+        await RunAsync(async c => { await PostgresCatalog.ReplaceAsync(c, data); return 0; }, cancellationToken);
 
     public ValueTask<AdServerData> CatalogAsync(CancellationToken cancellationToken)
     {
@@ -158,57 +115,10 @@ public sealed class PostgresStore : IAdServerStore
 
     private async Task<AdServerData> LoadCatalogAsync()
     {
-        var data = await RunAsync(ReadCatalogAsync, CancellationToken.None);
+        var data = await RunAsync(c => PostgresCatalog.ReadAsync(c, fileData), CancellationToken.None);
         catalog = new CatalogCopy(data, Stopwatch.GetTimestamp());
         return data;
     }
-
-    private async Task<AdServerData> ReadCatalogAsync(NpgsqlConnection c)
-    {
-        // One snapshot, so a catalog replaced meanwhile is seen whole or not at all.
-        await using var tx = await c.BeginTransactionAsync(IsolationLevel.RepeatableRead);
-        await using var cmd = new NpgsqlCommand("""
-            SELECT id, name, privacy_contact, configuracion::text FROM apps ORDER BY position;
-            SELECT app_id, version, configuracion::text FROM app_versions ORDER BY app_id, version;
-            SELECT position, campaign_id::text, id_app, paises, idiomas, categorias, plataformas FROM campaigns ORDER BY position;
-            SELECT campaign_position, id, url, tipo, plataforma FROM campaign_resources ORDER BY campaign_position, position;
-            """, c, tx);
-        await using var r = await cmd.ExecuteReaderAsync();
-        var apps = new List<AppEntry>();
-        var byId = new Dictionary<int, AppEntry>();
-        while (await r.ReadAsync())
-        {
-            var a = new AppEntry { Id = r.GetInt32(0), Name = r.GetString(1), PrivacyContact = r.GetString(2), Configuracion = ParseObject(r.GetString(3)) };
-            apps.Add(a);
-            byId[a.Id] = a;
-        }
-        await r.NextResultAsync();
-        while (await r.ReadAsync())
-            byId[r.GetInt32(0)].Versiones[r.GetString(1)] = ParseObject(r.GetString(2));
-        await r.NextResultAsync();
-        var campaigns = new List<CampaignEntry>();
-        var byPosition = new Dictionary<int, CampaignEntry>();
-        while (await r.ReadAsync())
-        {
-            var k = new CampaignEntry
-            {
-                Id = r.IsDBNull(1) ? null : JsonNode.Parse(r.GetString(1)),
-                IdApp = r.IsDBNull(2) ? null : r.GetInt32(2),
-                Paises = [.. r.GetFieldValue<string[]>(3)],
-                Idiomas = [.. r.GetFieldValue<string[]>(4)],
-                Categorias = [.. r.GetFieldValue<string[]>(5)],
-                Plataformas = [.. r.GetFieldValue<string[]>(6)],
-            };
-            campaigns.Add(k);
-            byPosition[r.GetInt32(0)] = k;
-        }
-        await r.NextResultAsync();
-        while (await r.ReadAsync())
-            byPosition[r.GetInt32(0)].Recursos.Add(new ResourceEntry { Id = r.GetString(1), Url = r.GetString(2), Tipo = r.GetString(3), Plataforma = r.GetString(4) });
-        return new AdServerData { Apps = apps, Campaigns = campaigns, Networks = fileData.Networks, Sandbox = fileData.Sandbox };
-    }
-
-    private static JsonObject ParseObject(string json) => JsonNode.Parse(json) as JsonObject ?? [];
 
     public Task<int> AddEventsAsync(IntakeBatch batch, CancellationToken cancellationToken)
     {

@@ -16,8 +16,11 @@ public sealed record FaceFeatures
         public float opening => upperLidV - lowerLidV;
     }
 
-    /// <summary>The seam between the lips, half the mouth's width, the nose base above and the chin below.</summary>
-    public readonly record struct Mouth(float centreU, float seamV, float halfWidth, float noseV, float chinV);
+    /// <summary>
+    /// The seam between the lips (midway between their inner edges, which part when the photo's mouth is
+    /// open), half the mouth's width, the nose base above and the chin below.
+    /// </summary>
+    public readonly record struct Mouth(float centreU, float seamV, float halfWidth, float noseV, float chinV, float upperInnerV, float lowerInnerV);
 
     public required Eye rightEye { get; init; }
     public required Eye leftEye { get; init; }
@@ -48,7 +51,8 @@ public sealed record FaceFeatures
         var left = EyeOf(Uv(263), Uv(362), Uv(386), Uv(374), (Uv(300) + Uv(334) + Uv(336)) / 3);
         var cornerA = Uv(61); var cornerB = Uv(291);
         var seam = (Uv(13) + Uv(14)) / 2;
-        var mouth = new Mouth(seam.X, seam.Y, MathF.Abs(cornerB.X - cornerA.X) / 2, Uv(2).Y, Uv(152).Y);
+        var mouth = new Mouth(seam.X, seam.Y, MathF.Abs(cornerB.X - cornerA.X) / 2, Uv(2).Y, Uv(152).Y,
+            MathF.Max(Uv(13).Y, seam.Y), MathF.Min(Uv(14).Y, seam.Y));
 
         if (right.halfWidth <= 0.005f || left.halfWidth <= 0.005f || mouth.halfWidth <= 0.01f) return null;
         if (right.browV <= right.upperLidV || left.browV <= left.upperLidV) return null;
@@ -70,6 +74,36 @@ public sealed record FaceFeatures
         // A picture of closed eyes still gets a small opening, so the lids have somewhere to go.
         float low = lower.Y, up = MathF.Max(upper.Y, lower.Y + 0.004f);
         return new Eye((outer.X + inner.X) / 2, MathF.Abs(outer.X - inner.X) / 2, low, up, brow.Y);
+    }
+
+    /// <summary>The middle of the face outline.</summary>
+    public Vector2 outlineCentre => outline.Aggregate(Vector2.Zero, (a, b) => a + b) / outline.Length;
+
+    /// <summary>
+    /// The point pulled in along the line from the outline's middle so that it lies at least
+    /// <paramref name="inset"/> inside the outline; points already that far inside are returned as they are.
+    /// </summary>
+    public Vector2 PullInside(Vector2 p, float inset)
+    {
+        var c = outlineCentre;
+        var d = p - c;
+        float length = d.Length();
+        if (length < 1e-6f) return p;
+        var dir = d / length;
+        // Where the ray from the middle leaves the outline.
+        float reach = float.MaxValue;
+        for (int i = 0, j = outline.Length - 1; i < outline.Length; j = i++)
+        {
+            var a = outline[j] - c; var e = outline[i] - outline[j];
+            float den = dir.X * e.Y - dir.Y * e.X;
+            if (MathF.Abs(den) < 1e-9f) continue;
+            float t = (a.X * e.Y - a.Y * e.X) / den;       // along the ray
+            float s = (a.X * dir.Y - a.Y * dir.X) / den;   // along the edge
+            if (t > 0 && s >= 0 && s <= 1) reach = MathF.Min(reach, t);
+        }
+        if (reach == float.MaxValue) return p;
+        float limit = MathF.Max(reach - inset, 0f);
+        return length > limit ? c + dir * limit : p;
     }
 
     /// <summary>Whether a UV point lies inside the face outline.</summary>

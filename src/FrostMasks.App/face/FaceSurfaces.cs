@@ -13,10 +13,15 @@ namespace FrostMasks.App.face;
 public static class FaceSurfaces
 {
     public const int StillRows = 12, StillColumns = 14;
+    /// <summary>
+    /// A photo already carries the light it was taken in; under the stage's key and fill lights it would
+    /// burn out to white. Its surface reflects this share of the light, as the characters' own skin does.
+    /// </summary>
+    public const float PhotoAlbedo = 0.7f;
     public const int SingingRows = 30, SingingColumns = 23;
 
     private static readonly Lazy<Mesh> still = new(() => FaceSurfaceMesh.Build(CharacterFactory.FaceSurface,
-        FaceSurfaceMesh.Lines(StillRows, 0, 1), FaceSurfaceMesh.Lines(StillColumns, -1, 1), uv => FaceEdgeFade.Alpha(uv, null), "worn_face"));
+        FaceSurfaceMesh.Lines(StillRows, 0, 1), FaceSurfaceMesh.Lines(StillColumns, -1, 1), uv => FaceEdgeFade.Alpha(uv, null), PhotoAlbedo, "worn_face"));
 
     private static readonly ConditionalWeakTable<FaceFeatures, Mesh> templates = new();
 
@@ -50,6 +55,12 @@ public static class FaceSurfaces
             new Crowd((r.centreU - 0.5f) * 2, r.halfWidth * 2.4f, 1.5f),
             new Crowd((l.centreU - 0.5f) * 2, l.halfWidth * 2.4f, 1.5f),
             new Crowd((m.centreU - 0.5f) * 2, m.halfWidth * 2.2f, 1f));
-        return FaceSurfaceMesh.Build(CharacterFactory.FaceSurface, rows, columns, uv => FaceEdgeFade.Alpha(uv, f), "singing_face");
+        var mesh = FaceSurfaceMesh.Build(CharacterFactory.FaceSurface, rows, columns, uv => FaceEdgeFade.Alpha(uv, f), PhotoAlbedo, "singing_face");
+        // Where the face fades out, it shows its own edge's skin rather than the hair or the photo behind it.
+        for (int i = 0; i < mesh.uv.Length; i++) mesh.uv[i] = f.PullInside(mesh.uv[i], EdgeSkinInset);
+        return mesh;
     }
+
+    /// <summary>How far inside the face's outline the fading edge takes its colour from.</summary>
+    public const float EdgeSkinInset = 0.02f;
 }

@@ -5,7 +5,7 @@ namespace FrostMasks.App.face;
 
 /// <summary>
 /// Moves a worn face's mouth and eyelids by shifting where its surface samples the face picture: the jaw
-/// drops (the chin's skin slides down and the seam between the lips stretches into a shaded opening) and
+/// drops (the chin's skin slides down and the space between the lips stretches into a shaded opening) and
 /// the upper lids slide down over the eyes. Only the vertices around the mouth and the eyes are ever
 /// touched; they are picked once, and each change rewrites just their UVs and colours.
 /// </summary>
@@ -14,7 +14,7 @@ public sealed class FaceWarp
     /// <summary>How far the mouth opens at full song, as a share of its width; the upper lip takes a little of it.</summary>
     public const float JawDrop = 0.42f, UpperLipShare = 0.2f;
     /// <summary>How dark the inside of the open mouth gets at its middle.</summary>
-    public const float MouthShade = 0.7f;
+    public const float MouthShade = 0.8f;
     /// <summary>A closed lid reaches a little past the lower lid, so no white of the eye peeks out.</summary>
     public const float LidReach = 1.05f;
 
@@ -71,7 +71,6 @@ public sealed class FaceWarp
 
     // ---- the mouth: everything in v, column by column ----
 
-    private float BelowSpan => face.mouth.seamV - face.mouth.chinV;
     private float AboveSpan => (face.mouth.noseV - face.mouth.seamV) * 0.85f;
     private float MouthReach => face.mouth.halfWidth * 1.1f;
 
@@ -83,30 +82,27 @@ public sealed class FaceWarp
         shade = 1f;
         float q = MathF.Abs(p.X - face.mouth.centreU) / MouthReach;
         if (q >= 1f || open <= 0f) return p;
+        var m = face.mouth;
+        float bottom = m.chinV, top = m.seamV + AboveSpan;
+        if (p.Y <= bottom || p.Y >= top) return p;
         // The opening is lens-shaped: widest in the middle, shut at the corners.
         float g = MathF.Sqrt(1f - q * q);
-        float drop = JawDrop * 2 * face.mouth.halfWidth * open * g;
-        float down = MathF.Min(drop * (1 - UpperLipShare), BelowSpan * 0.6f);
-        float up = MathF.Min(drop * UpperLipShare, AboveSpan * 0.5f);
-        float seam = face.mouth.seamV;
-        float t = seam - p.Y;   // how far below the seam
-        float source;
-        if (t >= 0)
-        {
-            if (t >= BelowSpan) return p;
-            source = t < down ? seam : seam - (t - down) / (1 - down / BelowSpan);
-        }
+        float drop = JawDrop * 2 * m.halfWidth * open * g;
+        float down = MathF.Min(drop * (1 - UpperLipShare), (m.lowerInnerV - bottom) * 0.6f);
+        float up = MathF.Min(drop * UpperLipShare, (top - m.upperInnerV) * 0.5f);
+        // The lips' inner edges move apart; the skin below and above is squeezed towards the chin and the nose.
+        float lowerEdge = m.lowerInnerV - down, upperEdge = m.upperInnerV + up;
+        float v = p.Y, source;
+        if (v < lowerEdge) source = bottom + (v - bottom) * (m.lowerInnerV - bottom) / (lowerEdge - bottom);
+        else if (v > upperEdge) source = top - (top - v) * (top - m.upperInnerV) / (top - upperEdge);
         else
         {
-            float s = -t;
-            if (s >= AboveSpan) return p;
-            source = s < up ? seam : seam + (s - up) / (1 - up / AboveSpan);
-        }
-        float half = (down + up) / 2;
-        if (half > 1e-5f)
-        {
-            float inside = 1f - MathF.Abs(t - (down - up) / 2) / half;
-            if (inside > 0) shade = 1f - MouthShade * MathUtil.SmoothStep(0f, 1f, inside * 1.5f);
+            // Inside the opening: whatever lay between the lips (a seam, or teeth), stretched from lip to lip.
+            float span = upperEdge - lowerEdge;
+            source = span > 1e-6f ? m.lowerInnerV + (v - lowerEdge) * (m.upperInnerV - m.lowerInnerV) / span : m.seamV;
+            float inside = span > 1e-6f ? 1f - MathF.Abs(v - (lowerEdge + upperEdge) / 2) / (span / 2) : 0f;
+            float opened = span > 1e-6f ? (down + up) / span : 0f;
+            shade = 1f - MouthShade * opened * MathUtil.SmoothStep(0f, 1f, inside * 1.5f);
         }
         return new Vector2(p.X, source);
     }

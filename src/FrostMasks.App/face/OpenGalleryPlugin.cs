@@ -21,6 +21,8 @@ public sealed class OpenGalleryPlugin : Component
     public Image? imgNueva;
     /// <summary>Where a failed load is told to the user; optional.</summary>
     public Text? mensaje;
+    /// <summary>The card behind <see cref="mensaje"/>, shown and hidden with it; optional.</summary>
+    public GameObject? mensajeCard;
 
     public Texture2D texture = null!;
     /// <summary>The read of the path route; kept only so the routine can wait on it.</summary>
@@ -33,6 +35,12 @@ public sealed class OpenGalleryPlugin : Component
 
     /// <summary>Raised with the texture each time a photo is shown.</summary>
     public event Action<Texture2D>? PhotoShown;
+
+    /// <summary>Raised when a photo handed over by path starts loading.</summary>
+    public event Action? LoadStarted;
+
+    /// <summary>Raised when a chosen file could not be shown; the photo shown before stays.</summary>
+    public event Action? LoadFailed;
 
     public override void Awake()
     {
@@ -107,6 +115,7 @@ public sealed class OpenGalleryPlugin : Component
 
     public void OnPhotoPick(string filePath)
     {
+        LoadStarted?.Invoke();
         StartCoroutine(LoadImageinImageView(filePath));
         Game.Prefs.SetString("imagesPath", filePath);
     }
@@ -148,7 +157,10 @@ public sealed class OpenGalleryPlugin : Component
         }
         if (photo != null) return photo;
         Log.Write("Couldn't load texture from " + path + (reason != null ? " (" + reason + ")" : ""));
-        Tell(this.Tr("This file could not be opened as a photo: {0}", Path.GetFileName(path)) + (reason != null ? $"\n{reason}" : ""));
+        // The card names the file, never its whole path.
+        var name = Path.GetFileName(path);
+        Tell(this.Tr("This file could not be opened as a photo: {0}", name) + (reason != null ? "\n" + reason.Replace(path, name) : ""));
+        LoadFailed?.Invoke();
         return null;
     }
 
@@ -156,6 +168,7 @@ public sealed class OpenGalleryPlugin : Component
     private void Show(Texture2D photo)
     {
         if (mensaje != null) mensaje.gameObject.SetActive(false);
+        mensajeCard?.SetActive(false);
         if (imgNueva != null)
         {
             // The path route never went through a picker button, which is what shows the image.
@@ -188,5 +201,6 @@ public sealed class OpenGalleryPlugin : Component
         if (mensaje == null) return;
         mensaje.text = message;
         mensaje.gameObject.SetActive(true);
+        mensajeCard?.SetActive(true);
     }
 }

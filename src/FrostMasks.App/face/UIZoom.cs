@@ -26,6 +26,12 @@ public sealed class UIZoom : Component, IScrollHandler
     /// <summary>Off where a gesture kit already handles the touches, so a drag is not applied twice.</summary>
     public bool touchGestures = true;
 
+    /// <summary>
+    /// The face frame: the wheel zooms about the pointer while it is inside the frame and about the frame's
+    /// centre otherwise, so what is being framed stays put. Without a frame, about the pointer.
+    /// </summary>
+    public RectTransform? zoomFrame;
+
     public override void Awake()
     {
         initialScale = transform.localScale;
@@ -76,8 +82,35 @@ public sealed class UIZoom : Component, IScrollHandler
 
     public void OnScroll(PointerEventData e)
     {
-        var desired = transform.localScale + Vector3.One * e.scrollDelta.Y * zoomSpeed;
-        transform.localScale = ClampDesiredScale(desired);
+        var before = transform.localScale;
+        var desired = before + Vector3.One * e.scrollDelta.Y * zoomSpeed;
+        var after = ClampDesiredScale(desired);
+        transform.localScale = after;
+        if (before.X > 0 && after.X != before.X) KeepInPlace(ZoomCentre(e.position), after.X / before.X);
+    }
+
+    private Vector2 ZoomCentre(Vector2 pointer)
+    {
+        if (zoomFrame == null || zoomFrame.ContainsScreenPoint(pointer)) return pointer;
+        return Vector2.Transform(zoomFrame.rect.center, zoomFrame.localToScreen);
+    }
+
+    /// <summary>After scaling by <paramref name="factor"/> about the pivot, moves the object so the point under <paramref name="screen"/> is under it again.</summary>
+    private void KeepInPlace(Vector2 screen, float factor)
+    {
+        var pivot = ScreenSpace.GetPosition(transform);
+        var moved = new Vector2(pivot.X, pivot.Y) + (1 - factor) * (screen - new Vector2(pivot.X, pivot.Y));
+        ScreenSpace.SetPosition(transform, new Vector3(moved, pivot.Z));
+    }
+
+    /// <summary>Widens the wheel's range so that a scale set by other means (the automatic framing) can still be zoomed both ways.</summary>
+    public void AllowScale(float scale)
+    {
+        if (!(scale > 0)) return;
+        float low = Math.Min(initialScale.X, scale / 4f), high = Math.Max(initialScale.X * maxZoom, scale * 4f);
+        if (!(low > 0)) return;
+        initialScale = new Vector3(low);
+        maxZoom = high / low;
     }
 
     public Vector3 ClampDesiredScale(Vector3 desired)

@@ -7,12 +7,12 @@ using FrostMasks.Engine.UI;
 
 namespace FrostMasks.App.screens;
 
-/// <summary>The four-page avatar tutorial as a pop-up; "Next" pages through and the last one opens the stage.</summary>
+/// <summary>The four-page avatar tutorial as a pop-up over the face step; "Next" pages through and the last page closes it.</summary>
 public static class AvatarTutorialPanel
 {
     public static GameObject Build(Transform parent, string name = "AvatarTutorial")
     {
-        var shade = UiKit.Panel(parent, name, Palette.Shade, radius: 0);
+        var shade = UiKit.Shade(parent, name);
         var controller = shade.gameObject.AddComponent<TutorialController>();
         var card = UiKit.Panel(shade.transform, "Card", Palette.PanelFill, radius: 70, shadow: 14);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 1100), Vector2.Zero);
@@ -26,9 +26,11 @@ public static class AvatarTutorialPanel
         {
             var page = UiKit.Node(card.transform, "t" + (i + 1));
             var glyph = UiKit.Label(page, "Picture", glyphs[i], 300, i == 1 ? Palette.Berry : Palette.Pine, bold: true);
-            glyph.Place(new Vector2(0.5f, 0.68f), new Vector2(600, 420), Vector2.Zero);
+            glyph.Place(new Vector2(0.5f, 0.7f), new Vector2(600, 380), Vector2.Zero);
+            glyph.bestFit = true;
             labels[i] = UiKit.Label(page, "Text", "", 62, Palette.Ink, bold: true);
-            labels[i].Place(new Vector2(0.5f, 0.33f), new Vector2(800, 260), Vector2.Zero);
+            labels[i].Place(new Vector2(0.5f, 0.32f), new Vector2(800, 250), Vector2.Zero);
+            labels[i].bestFit = true;
             page.gameObject.SetActive(i == 0);
             pages[i] = page.gameObject;
         }
@@ -37,9 +39,24 @@ public static class AvatarTutorialPanel
         controller.textTutorial3 = labels[2]; controller.textTutorial4 = labels[3];
 
         int current = 1;
-        UiKit.PillButton(card.transform, "NextPage", "", Palette.Berry, () => controller.cambiaPagina(++current), 56).Loc("Next", "Siguiente")
-            .Place(new Vector2(0.5f, 0f), new Vector2(520, 150), new Vector2(0, 120));
-        UiKit.IconButton(card.transform, "CloseTutorial", "✕", Palette.NightLight, () => shade.gameObject.SetActive(false), 110)
+        Text caption = null!;
+        void Close()
+        {
+            shade.gameObject.SetActive(false);
+            current = 1;
+            controller.cambiaPagina(1);
+            caption.text = UiText.Get(controller.Game.Device.Language, "Next");
+        }
+        // The last page sends the user back to framing the photo, not on to the stage without a face.
+        var next = UiKit.PillButton(card.transform, "NextPage", "Next", Palette.Berry, () =>
+        {
+            if (current >= pages.Length) { Close(); return; }
+            controller.cambiaPagina(++current);
+            if (current == pages.Length) caption.text = UiText.Get(controller.Game.Device.Language, "Got it!");
+        }, 56);
+        caption = next.GetComponentInChildren<Text>()!;
+        next.Place(new Vector2(0.5f, 0f), new Vector2(520, 150), new Vector2(0, 120));
+        UiKit.IconButton(card.transform, "CloseTutorial", "✕", Palette.NightLight, Close, 110)
             .Place(new Vector2(1f, 1f), new Vector2(110, 110), new Vector2(-40, -40));
         shade.gameObject.SetActive(false);
         return shade.gameObject;

@@ -246,7 +246,7 @@ public static class DanceStageScreen
             used.Add(c);
             var spot = e.CreateObject("Acompanante" + (i + 1), parent);
             spot.transform.localPosition = spots[i];
-            var go = CharacterFactory.Create(e, c, spot.transform);
+            var go = CharacterFactory.Create(e, c, spot.transform, CharacterFactory.DistantDetail);
             go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             go.transform.localScale = new Vector3(0.85f);
             AddShadow(e, spot.transform, 0.58f);
@@ -266,7 +266,7 @@ public static class DanceStageScreen
 
     private static void BuildPhotoPanel(Transform safe, HacerFoto hacerFoto, Engine.Device.SystemLanguage language)
     {
-        var panel = UiKit.Panel(safe, "PanelFoto", Palette.Shade, radius: 0);
+        var panel = UiKit.Shade(safe, "PanelFoto");
         panel.raycastTarget = true;
         var frame = UiKit.Panel(panel.transform, "Marco", Palette.Snow, radius: 40f, shadow: 12f);
         frame.Rt().Place(new Vector2(0.5f, 0.55f), new Vector2(760, 1240), Vector2.Zero);
@@ -289,15 +289,18 @@ public static class DanceStageScreen
 
     private static GameObject BuildRateUs(GameEngine e, Transform safe)
     {
-        var dialog = UiKit.Panel(safe, "RateUs", Palette.Shade, radius: 0);
+        var dialog = UiKit.Shade(safe, "RateUs");
         dialog.raycastTarget = true;
         var rate = dialog.gameObject.AddComponent<RateUs>();
+        // A rating goes to this app's own store page.
+        if (e.Services.Get<AppConfig>() is { appStorePage.Length: > 0 } config) rate.urlAndroid = config.appStorePage;
         var body = UiKit.Panel(dialog.transform, "Mensaje", Palette.PanelFill, radius: 56f, shadow: 14f);
         body.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 860), Vector2.Zero);
         rate.mainMessageCanvas = body.gameObject;
         rate.fondo = body;
         rate.title = UiKit.Title(body.transform, "Titulo", "", 90).Place(new Vector2(0.5f, 1f), new Vector2(800, 130), new Vector2(0, -110));
-        rate.description = UiKit.Label(body.transform, "Descripcion", "", 46, Palette.Ink).Place(new Vector2(0.5f, 1f), new Vector2(780, 220), new Vector2(0, -300));
+        rate.description = UiKit.Label(body.transform, "Descripcion", "", 46, Palette.Ink).Place(new Vector2(0.5f, 1f), new Vector2(780, 190), new Vector2(0, -255));
+        rate.description.bestFit = true;
         rate.estrellaSin = StageIcons.Star(false);
         rate.estrellaCon = StageIcons.Star(true);
         var stars = new Button?[5];
@@ -309,7 +312,7 @@ public static class DanceStageScreen
             var b = img.gameObject.AddComponent<Button>();
             b.targetGraphic = img;
             b.onClick.AddListener(() => rate.StarPressed(n));
-            img.Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-300 + i * 150, -40));
+            img.Place(new Vector2(0.5f, 0.5f), new Vector2(130, 130), new Vector2(-300 + i * 150, -100));
             stars[i] = b;
         }
         rate.stars = stars;

@@ -34,7 +34,6 @@ public sealed class FilterModeScreen : Component
     /// <summary>Switches the camera picture between fitted into the screen and covering it.</summary>
     public Button? fitButton;
     private Text? fitLabel;
-    private bool spanish;
 
     private Color ambientBefore;
 
@@ -122,7 +121,8 @@ public sealed class FilterModeScreen : Component
         screen.recordButton = recordButton;
 
         var status = engine.CreateUIObject("Status", canvasGo.transform);
-        ((RectTransform)status.transform).Place(new Vector2(0.5f, 1f), new Vector2(980, 200), new Vector2(0, -420), new Vector2(0.5f, 0.5f));
+        // Below the fit button in the top corner.
+        ((RectTransform)status.transform).Place(new Vector2(0.5f, 1f), new Vector2(980, 200), new Vector2(0, -465), new Vector2(0.5f, 0.5f));
         var statusBack = status.AddComponent<Image>();
         statusBack.color = new Color(0.1f, 0.12f, 0.25f, 0.85f);
         var statusText = engine.CreateUIObject("Text", status.transform);
@@ -137,6 +137,7 @@ public sealed class FilterModeScreen : Component
         ((RectTransform)hint.transform).Place(new Vector2(0.5f, 0f), new Vector2(1000, 90), new Vector2(0, 560), new Vector2(0.5f, 0.5f));
         var hintText = hint.AddComponent<Text>();
         hintText.fontSize = 44;
+        hintText.bestFit = true; // names and hints run longer in some languages
         hintText.bold = true;
         hintText.color = Color.white;
         hintText.shadowColor = new Color(0, 0, 0, 0.6f);
@@ -154,7 +155,6 @@ public sealed class FilterModeScreen : Component
         screen.noFaceHint = noFaceHint;
 
         bool spanish = engine.Device.Language == Engine.Device.SystemLanguage.Spanish;
-        screen.spanish = spanish;
         var fit = UiKit.PillButton(canvasGo.transform, "FitButton", "", Palette.NightLight, screen.ToggleFit, 40)
             .Place(new Vector2(1f, 1f), new Vector2(360, 110), new Vector2(-220, -240));
         screen.fitButton = fit;
@@ -227,9 +227,7 @@ public sealed class FilterModeScreen : Component
     private void ShowFitLabel()
     {
         if (fitLabel == null || background == null) return;
-        fitLabel.text = background.fit == CameraFit.Fit
-            ? (spanish ? "Llenar pantalla" : "Fill screen")
-            : (spanish ? "Ver todo" : "Show all");
+        fitLabel.text = this.Tr(background.fit == CameraFit.Fit ? "Fill screen" : "Show all");
     }
 
     private void OnRecordClicked()

@@ -72,7 +72,7 @@ public static class ImgSelectionScreen
         ovalImg.outlineColor = FaceRoadWidgets.Gold;
         ovalImg.outlineWidth = 8;
         ovalImg.raycastTarget = false;
-        Line(e, guides.transform, "EyeLine", new Vector2(0.5f, 0.58f), new Vector2(FrameSide - 180, 4));
+        var eyeLine = Line(e, guides.transform, "EyeLine", new Vector2(0.5f, 0.58f), new Vector2(FrameSide - 180, 4));
         Line(e, guides.transform, "NoseLine", new Vector2(0.5f, 0.5f), new Vector2(4, FrameSide - 120));
         var edge = e.CreateUIObject("Edge", guides.transform);
         ((RectTransform)edge.transform).Stretch();
@@ -82,19 +82,39 @@ public static class ImgSelectionScreen
         edgeImg.outlineColor = new Color(1, 1, 1, 0.6f);
         edgeImg.outlineWidth = 4;
         edgeImg.raycastTarget = false;
+        zoom.zoomFrame = frame;
 
+        // The rings on found faces, over the dimmed bands so they stay clear; hidden while capturing.
+        var markerLayer = e.CreateUIObject("FaceMarkerLayer", root);
+        var markerLayerRect = ((RectTransform)markerLayer.transform).Stretch();
+
+        // Titles keep clear of the round buttons in the top corners.
         UiKit.Title(root, "Title", "", 100).Loc("Your face", "Tu cara")
-            .Place(new Vector2(0.5f, 0.9f), new Vector2(900, 180), Vector2.Zero);
-        FaceRoadWidgets.Label(e, "Hint", root, "", 34, new Vector2(0.5f, 1), new Vector2(1000, 70), new Vector2(0, -300))
-            .Loc("Drag to move · Ctrl+drag to pinch and turn · wheel to zoom", "Arrastra para mover · Ctrl+arrastrar para ampliar y girar · rueda para zoom")
+            .Place(new Vector2(0.5f, 1f), new Vector2(560, 160), new Vector2(0, -100));
+        var hint = FaceRoadWidgets.Label(e, "Hint", root, "", 34, new Vector2(0.5f, 1), new Vector2(1000, 90), new Vector2(0, -235));
+        hint.bestFit = true;
+        hint.Loc("Drag to move · Ctrl+drag to pinch and turn · wheel to zoom", "Arrastra para mover · Ctrl+arrastrar para ampliar y girar · rueda para zoom")
             .raycastTarget = false;
-        // Above the frame, so the dots never cover the face being framed.
+        // Above the frame, so the dots never cover the face being framed; shown only while a photo loads.
         var loading = UiKit.Label(root, "LoadingText", "Loading", 56, Palette.Snow, bold: true);
         loading.Place(new Vector2(0.5f, 1f), new Vector2(700, 100), new Vector2(0, -380));
         loading.raycastTarget = false;
+        loading.gameObject.SetActive(false);
         controller.LoadingText = loading;
-        var mensaje = FaceRoadWidgets.Label(e, "Message", root, "", 40, new Vector2(0.5f, 0), new Vector2(1000, 160), new Vector2(0, 560), FaceRoadWidgets.Snow);
+        var es = e.Device.Language;
+        var faceHint = FaceRoadWidgets.Label(e, "FaceHint", root, FaceScreenTexts.ChoosePhotoFirst(es), 40, new Vector2(0.5f, 1), new Vector2(1000, 80), new Vector2(0, -380), FaceRoadWidgets.Gold, bold: true);
+        faceHint.raycastTarget = false;
+        faceHint.bestFit = true;
+        // A photo that cannot be used is told on a card over the frame; a tap puts it away.
+        var card = UiKit.Panel(root, "MessageCard", Palette.PanelFill, radius: 40, shadow: 10);
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(940, 240), new Vector2(0, 200));
+        card.outlineColor = FaceRoadWidgets.Berry;
+        card.outlineWidth = 6;
+        card.gameObject.AddComponent<Button>().onClick.AddListener(() => card.gameObject.SetActive(false));
+        var mensaje = FaceRoadWidgets.Label(e, "Message", card.transform, "", 40, new Vector2(0.5f, 0.5f), new Vector2(880, 220), Vector2.Zero, Palette.Ink);
+        mensaje.raycastTarget = false;
         mensaje.gameObject.SetActive(false);
+        card.gameObject.SetActive(false);
         UiKit.IconButton(root, "HomeButton", "⌂", Palette.NightLight, controller.homePulsado, 140)
             .Place(new Vector2(0f, 1f), new Vector2(140, 140), new Vector2(100, -100));
         scenes.tutorial = AvatarTutorialPanel.Build(root);
@@ -104,13 +124,35 @@ public static class ImgSelectionScreen
         var source = e.CreateObject("PhotoSource").AddComponent<OpenGalleryPlugin>();
         source.imgNueva = photo;
         source.mensaje = mensaje;
+        source.mensajeCard = card.gameObject;
         source.pickers = e.Services.Get<IPhotoPickers>() ?? new OverlayPhotoPickers(e);
         source.gameObject.AddComponent<FacePhotoDropTarget>().plugin = source;
+        source.LoadStarted += () => { loading.gameObject.SetActive(true); faceHint.gameObject.SetActive(false); };
+        source.LoadFailed += () => { loading.gameObject.SetActive(false); faceHint.gameObject.SetActive(true); };
         source.PhotoShown += _ => loading.gameObject.SetActive(false);
 
         var capture = e.CreateObject("FaceCapture").AddComponent<imgToMaterial>();
         capture.rectT = frame;
         capture.lineasAjuste = guides;
+        capture.hiddenWhileCapturing.Add(markerLayer);
+        capture.hiddenWhileCapturing.Add(card.gameObject);
+
+        var faces = e.CreateObject("PhotoFaces");
+        var searcher = faces.AddComponent<PhotoFaceSearcher>();
+        searcher.source = source;
+        var framer = faces.AddComponent<FaceFramer>();
+        framer.carrier = area;
+        framer.photo = (RectTransform)photoGo.transform;
+        framer.eyeLine = eyeLine;
+        framer.oval = (RectTransform)oval.transform;
+        framer.zoom = zoom;
+        var markers = faces.AddComponent<FaceMarkers>();
+        markers.searcher = searcher;
+        markers.framer = framer;
+        markers.layer = markerLayerRect;
+        markers.photo = (RectTransform)photoGo.transform;
+        markers.zoom = zoom;
+        markers.hint = faceHint;
 
         var panel = e.CreateUIObject("AdjustPanel", root);
         ((RectTransform)panel.transform).Place(new Vector2(0.5f, 0), new Vector2(1080, 420), new Vector2(0, 40), new Vector2(0.5f, 0));
@@ -119,7 +161,10 @@ public static class ImgSelectionScreen
         FaceRoadWidgets.Button(e, "NoPassTurn", panel.transform, "Turn", new Vector2(1, 1), new Vector2(330, 120), new Vector2(-40, -10), zoom.RotateImage, FaceRoadWidgets.Pine);
         FaceRoadWidgets.Button(e, "NoPassReset", panel.transform, "Reset", new Vector2(0, 0.5f), new Vector2(330, 110), new Vector2(40, -10), zoom.RestRotation, new Color(0.3f, 0.35f, 0.5f), 44);
         FaceRoadWidgets.Button(e, "NoPassReapply", panel.transform, "Straighten", new Vector2(1, 0.5f), new Vector2(330, 110), new Vector2(-40, -10), zoom.RotationChangeCheck, new Color(0.3f, 0.35f, 0.5f), 44);
-        FaceRoadWidgets.Button(e, "NoPassUseFace", panel.transform, "Use this face", new Vector2(0.5f, 0), new Vector2(600, 130), new Vector2(0, 10), capture.TakeScreenshot, FaceRoadWidgets.Berry, 56);
+        // Unavailable until a photo is shown: a capture of the empty frame would give every dancer a blank face.
+        var useFace = FaceRoadWidgets.Button(e, "NoPassUseFace", panel.transform, "Use this face", new Vector2(0.5f, 0), new Vector2(600, 130), new Vector2(0, 10), capture.TakeScreenshot, FaceRoadWidgets.Berry, 56);
+        useFace.interactable = false;
+        source.PhotoShown += _ => useFace.interactable = true;
 
         var next = e.CreateUIObject("NextPanel", root);
         ((RectTransform)next.transform).Place(new Vector2(0.5f, 0), new Vector2(1080, 300), new Vector2(0, 40), new Vector2(0.5f, 0));
@@ -129,17 +174,22 @@ public static class ImgSelectionScreen
         capture.panelAjustes = panel;
         capture.siguiente = next;
 
+        CastRow(e, root, faces, markers, capture, searcher, es);
+        SavedFaces(e, root, faces, capture, es);
+
         var gestures = e.CreateObject("Gestures");
         gestures.AddComponent<GestureKit>();
         gestures.AddComponent<MoverRotarEscalar>().Imagen = areaGo;
 
+        // The avatar tutorial opens over every control of the screen.
+        scenes.tutorial.transform.SetAsLastSibling();
         FirstRunTutorial(root);
     }
 
     /// <summary>The first-run panel: shown until the user closes it once.</summary>
     private static void FirstRunTutorial(Transform root)
     {
-        var shade = UiKit.Panel(root, "FirstRunTutorial", Palette.Shade, radius: 0);
+        var shade = UiKit.Shade(root, "FirstRunTutorial");
         var tutorial = shade.gameObject.AddComponent<Tutorial>();
         var card = UiKit.Panel(shade.transform, "Card", Palette.PanelFill, radius: 70, shadow: 14);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 820), Vector2.Zero);
@@ -164,13 +214,67 @@ public static class ImgSelectionScreen
         img.raycastTarget = false;
     }
 
-    private static void Line(GameEngine e, Transform parent, string name, Vector2 anchor, Vector2 size)
+    private static RectTransform Line(GameEngine e, Transform parent, string name, Vector2 anchor, Vector2 size)
     {
         var go = e.CreateUIObject(name, parent);
-        ((RectTransform)go.transform).Place(anchor, size, Vector2.Zero);
+        var rt = ((RectTransform)go.transform).Place(anchor, size, Vector2.Zero);
         var img = go.AddComponent<Image>();
         img.shape = ImageShape.Rectangle;
         img.color = new Color(1, 1, 1, 0.45f);
         img.raycastTarget = false;
+        return rt;
+    }
+
+    /// <summary>
+    /// Between the frame and the buttons, wholly below the frame so no capture reads it: a slot per dancer and the
+    /// button that gives each found face to a dancer.
+    /// </summary>
+    private static void CastRow(GameEngine e, Transform root, GameObject faces, FaceMarkers markers, imgToMaterial capture, PhotoFaceSearcher searcher, Engine.Device.SystemLanguage es)
+    {
+        var rowGo = e.CreateUIObject("FaceCastRow", root);
+        ((RectTransform)rowGo.transform).Place(new Vector2(0.5f, 0), new Vector2(1080, 124), new Vector2(0, 452), new Vector2(0.5f, 0));
+        var panel = faces.AddComponent<FaceCastPanel>();
+        panel.markers = markers;
+        panel.capture = capture;
+        panel.searcher = searcher;
+        panel.row = rowGo;
+        for (int i = 0; i < FaceCast.SlotCount; i++)
+        {
+            int slot = i;
+            var go = e.CreateUIObject("DancerSlot" + (i + 1), rowGo.transform);
+            ((RectTransform)go.transform).Place(new Vector2(0, 0), new Vector2(86, 86), new Vector2(34 + i * 104, 2), new Vector2(0, 0));
+            var img = go.AddComponent<Image>();
+            img.shape = ImageShape.Ellipse;
+            img.color = Color.white;
+            img.outlineColor = FaceRoadWidgets.Gold;
+            img.outlineWidth = 4;
+            go.AddComponent<Button>().onClick.AddListener(() => panel.GiveToSlot(slot));
+            var number = FaceRoadWidgets.Label(e, "Number", go.transform, (i + 1).ToString(), 30, new Vector2(1, 0), new Vector2(36, 36), new Vector2(-4, 4), FaceRoadWidgets.Night, bold: true);
+            number.raycastTarget = false;
+            panel.slots.Add(img);
+        }
+        FaceRoadWidgets.Button(e, "NoPassCastAll", rowGo.transform, FaceScreenTexts.FacesToDancers(es), new Vector2(1, 0), new Vector2(380, 86), new Vector2(-30, 2),
+            panel.GiveAllInOrder, FaceRoadWidgets.Gold, 36).GetComponentInChildren<Text>()!.color = FaceRoadWidgets.Night;
+        var status = FaceRoadWidgets.Label(e, "CastStatus", rowGo.transform, FaceScreenTexts.DancersHint(es), 28, new Vector2(0, 1), new Vector2(1020, 34), new Vector2(34, 0), FaceRoadWidgets.Snow);
+        ((RectTransform)status.transform).pivot = new Vector2(0, 1);
+        status.alignment = TextAnchor.MiddleLeft;
+        status.bestFit = true;
+        status.raycastTarget = false;
+        panel.status = status;
+    }
+
+    /// <summary>Above the frame: the last faces the user captured, to use again with one tap.</summary>
+    private static void SavedFaces(GameEngine e, Transform root, GameObject faces, imgToMaterial capture, Engine.Device.SystemLanguage es)
+    {
+        var rowGo = e.CreateUIObject("YourFaces", root);
+        var rowRect = ((RectTransform)rowGo.transform).Place(new Vector2(0.5f, 1), new Vector2(1080, 90), new Vector2(0, -480));
+        var caption = FaceRoadWidgets.Label(e, "YourFacesLabel", rowRect, FaceScreenTexts.YourFaces(es), 28, new Vector2(0, 0.5f), new Vector2(150, 86), new Vector2(8, 0), FaceRoadWidgets.Snow, bold: true);
+        caption.raycastTarget = false;
+        var cellsGo = e.CreateUIObject("YourFacesCells", rowRect);
+        var cells = ((RectTransform)cellsGo.transform).Place(new Vector2(0, 0.5f), new Vector2(916, 90), new Vector2(160, 0), new Vector2(0, 0.5f));
+        var row = faces.AddComponent<SavedFacesRow>();
+        row.capture = capture;
+        row.row = cells;
+        row.shownWith = rowGo;
     }
 }

@@ -27,6 +27,10 @@ public static class MainScreen
             .Loc(other == MainSceneMode.Filters ? "Face filters" : "Dance stage", other == MainSceneMode.Filters ? "Filtros" : "Baile")
             .Place(new Vector2(1f, 1f), new Vector2(360, 120), new Vector2(-220, -100));
 
+        // The switch belongs to the screen, not to its dialogs: it hides under them, so a tap meant
+        // for a dialog never leaves the screen (and an unsaved video with it).
+        overlay.gameObject.AddComponent<HiddenUnderModals>().canvas = overlay;
+
         // Pictures and still frames hide the controls; the switch is one of them.
         foreach (var photo in e.FindObjectsOfType<stage.HacerFoto>())
             photo.panelBotones = photo.panelBotones.Append(modeSwitch.gameObject).ToArray();

@@ -16,7 +16,7 @@ public static class MenuScreen
         var menu = canvas.gameObject.AddComponent<MenuController>();
 
         UiKit.Title(root, "Title", "", 110).Loc("Your Christmas friend", "Tu amigo navideño")
-            .Place(new Vector2(0.5f, 0.88f), new Vector2(980, 200), Vector2.Zero);
+            .Place(new Vector2(0.5f, 0.88f), new Vector2(560, 200), Vector2.Zero);
 
         // One preview per character; the controller shows the chosen one.
         var p = CharacterPreview.Build(e, new[] { 1, 2, 3, 4, 5, 0 }, backdropVariant: 1);

@@ -136,7 +136,7 @@ public sealed class MoviePlayerOverlay : Component
     /// <summary>Builds the player, hidden, over everything on <paramref name="parent"/>.</summary>
     public static MoviePlayerOverlay Create(Transform parent, SystemLanguage language, toastMessage? toast)
     {
-        var back = UiKit.Panel(parent, "MoviePlayer", Color.black, radius: 0);
+        var back = UiKit.Shade(parent, "MoviePlayer", Color.black);
         back.raycastTarget = true;
         var overlay = back.gameObject.AddComponent<MoviePlayerOverlay>();
         overlay.language = language;

@@ -24,7 +24,7 @@ public static class PjsSelectionScreen
         var scenes = canvas.gameObject.AddComponent<sceneManager>();
 
         UiKit.Title(root, "Title", "", 100).Loc("Choose your character", "Elige tu personaje")
-            .Place(new Vector2(0.5f, 0.9f), new Vector2(980, 180), Vector2.Zero);
+            .Place(new Vector2(0.5f, 1f), new Vector2(560, 160), new Vector2(0, -100));
 
         var characters = CharacterPreview.Build(e, Enumerable.Range(0, CharacterCatalog.Count).ToArray());
 

@@ -47,8 +47,14 @@ public static class RecordingPanels
         stop.gameObject.SetActive(false);
         cam.stopButton = stop.gameObject;
 
-        cam.recordHint = UiKit.Label(bar, "RecordHint", "", 30, Palette.Frost)
-            .Place(new Vector2(0.5f, 0f), new Vector2(420, 44), new Vector2(0, 10));
+        // Clear of the buttons: above the bar of buttons, or just above a record button that stands
+        // alone; long reasons wrap and shrink instead of spilling over them.
+        cam.recordHint = UiKit.Label(bar, "RecordHint", "", 34, Palette.Frost);
+        var record = (RectTransform)recordButton.transform;
+        if (bar.gameObject.GetComponent<Canvas>() == null) cam.recordHint.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(900, 90), new Vector2(0, 75), new Vector2(0.5f, 0f));
+        else cam.recordHint.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(900, 80), new Vector2(0, record.anchoredPosition.Y + record.sizeDelta.Y * (1 - record.pivot.Y) + 20), new Vector2(0.5f, 0f));
+        cam.recordHint.bestFit = true;
+        cam.recordHint.shadowColor = new Color(0, 0, 0, 0.6f);
         cam.recordHint.raycastTarget = false;
 
         var status = UiKit.Label(safe, "EstadoGrabacion", "", 52, Palette.Snow, bold: true)
@@ -71,7 +77,7 @@ public static class RecordingPanels
 
     private static void BuildResultPanel(Transform safe, ReplayCam cam, SystemLanguage language)
     {
-        var panel = UiKit.Panel(safe, "PanelVideo", Palette.Shade, radius: 0);
+        var panel = UiKit.Shade(safe, "PanelVideo");
         panel.raycastTarget = true;
         var frame = UiKit.Panel(panel.transform, "Marco", Palette.Snow, radius: 40f, shadow: 12f);
         frame.Rt().Place(new Vector2(0.5f, 0.56f), new Vector2(720, 1180), Vector2.Zero);
@@ -95,7 +101,7 @@ public static class RecordingPanels
 
     private static void BuildSavedPopUp(Transform safe, ReplayCam cam, SystemLanguage language)
     {
-        var shade = UiKit.Panel(safe, "PopUpGuardado", Palette.Shade, radius: 0);
+        var shade = UiKit.Shade(safe, "PopUpGuardado");
         shade.raycastTarget = true;
         var card = UiKit.Panel(shade.transform, "Mensaje", Palette.PanelFill, radius: 56f, shadow: 14f);
         card.Rt().Place(new Vector2(0.5f, 0.5f), new Vector2(860, 520), Vector2.Zero);

@@ -101,7 +101,7 @@ public sealed class ShareSheetOverlay : Component
     /// <summary>Builds the sheet, hidden, on <paramref name="parent"/>.</summary>
     public static ShareSheetOverlay Create(Transform parent, SystemLanguage language, toastMessage? toast)
     {
-        var shade = UiKit.Panel(parent, "ShareSheet", Palette.Shade, radius: 0);
+        var shade = UiKit.Shade(parent, "ShareSheet");
         shade.raycastTarget = true;
         var sheet = shade.gameObject.AddComponent<ShareSheetOverlay>();
         sheet.language = language;

@@ -54,17 +54,20 @@ public static class SplashScreen
         controller.panelSettings = panel;
         UiKit.IconButton(root, "SettingsButton", "⚙", Palette.NightLight, controller.settingsPressed, 150)
             .Place(new Vector2(1f, 1f), new Vector2(150, 150), new Vector2(-110, -110));
+        // The open panel covers the gear: its own ✕ sits where the gear is.
+        panel.transform.SetAsLastSibling();
     }
 
     private static GameObject SettingsPanel(Transform root, splashScript controller)
     {
-        var shade = UiKit.Panel(root, "SettingsPanel", Palette.Shade, radius: 0);
+        var shade = UiKit.Shade(root, "SettingsPanel");
         var card = UiKit.Panel(shade.transform, "Card", Palette.PanelFill, radius: 70, shadow: 14);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(880, 1500), Vector2.Zero);
         card.outlineColor = Palette.Gold;
         card.outlineWidth = 8;
-        UiKit.Label(card.transform, "Heading", "", 76, Palette.BerryDark, bold: true).Loc("Settings", "Ajustes")
-            .Place(new Vector2(0.5f, 1f), new Vector2(760, 140), new Vector2(0, -110));
+        var heading = UiKit.Label(card.transform, "Heading", "", 76, Palette.BerryDark, bold: true).Loc("Settings", "Ajustes");
+        heading.Place(new Vector2(0.5f, 1f), new Vector2(560, 140), new Vector2(0, -110));
+        heading.bestFit = true;
 
         var items = new (string name, string en, string es, Action act, Color colour)[]
         {

@@ -21,7 +21,7 @@ public static class TextSelectScreen
         var manager = canvas.gameObject.AddComponent<TextSelectorManager>();
 
         UiKit.Title(safe, "Title", "", 100).Loc("Your greeting", "Tu saludo")
-            .Place(new Vector2(0.5f, 0.9f), new Vector2(900, 180), Vector2.Zero);
+            .Place(new Vector2(0.5f, 1f), new Vector2(560, 160), new Vector2(0, -100));
         UiKit.IconButton(safe, "BackButton", "←", Palette.NightLight, manager.GoBack, 140)
             .Place(new Vector2(0f, 1f), new Vector2(140, 140), new Vector2(100, -100));
 
@@ -42,7 +42,7 @@ public static class TextSelectScreen
         field.onValueChanged.AddListener(_ => manager.OnTextFieldValueChange());
 
         manager.numCharacters = UiKit.Label(safe, "Counter", "0/50", 46, Palette.Frost, bold: true, align: TextAnchor.MiddleRight)
-            .Place(new Vector2(0.5f, 0.72f), new Vector2(900, 70), new Vector2(0, -150));
+            .Place(new Vector2(0.5f, 0.72f), new Vector2(900, 70), new Vector2(0, -170));
 
         UiKit.Label(safe, "ReadyMade", "", 50, Palette.Snow, bold: true).Loc("Or pick one", "O elige uno")
             .Place(new Vector2(0.5f, 0.55f), new Vector2(900, 80), Vector2.Zero);

@@ -43,6 +43,14 @@ public static class UiKit
     }
 
     /// <summary>A full-screen picture behind everything else on the canvas.</summary>
+    /// <summary>The full-window shade a modal sits on; it marks the modal as up while it shows.</summary>
+    public static Image Shade(Transform parent, string name, Color? colour = null)
+    {
+        var shade = Panel(parent, name, colour ?? Palette.Shade, radius: 0);
+        shade.gameObject.AddComponent<ModalShade>();
+        return shade;
+    }
+
     public static RawImage Backdrop(Transform parent, Texture2D picture)
     {
         var rt = Node(parent, "Backdrop");

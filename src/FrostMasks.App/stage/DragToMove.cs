@@ -35,8 +35,12 @@ public sealed class DragToMove : Component
             Log.Write("Something Hit");
             if (isTouched)
             {
+                // Along the camera's screen axes, so the dancer stays under the finger (the stage
+                // camera's screen right is world −X); depth is left alone.
+                var cam = Camera.FindMain(Game)?.transform;
+                var move = (cam?.right ?? Vector3.UnitX) * touch.deltaPosition.X + (cam?.up ?? Vector3.UnitY) * touch.deltaPosition.Y;
                 var p = transform.position;
-                transform.position = new Vector3(p.X + touch.deltaPosition.X * speedModifier, p.Y + touch.deltaPosition.Y * speedModifier, p.Z);
+                transform.position = new Vector3(p.X + move.X * speedModifier, p.Y + move.Y * speedModifier, p.Z);
             }
         }
     }

@@ -51,8 +51,8 @@ public sealed class FaceWearer : Component
         warp = null;
         surface.mesh = FaceSurfaces.Still;
         if (face == null) return;
-        var holder = MaterialMaster.instance;
-        if (holder == null || holder.isDestroyed || holder.Game != Game) return;
+        var holder = MaterialMaster.Of(Game);
+        if (holder == null) return;
         holder.Shapes.WhenKnown(face, features =>
         {
             if (isDestroyed || !ReferenceEquals(worn, face) || features == null) return;
@@ -64,6 +64,8 @@ public sealed class FaceWearer : Component
 
     public override void LateUpdate()
     {
+        // A new picture on the same material shows at once; its features are looked up afresh.
+        if (worn != null && surface?.material != null && !ReferenceEquals(surface.material.mainTexture, worn)) Wear(surface.material);
         if (warp == null) return;
         warp.Apply(MouthNow(), BlinkNow());
     }

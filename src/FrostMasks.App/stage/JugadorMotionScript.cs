@@ -47,7 +47,10 @@ public sealed class JugadorMotionScript : Component
         if (pressed || touch.phase == TouchPhase.Moved)
         {
             var pivot = cam != null ? cam.transform.position : Vector3.Zero;
-            RotateAround(pivot, new Vector3(0, -1, 0), (touchPosition.X - pointer.X) * DegreesPerPixel);
+            // Turned the way the finger goes: when the camera's screen right is world −X (the
+            // stage camera looks along +Z) the turn about the downward axis is mirrored.
+            float facing = cam != null && Vector3.Dot(cam.transform.right, Vector3.UnitX) < 0 ? -1f : 1f;
+            RotateAround(pivot, new Vector3(0, -1, 0), facing * (touchPosition.X - pointer.X) * DegreesPerPixel);
             var down = Vector3.Transform(new Vector3(0, -1, 0), transform.rotation);
             transform.position += down * ((touchPosition.Y - pointer.Y) * UnitsPerPixel);
             touchPosition = pointer;

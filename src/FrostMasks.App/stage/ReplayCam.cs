@@ -35,6 +35,8 @@ public sealed class ReplayCam : Component
     public RecordingClock? recordingClock;
     public CameraInput? cameraInput;
     public MicrophoneAudioInput? audioInput;
+    /// <summary>Feeds the app's own music into the video's sound track beside the microphone.</summary>
+    public MusicAudioInput? musicInput;
     public AudioSource? microphoneSource;
     public int channelCount = 2;
 
@@ -78,7 +80,7 @@ public sealed class ReplayCam : Component
         int sw = Game.Device.ScreenWidth, sh = Game.Device.ScreenHeight;
         var q = Game.Prefs.GetInt(VideoSize.QualityKey, VideoSize.DefaultQuality);
         var landscape = Game.Prefs.GetInt(VideoSize.LandscapeKey, 0) == 1;
-        (videoWidth, videoHeight) = VideoSize.Compute(sw, sh, q, landscape);
+        (videoWidth, videoHeight) = VideoSize.ForWindow(sw, sh, q, landscape);
         if (previewAR != null && sh > 0) previewAR.aspectRatio = (float)sw / sh;
 
         microphone = Game.Services.Get<IMicrophone>();
@@ -158,17 +160,22 @@ public sealed class ReplayCam : Component
             yield break;
         }
 
+        // The track runs at the mixer's rate: the music comes from it, and the host opens the microphone at it.
+        int rate = Game.Audio.outputRate;
+        bool withMicrophone = recordingWithSound && microphone!.SampleRate == rate;
+        if (recordingWithSound && !withMicrophone) Log.Write($"ReplayCam: the microphone runs at {microphone!.SampleRate} Hz, not {rate} Hz; recording the music alone");
+        var pixels = CameraInput.PreferredPixels(Game.Renderer, videoWidth, videoHeight);
         var settings = new RecordingSettings
         {
             Width = videoWidth,
             Height = videoHeight,
             FrameRate = 30,
-            // The sound goes to the recorder as captured, so its rate is the microphone's (the host opens it at the engine's output rate).
-            SampleRate = recordingWithSound ? microphone!.SampleRate : Game.Audio.outputRate,
+            SampleRate = rate,
             ChannelCount = channelCount,
             BitRate = RecordingSettings.DefaultBitRate,
             KeyFrameIntervalSeconds = 3,
-            WithAudio = recordingWithSound,
+            WithAudio = true,
+            Pixels = pixels,
         };
         IVideoRecorder recorder;
         string? error;
@@ -188,14 +195,15 @@ public sealed class ReplayCam : Component
         }
         videoRecorder = recorder;
         // Started with the recorder, so both count the recording's time from the same moment.
-        recordingClock = new RecordingClock(recordingWithSound ? microphone!.SampleRate : 0);
+        recordingClock = new RecordingClock(withMicrophone ? rate : 0);
         recorder.Failed += why => Game.Dispatcher.Post(() => OnRecorderFailed(recorder, why));
         Log.Write("VIDEORECORDER_END");
 
         var camera = Camera.FindMain(Game);
         if (camera == null) Log.Write("ReplayCam: there is no main camera; the video gets no pictures");
-        else cameraInput = new CameraInput(recorder, recordingClock, camera, this, videoWidth, videoHeight, settings.FrameRate);
-        audioInput = recordingWithSound ? new MicrophoneAudioInput(recorder, recordingClock, microphone!, channelCount) : null;
+        else cameraInput = new CameraInput(recorder, camera, this, videoWidth, videoHeight, settings.FrameRate, pixels);
+        audioInput = withMicrophone ? new MicrophoneAudioInput(recorder, recordingClock, microphone!, channelCount) : null;
+        musicInput = new MusicAudioInput(recorder, Game.Audio, Game.Time, channelCount);
         microphoneSource!.mute = false;
         recordingStartedUtc = DateTime.UtcNow;
         phase = RecordingPhase.Recording;
@@ -300,6 +308,8 @@ public sealed class ReplayCam : Component
     {
         audioInput?.Dispose();
         audioInput = null;
+        musicInput?.Dispose();
+        musicInput = null;
         cameraInput?.Dispose();
         cameraInput = null;
     }

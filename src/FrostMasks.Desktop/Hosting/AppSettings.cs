@@ -34,6 +34,14 @@ public sealed class AppSettings
 
     [JsonIgnore] public string? loadedFrom;
     [JsonIgnore] public string? loadError;
+    /// <summary>A value of the file that was not used, and why; the rest of the file still applies.</summary>
+    [JsonIgnore] public string? loadWarning;
+
+    public const int MinWindowSide = 200, MaxWindowSide = 8192;
+
+    /// <summary>A window size the app can open: each side 200 to 8192 pixels, as --size accepts.</summary>
+    public static bool IsWindowSize(int width, int height) =>
+        width is >= MinWindowSide and <= MaxWindowSide && height is >= MinWindowSide and <= MaxWindowSide;
 
     public static string DefaultPath
     {
@@ -59,6 +67,12 @@ public sealed class AppSettings
                 AllowTrailingCommas = true,
             }) ?? new AppSettings();
             s.loadedFrom = path;
+            if (!IsWindowSize(s.windowWidth, s.windowHeight))
+            {
+                var fallback = new AppSettings();
+                s.loadWarning = $"settings file {path}: window size {s.windowWidth}x{s.windowHeight} ignored (each side must be {MinWindowSide} to {MaxWindowSide}); using {fallback.windowWidth}x{fallback.windowHeight}";
+                (s.windowWidth, s.windowHeight) = (fallback.windowWidth, fallback.windowHeight);
+            }
             return s;
         }
         catch (Exception e)

@@ -19,7 +19,11 @@ public sealed unsafe class AudioOutput : IDisposable
     public AudioOutput(AudioMixer mixer, ILog log)
     {
         this.mixer = mixer;
+        QuietSoundLibrary();
+        // The sound library's own warning repeats the line below; only its errors reach the terminal.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         HasDevice = Raylib.IsAudioDeviceReady();
         if (!HasDevice)
         {
@@ -29,6 +33,22 @@ public sealed unsafe class AudioOutput : IDisposable
         Raylib.SetAudioStreamBufferSizeDefault(Chunk);
         stream = Raylib.LoadAudioStream((uint)mixer.outputRate, 32, 2);
         Raylib.PlayAudioStream(stream);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void IgnoreSoundLibraryMessage(nint file, int line, nint function, int err, nint format) { }
+
+    /// <summary>
+    /// ALSA writes every card it fails to find straight to stderr (a dozen lines on a machine with no
+    /// sound card); the outcome is logged once by this class instead.
+    /// </summary>
+    private static void QuietSoundLibrary()
+    {
+        try { snd_lib_error_set_handler(&IgnoreSoundLibraryMessage); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     public void Pump(float frameSeconds)

@@ -18,6 +18,7 @@ public sealed class CommandLine
     public double? maxSeconds;
     public bool help;
     public bool version;
+    public bool installDesktopEntry;
     public bool noGyroscope;
     public int? notch;
     public readonly List<string> errors = new();
@@ -29,6 +30,7 @@ Usage: FrostMasks [options]
 
   --help                    show this help and exit
   --version                 print the version and exit
+  --install-desktop-entry   add Frost Masks and its icon to your applications menu and exit
   --lang CODE               use this language instead of the system's (en, es, fr, de, it, pt, ja, zh, zh-Hans, zh-Hant)
   --photo PATH              open the face screen with this photo, as if it had been picked
   --camera-source SPEC      webcam | pattern | file:PATH (a video or an image) | none
@@ -62,6 +64,7 @@ Usage: FrostMasks [options]
             {
                 case "--help": case "-h": c.help = true; break;
                 case "--version": c.version = true; break;
+                case "--install-desktop-entry": c.installDesktopEntry = true; break;
                 case "--lang": c.lang = Next(); break;
                 case "--photo": c.photo = Next(); break;
                 case "--camera-source": c.cameraSource = Next(); break;
@@ -84,7 +87,7 @@ Usage: FrostMasks [options]
                 case "--size":
                     var v = Next();
                     var parts = v?.ToLowerInvariant().Split('x');
-                    if (parts is { Length: 2 } && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 200 && h >= 200 && w <= 8192 && h <= 8192)
+                    if (parts is { Length: 2 } && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && AppSettings.IsWindowSize(w, h))
                         c.size = (w, h);
                     else c.errors.Add("--size needs WIDTHxHEIGHT, each 200 to 8192, for example 540x960");
                     break;

@@ -49,6 +49,7 @@ public static class DesktopApp
         var cli = CommandLine.Parse(args);
         if (cli.help) { Console.WriteLine(CommandLine.HelpText); return 0; }
         if (cli.version) { Console.WriteLine("Frost Masks " + Version); return 0; }
+        if (cli.installDesktopEntry && cli.errors.Count == 0) return InstallDesktopEntry();
         if (cli.errors.Count > 0)
         {
             foreach (var e in cli.errors) Console.Error.WriteLine("Frost Masks: " + e);
@@ -59,11 +60,12 @@ public static class DesktopApp
         cli.ApplyTo(settings);
 
         var log = new LogHub();
-        log.Attach(new StderrLogSink());
+        log.Attach(new StderrLogSink(showDebug: LogDetail.DebugOnTerminal(Environment.GetEnvironmentVariable)));
         RotatingFileLogSink? fileLog = null;
         try { fileLog = new RotatingFileLogSink(AppSettings.LogFolder()); log.Attach(fileLog); }
         catch (Exception e) { log.Write($"Log file unavailable ({e.Message}); logging to the terminal only"); }
         if (settings.loadError != null) log.Error(settings.loadError);
+        if (settings.loadWarning != null) log.Error(settings.loadWarning);
 
         List<ScriptCommand>? script = null;
         if (cli.script != null)
@@ -116,6 +118,7 @@ public static class DesktopApp
             FrostMasks.Platform.Recording.RecordingCacheCleaner.DefaultKeep, DateTime.UtcNow, log.Write);
         // The tracker loads its models on first use, so start-up does not pay for face filters.
         engine.Services.Register<IFaceTracker>(new MediaPipeFaceTracker(new FaceTrackerOptions { Log = log.Write }));
+        engine.Services.Register<IPhotoFaceFinder>(new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = log.Write }));
         engine.Services.Register<IFaceLandmarkFinder>(new PictureLandmarkFinder(log: log.Write));
 
         using var host = new RaylibHost(engine, device, settings, sinceStart)
@@ -132,11 +135,24 @@ public static class DesktopApp
             return 1;
         }
 
+        // Ctrl+C in the terminal closes the window the orderly way (the embedded server would otherwise
+        // take the signal for itself and leave the app running); a second Ctrl+C ends it at once.
+        bool interrupted = false;
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx =>
+        {
+            if (interrupted) return;
+            interrupted = true;
+            ctx.Cancel = true;
+            log.Write("Ctrl+C: closing");
+            engine.Quit();
+        });
+
         AppScreens.Register(engine);
         engine.Boot(AppScreens.First(engine));
         var code = host.Run();
         engine.Services.Get<IWebViewHost>()?.Dispose();
         (engine.Services.Get<IFaceTracker>() as IDisposable)?.Dispose();
+        (engine.Services.Get<IPhotoFaceFinder>() as IDisposable)?.Dispose();
         (engine.Services.Get<IFaceLandmarkFinder>() as IDisposable)?.Dispose();
         prefs.Save();
         adServer?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
@@ -153,10 +169,12 @@ public static class DesktopApp
         engine.Services.Register<IImageCodec>(codec);
         engine.Services.Register<IImageLoader>(loader);
         engine.Services.Register<IGalleryBrowser>(PicturesGalleryBrowser.ForUser(folders, loader, log.Write));
-        engine.Services.Register<IPhotoSaver>(PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write));
-        engine.Services.Register(new CameraSourceFactory(log: log.Write));
+        var photoSaver = PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write);
+        engine.Services.Register<IPhotoSaver>(photoSaver);
+        engine.Services.Register<ISavedFaces>(new SavedFaceFolder(Path.Combine(engine.Device.DataPath, "faces"), photoSaver, loader, log: log.Write));
         // A bare name ("ffmpeg") means the one on the PATH; ffprobe is taken from beside a configured ffmpeg.
         var ffmpeg = settings.ffmpegPath.Contains('/') ? settings.ffmpegPath : null;
+        engine.Services.Register(new CameraSourceFactory(new VirtualCameraOptions { FfmpegPath = ffmpeg }, log: log.Write));
         var ffprobe = ffmpeg != null ? Path.Combine(Path.GetDirectoryName(ffmpeg) ?? "", "ffprobe") : null;
         engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(ffmpeg, log: log.Write));
         // Opened at the mixer's rate: the video's sound has the engine's output sample rate.
@@ -190,6 +208,8 @@ public static class DesktopApp
         engine.Services.Register<IDeviceIdentity>(identity);
         string deviceId = "", country = "00";
         try { deviceId = identity.GetDeviceId(); } catch (Exception e) { log.Write("Device id unavailable for the ad SDKs: " + e.Message); }
+        // The id identifies the user to the ad networks; it goes to them, never into the log.
+        (log as LogHub)?.Conceal(deviceId, "[device id]");
         try { country = locale.CountryCode is { Length: > 0 } c ? c.ToUpperInvariant() : "00"; } catch (Exception) { country = "00"; }
         var presenter = new InWindowAdOverlayPresenter(engine);
         IAdDemandSource demand = Uri.TryCreate(settings.adServerUrl, UriKind.Absolute, out var server)
@@ -206,6 +226,7 @@ public static class DesktopApp
         engine.Services.Register(new VideoAds(environment));
         engine.Services.Register<IWebViewHost>(new ChromiumWebViewHost(new WebViewHostOptions
         {
+            ChromiumPath = string.IsNullOrWhiteSpace(settings.chromiumPath) ? null : settings.chromiumPath,
             AllowedFileRoot = dataFolder,
             Log = log.Write,
             EventDispatcher = engine.Dispatcher.Post,
@@ -226,6 +247,22 @@ public static class DesktopApp
         catch (Exception e)
         {
             log.Error("Analytics unavailable for this run: " + e.Message);
+        }
+    }
+
+    private static int InstallDesktopEntry()
+    {
+        try
+        {
+            var files = Launcher.DesktopEntry.Install(Environment.ProcessPath ?? Path.Combine(AppContext.BaseDirectory, "FrostMasks"));
+            foreach (var f in files) Console.WriteLine("Frost Masks: wrote " + f);
+            Console.WriteLine("Frost Masks is in your applications menu (some desktops show it after you log in again).");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Frost Masks: the launcher could not be installed: " + e.Message);
+            return 1;
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class RaylibHost : IDisposable
     private UiRenderer ui = null!;
     private FrameBackend backend = null!;
     private AudioOutput? audio;
-    private int appliedFps = -1;
+    private readonly FrameSchedule schedule = new();
 
     public ScriptPlayer? Script { get; set; }
     public string ScreenshotDir { get; set; } = "screenshots";
@@ -57,6 +57,9 @@ public sealed class RaylibHost : IDisposable
         Raylib.InitWindow(settings.windowWidth, settings.windowHeight, "Frost Masks");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key
+        var icon = Raylib.LoadImageFromMemory(".png", Launcher.AppIcon.Png(64));
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
         Raylib.SetWindowMinSize(270, 480);
         if (settings.fullscreen) Raylib.ToggleFullscreen();
 
@@ -88,13 +91,11 @@ public sealed class RaylibHost : IDisposable
     {
         bool first = true;
         var frameClock = Stopwatch.StartNew();
+        // Frames are paced here rather than by Raylib's wait, which counts from the end of the last frame and drifts.
+        Raylib.SetTargetFPS(0);
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
-            if (engine.Time.targetFrameRate != appliedFps)
-            {
-                appliedFps = engine.Time.targetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, appliedFps));
-            }
+            schedule.Wait(engine.Time.targetFrameRate);
             double dt = FixedStep ? 1.0 / 30.0 : frameClock.Elapsed.TotalSeconds;
             frameClock.Restart();
             if (first) dt = 1.0 / 60.0;
@@ -194,9 +195,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var src = new Rectangle(0, 0, backend.Width, -backend.Height);
-        Raylib.DrawTexturePro(backend.Target.Texture, src, new Rectangle(0, 0, backend.Width, backend.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        FramePresenter.Present(backend.Target, backend.Width, backend.Height);
         DrawTouchMarkers(e);
         Raylib.EndDrawing();
     }

@@ -98,30 +98,39 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
 
     // A camera that is read back every frame (the video recorder's) is copied out of the frame's own 3D pass
     // at the wanted size, instead of being drawn a second time.
-    private (Camera camera, int width, int height)? wanted;
+    private (Camera camera, int width, int height, PicturePixels pixels)? wanted;
+    private VideoPictureReadback? videoReadback;
+    private VideoPictureReadback VideoReadback => videoReadback ??= new VideoPictureReadback();
     private int wantedFrame = -1;
     private int copiedFrame = -1;
 
     /// <summary>
     /// Called right after a camera has drawn into the frame target. When it is the camera read back last frame,
-    /// it drew first and it clears what is behind it, the target now holds that camera alone: scale it into the
-    /// wanted size before anything else is drawn.
+    /// it drew first and it clears what is behind it, the target now holds that camera alone: start reading it
+    /// at the wanted size and layout before anything else is drawn.
     /// </summary>
     public void CameraDrawn(Camera camera, bool drewFirst)
     {
         if (wanted is not { } w || w.camera != camera || !drewFirst) return;
         if (camera.clearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox)) return;
         if (engine.Time.frameCount - wantedFrame > 2) { wanted = null; return; } // no longer read back
-        var copy = Scratch(w.width, w.height);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
-        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
-        Raylib.BeginTextureMode(copy);
-        Raylib.DrawTexturePro(Target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, w.width, w.height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
-        Raylib.EndTextureMode();
-        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Point);
+        int frame = engine.Time.frameCount;
+        if (w.pixels == PicturePixels.Nv12) VideoReadback.StartNv12(Target.Texture, w.width, w.height, frame);
+        else if (w.width == Width && w.height == Height) VideoReadback.StartRgba(Target.Id, w.width, w.height, frame); // as drawn: no pass at all
+        else
+        {
+            var copy = Scratch(w.width, w.height);
+            Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
+            Raylib.BeginTextureMode(copy);
+            Raylib.DrawTexturePro(Target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, w.width, w.height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndTextureMode();
+            Raylib.SetTextureFilter(Target.Texture, TextureFilter.Point);
+            VideoReadback.StartRgba(copy.Id, w.width, w.height, frame);
+        }
         Raylib.BeginTextureMode(Target);
-        copiedFrame = engine.Time.frameCount;
+        copiedFrame = frame;
     }
 
     private RenderTexture2D Scratch(int width, int height)
@@ -134,17 +143,54 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
         return rt;
     }
 
-    public byte[] RenderCameraPixels(Camera camera, int width, int height)
+    private RenderTexture2D RenderCamera(Camera camera, int width, int height)
     {
         var rt = Scratch(width, height);
-        bool copied = copiedFrame == engine.Time.frameCount && wanted is { } w && w.camera == camera && w.width == width && w.height == height;
-        wanted = (camera, width, height);
-        wantedFrame = engine.Time.frameCount;
-        if (copied) return ReadTarget(rt, width, height);
         Raylib.BeginTextureMode(rt);
         scene.Render(engine, camera);
         Raylib.EndTextureMode();
-        return ReadTarget(rt, width, height);
+        return rt;
+    }
+
+    public byte[] RenderCameraPixels(Camera camera, int width, int height) => ReadTarget(RenderCamera(camera, width, height), width, height);
+
+    public bool CanGivePictures(PicturePixels pixels) => pixels == PicturePixels.Rgba || VideoReadback.Available;
+
+    // Measured on software GL: converting on the GPU costs the rasterizer about as much as the encoder's own
+    // conversion of plain pixels, and the picture then crosses at 1.5 bytes a pixel instead of 4; on a real GPU
+    // the pass is next to free.
+    public PicturePixels CheapestPictures(int width, int height) =>
+        VideoReadback.Available && width % 4 == 0 ? PicturePixels.Nv12 : PicturePixels.Rgba;
+
+    public int TakeCameraPicture(Camera camera, int width, int height, PicturePixels pixels, bool start, int frame, Span<byte> into)
+    {
+        bool nv12 = pixels == PicturePixels.Nv12;
+        if (!VideoReadback.Available)
+        {
+            if (nv12) return -2;
+            if (!start || into.Length < width * height * 4) return -1;
+            var rt = RenderCamera(camera, width, height);
+            // Read straight into the caller's buffer, top row first, with no array of our own.
+            var ptr = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+            int row = width * 4;
+            for (int y = 0; y < height; y++) new ReadOnlySpan<byte>(ptr + (long)(height - 1 - y) * row, row).CopyTo(into.Slice(y * row, row));
+            Raylib.MemFree(ptr);
+            return frame;
+        }
+        if (nv12 && width % 4 != 0) return -2;
+        if (start)
+        {
+            bool copied = copiedFrame == engine.Time.frameCount && wanted == (camera, width, height, pixels);
+            wanted = (camera, width, height, pixels);
+            wantedFrame = engine.Time.frameCount;
+            if (!copied)
+            {
+                var rt = RenderCamera(camera, width, height);
+                if (nv12) VideoReadback.StartNv12(rt.Texture, width, height, frame);
+                else VideoReadback.StartRgba(rt.Id, width, height, frame);
+            }
+        }
+        return VideoReadback.Collect(frame, width, height, nv12, into);
     }
 
     public (float width, float height) MeasureText(string s, float fontSize, bool bold) => text.MeasureLine(s, fontSize, bold);
@@ -154,5 +200,6 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
         if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
         foreach (var rt in effectTargets.Values) Raylib.UnloadRenderTexture(rt);
         foreach (var rt in scratch.Values) Raylib.UnloadRenderTexture(rt);
+        videoReadback?.Dispose();
     }
 }

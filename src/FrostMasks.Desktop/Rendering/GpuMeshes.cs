@@ -11,7 +11,7 @@ namespace FrostMasks.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class GpuMeshes : IDisposable
 {
-    private sealed class Entry { public Mesh mesh; public int version = int.MinValue; public int shapeVersion = int.MinValue; public bool uploaded; }
+    private sealed class Entry { public Mesh mesh; public int version = int.MinValue; public int shapeVersion = int.MinValue; public bool uploaded; public bool opaque; }
 
     private readonly ConditionalWeakTable<EngineMesh, Entry> meshes = new();
     private readonly List<Entry> all = new();
@@ -28,6 +28,7 @@ public sealed unsafe class GpuMeshes : IDisposable
         {
             Rewrite(e.mesh, m);
             e.version = m.version;
+            e.opaque = m.colors == null || m.colors.All(c => c.a >= 1f);
         }
         else if (e.version != m.version || !e.uploaded)
         {
@@ -37,6 +38,7 @@ public sealed unsafe class GpuMeshes : IDisposable
             e.uploaded = true;
             e.version = m.version;
             e.shapeVersion = m.shapeVersion;
+            e.opaque = m.colors == null || m.colors.All(c => c.a >= 1f);
         }
         return e.mesh;
     }
@@ -53,6 +55,9 @@ public sealed unsafe class GpuMeshes : IDisposable
         Raylib.UpdateMeshBuffer(gpu, NormalBuffer, gpu.Normals, n * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(gpu, ColourBuffer, gpu.Colors, n * 4, 0);
     }
+
+    /// <summary>Whether every vertex colour of the mesh, as last uploaded by <see cref="Get"/>, has full alpha.</summary>
+    public bool IsOpaque(EngineMesh m) => meshes.TryGetValue(m, out var e) && e.opaque;
 
     private static Mesh Build(EngineMesh m)
     {

@@ -18,6 +18,7 @@ public sealed unsafe class GpuTextures : IDisposable
         public int version = int.MinValue;
         public int width, height;
         public int lastUsed;
+        public bool opaque;
     }
 
     private readonly ConditionalWeakTable<EngineTexture, Entry> textures = new();
@@ -59,8 +60,18 @@ public sealed unsafe class GpuTextures : IDisposable
             else Raylib.SetTextureFilter(e.tex, t.filterMode == FrostMasks.Engine.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(e.tex, t.clampEdges ? TextureWrap.Clamp : TextureWrap.Repeat);
             e.version = t.version; e.width = t.width; e.height = t.height;
+            e.opaque = AllOpaque(t.pixels);
         }
         return e.tex;
+    }
+
+    /// <summary>Whether every pixel of the texture, as last uploaded by <see cref="Get(EngineTexture)"/>, has full alpha.</summary>
+    public bool IsOpaque(EngineTexture t) => textures.TryGetValue(t, out var e) && e.opaque;
+
+    private static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+        return true;
     }
 
     public RenderTexture2D Get(EngineRenderTexture t)

@@ -17,33 +17,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuTextures textures;
     private readonly GpuMeshes meshes;
     private readonly TextRasterizer text;
-    private readonly Shader lit;
-    private readonly Material material;
-    private readonly int locLightDir, locLightColor, locLightCount, locAmbient, locViewPos, locRim, locLit, locUvScale, locUvOffset;
+    private Material material;
     private readonly Mesh quad;
     private readonly Raylib_cs.Texture2D white;
     private readonly Raylib_cs.Texture2D snowflake;
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    private static extern void glClear(uint mask);
+    private readonly Dictionary<(bool textured, bool lit, int lights), SurfaceShader> surfaces = new();
+    private LightSetup frameLights;
+    private Vector3 frameViewPos;
+    private int renders;
 
     public SceneRenderer(GpuTextures textures, GpuMeshes meshes, TextRasterizer text)
     {
         this.textures = textures;
         this.meshes = meshes;
         this.text = text;
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
-        locLightCount = Raylib.GetShaderLocation(lit, "lightCount");
-        locAmbient = Raylib.GetShaderLocation(lit, "ambient");
-        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
-        locRim = Raylib.GetShaderLocation(lit, "rim");
-        locLit = Raylib.GetShaderLocation(lit, "lit");
-        locUvScale = Raylib.GetShaderLocation(lit, "uvScale");
-        locUvOffset = Raylib.GetShaderLocation(lit, "uvOffset");
         material = Raylib.LoadMaterialDefault();
-        material.Shader = lit;
         quad = BuildQuad();
         var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         white = Raylib.LoadTextureFromImage(img);
@@ -52,6 +40,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         snowflake = Raylib.LoadTextureFromImage(flake);
         Raylib.UnloadImage(flake);
         Raylib.SetTextureFilter(snowflake, TextureFilter.Bilinear);
+    }
+
+    /// <summary>The shader variant for a draw, with this render's lights.</summary>
+    private SurfaceShader Surface(bool textured, bool isLit)
+    {
+        int lights = isLit ? frameLights.count : 1;
+        if (!surfaces.TryGetValue((textured, isLit, lights), out var s))
+        {
+            s = new SurfaceShader(textured, isLit, lights);
+            surfaces[(textured, isLit, lights)] = s;
+        }
+        if (isLit) s.Lights(frameLights, frameViewPos, renders);
+        return s;
     }
 
     private static Mesh BuildQuad()
@@ -72,6 +73,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Raylib_cs.Texture2D TextureOf(object? t) => t switch
     {
         FrostMasks.Engine.Texture2D tex => textures.Get(tex),
+        Raylib_cs.Texture2D painted => painted,
         FrostMasks.Engine.RenderTexture rt => textures.Get(rt).Texture,
         _ => white,
     };
@@ -82,8 +84,87 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static Vector4 V(EColor c) => new(c.r, c.g, c.b, c.a);
 
+    private readonly StaticLayers statics = new();
+    private readonly List<(DrawCall call, float d)> opaqueDraws = new();
+    private readonly List<DrawCall> kept = new();
+    private readonly List<bool> isKept = new();
+    private readonly List<(Renderer r, float d)> transparent = new();
+
+    /// <summary>Renders in a row a draw must be unchanged before it is kept.</summary>
+    public const int StableRendersBeforeKeeping = StaticLayers.StableRenders;
+
+    /// <summary>Renders that started from a kept copy of unchanged draws instead of drawing them.</summary>
+    public int RestoredRenders { get; private set; }
+
     /// <summary>Clears per the camera's flags and draws every renderer on its layers.</summary>
     public void Render(GameEngine engine, Camera cam)
+    {
+        var pos = cam.transform.position;
+        var c3 = new Camera3D(pos, pos + cam.transform.forward, cam.transform.up,
+            cam.orthographic ? cam.orthographicSize * 2 : cam.fieldOfView,
+            cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+        var lights = Lights(engine, pos);
+
+        opaqueDraws.Clear(); kept.Clear(); transparent.Clear();
+        int firstOrder = int.MaxValue;
+        foreach (var r in engine.FindObjectsOfType<Renderer>())
+        {
+            if (!r.enabled || !r.visible || !cam.Draws(r.gameObject.layer)) continue;
+            float d = Vector3.DistanceSquared(r.transform.position, pos);
+            bool isTransparent = r is ParticleEmitter || r is TextMesh3D || r is SpriteRenderer sr && (sr.color.a < 1f || sr.material?.isTransparent == true)
+                                 || r.material?.isTransparent == true;
+            if (isTransparent) transparent.Add((r, d));
+            else if (Prepare(r) is { } call)
+            {
+                opaqueDraws.Add((call, d));
+                firstOrder = Math.Min(firstOrder, r.sortingOrder);
+            }
+        }
+
+        // A full clear followed by draws that did not change is kept as a copy and put back next time.
+        bool fullClear = cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+        var setup = new FrameSetup((uint)Rlgl.GetActiveFramebuffer(), Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight(),
+            c3.Position, c3.Target, c3.Up, c3.FovY, cam.orthographic, cam.nearClipPlane, cam.farClipPlane, cam.backgroundColor, lights);
+        var layer = fullClear ? statics.For(cam, setup) : null;
+        // Kept draws go first, in the order they were made; that only moves opaque draws, whose order does not matter.
+        isKept.Clear();
+        foreach (var (call, _) in opaqueDraws)
+        {
+            bool keep = layer != null && layer.Stable(call) && call.source.sortingOrder == firstOrder;
+            isKept.Add(keep);
+            if (keep) kept.Add(call);
+        }
+        layer?.EndCounting();
+
+        bool restored = layer != null && layer.Holds(setup, kept);
+        if (restored) { StaticLayers.Restore(layer!); RestoredRenders++; }
+        else Clear(cam);
+
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        Raylib.BeginMode3D(c3);
+        frameLights = lights;
+        frameViewPos = pos;
+        renders++;
+
+        if (!restored)
+        {
+            foreach (var call in kept) Issue(call);
+            if (layer != null) StaticLayers.Save(layer, setup, kept);
+        }
+        // Fully opaque draws nearest first, so hidden pixels fail the depth test before they are shaded;
+        // draws with see-through pixels after them, in their own order, blending over what is behind.
+        var rest = opaqueDraws.Where((_, i) => !isKept[i])
+            .OrderBy(o => o.call.source.sortingOrder).ThenBy(o => o.call.opaque ? 0 : 1).ThenBy(o => o.call.opaque ? o.d : 0f);
+        foreach (var (call, _) in rest) Issue(call);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (r, _) in transparent.OrderBy(t => t.r.sortingOrder).ThenByDescending(t => t.d)) DrawTransparent(r, c3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    private void Clear(Camera cam)
     {
         switch (cam.clearFlags)
         {
@@ -93,40 +174,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
-                glClear(0x00000100);
+                Gl.Clear(Gl.DepthBufferBit);
                 break;
         }
-
-        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
-        var pos = cam.transform.position;
-        var c3 = new Camera3D(pos, pos + cam.transform.forward, cam.transform.up,
-            cam.orthographic ? cam.orthographicSize * 2 : cam.fieldOfView,
-            cam.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
-        Raylib.BeginMode3D(c3);
-
-        SetLights(engine, pos);
-        lastUniforms = null;
-
-        var opaque = new List<(Renderer r, float d)>();
-        var transparent = new List<(Renderer r, float d)>();
-        foreach (var r in engine.FindObjectsOfType<Renderer>())
-        {
-            if (!r.enabled || !r.visible || !cam.Draws(r.gameObject.layer)) continue;
-            float d = Vector3.DistanceSquared(r.transform.position, pos);
-            bool isTransparent = r is ParticleEmitter || r is TextMesh3D || r is SpriteRenderer sr && (sr.color.a < 1f || sr.material?.isTransparent == true)
-                                 || r.material?.isTransparent == true;
-            (isTransparent ? transparent : opaque).Add((r, d));
-        }
-        foreach (var (r, _) in opaque.OrderBy(o => o.r.sortingOrder)) Draw(r, c3);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var (r, _) in transparent.OrderBy(t => t.r.sortingOrder).ThenByDescending(t => t.d)) Draw(r, c3);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Raylib.EndMode3D();
     }
 
-    private void SetLights(GameEngine engine, Vector3 viewPos)
+    private LightSetup Lights(GameEngine engine, Vector3 viewPos)
     {
         var lights = engine.FindObjectsOfType<Light>().Where(l => l.enabled).Take(4).ToList();
         var dirs = new Vector3[4];
@@ -143,48 +196,39 @@ public sealed unsafe class SceneRenderer : IDisposable
             dirs[0] = Vector3.Normalize(new Vector3(0.4f, -0.7f, -0.6f));
             cols[0] = new Vector4(0.75f, 0.73f, 0.7f, 1f);
         }
-        int count = Math.Max(1, lights.Count);
-        fixed (Vector3* d = dirs) Raylib.SetShaderValueV(lit, locLightDir, d, ShaderUniformDataType.Vec3, 4);
-        fixed (Vector4* c = cols) Raylib.SetShaderValueV(lit, locLightColor, c, ShaderUniformDataType.Vec4, 4);
-        Raylib.SetShaderValue(lit, locLightCount, count, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, locAmbient, V(engine.RenderSettings.ambientLight), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        return new LightSetup(Math.Max(1, lights.Count), V(engine.RenderSettings.ambientLight),
+            dirs[0], dirs[1], dirs[2], dirs[3], cols[0], cols[1], cols[2], cols[3]);
     }
 
-    private (bool lit, float rim, Vector2 scale, Vector2 offset)? lastUniforms;
-
-    private void Uniforms(bool isLit, float rim, Vector2 uvScale, Vector2 uvOffset)
+    private void DrawWith(Mesh mesh, object? texture, EColor color, Matrix4x4 world, bool doubleSided, bool isLit, float rim, Vector2 uvScale, Vector2 uvOffset, bool opaque = false)
     {
-        // Most parts share these values; setting them again costs a round trip per draw.
-        var now = (isLit, rim, uvScale, uvOffset);
-        if (lastUniforms == now) return;
-        lastUniforms = now;
-        Raylib.SetShaderValue(lit, locLit, isLit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, locRim, rim, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, locUvScale, uvScale, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(lit, locUvOffset, uvOffset, ShaderUniformDataType.Vec2);
-    }
-
-    private void DrawWith(Mesh mesh, Raylib_cs.Texture2D tex, EColor color, Matrix4x4 world, bool doubleSided)
-    {
-        material.Maps[0].Texture = tex;
+        var surface = Surface(texture != null, isLit);
+        surface.Surface(rim, uvScale, uvOffset);
+        material.Shader = surface.shader;
+        material.Maps[0].Texture = TextureOf(texture);
         material.Maps[0].Color = C(color);
         if (doubleSided) Rlgl.DisableBackfaceCulling();
+        // Blending a pixel of alpha 1 gives the pixel itself; software GL saves reading what is behind.
+        if (opaque) Rlgl.DisableColorBlend();
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
+        if (opaque) Rlgl.EnableColorBlend();
         if (doubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    private void Draw(Renderer r, Camera3D c3)
+    /// <summary>The draw an opaque mesh or sprite renderer makes this frame, uploading what it needs; null when it draws nothing.</summary>
+    private DrawCall? Prepare(Renderer r)
     {
         var world = r.transform.localToWorldMatrix;
         switch (r)
         {
             case MeshRenderer mr when mr.mesh != null && mr.mesh.vertices.Length > 0:
             {
-                var m = mr.material ?? new FrostMasks.Engine.Material();
-                Uniforms(m.isLit, m.rim, m.mainTextureScale, m.mainTextureOffset);
-                DrawWith(meshes.Get(mr.mesh), TextureOf(m.mainTexture), m.color, world, m.doubleSided);
-                break;
+                var m = mr.material ?? DefaultMaterial;
+                meshes.Get(mr.mesh);
+                var texture = m.mainTexture;
+                bool opaque = meshes.IsOpaque(mr.mesh) && C(m.color).A == 255 && TextureIsOpaque(texture);
+                return new DrawCall(r, mr.mesh, mr.mesh.version, texture, TextureVersion(texture), m.color, m.isLit, m.rim,
+                    m.mainTextureScale, m.mainTextureOffset, m.doubleSided, world, opaque);
             }
             case SpriteRenderer sr when sr.sprite != null:
             {
@@ -194,10 +238,36 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var offset = new Vector2(rect.x / tex.width, rect.y / tex.height);
                 if (sr.flipX) { offset.X += scale.X; scale.X = -scale.X; }
                 if (sr.flipY) { offset.Y += scale.Y; scale.Y = -scale.Y; }
-                Uniforms(!sr.unlit, 0, scale, offset);
-                DrawWith(quad, textures.Get(tex), sr.color, Matrix4x4.CreateScale(sr.size.X, sr.size.Y, 1) * world, true);
-                break;
+                bool opaque = C(sr.color).A == 255 && TextureIsOpaque(tex);
+                return new DrawCall(r, null, 0, tex, tex.version, sr.color, !sr.unlit, 0, scale, offset, true,
+                    Matrix4x4.CreateScale(sr.size.X, sr.size.Y, 1) * world, opaque);
             }
+        }
+        return null;
+    }
+
+    private static readonly FrostMasks.Engine.Material DefaultMaterial = new();
+
+    private bool TextureIsOpaque(object? t) => t switch
+    {
+        null => true,
+        FrostMasks.Engine.Texture2D tex => (textures.Get(tex).Id != 0) && textures.IsOpaque(tex),
+        _ => false,
+    };
+
+    private static int TextureVersion(object? t) => t is FrostMasks.Engine.Texture2D tex ? tex.version : 0;
+
+    private void Issue(in DrawCall call)
+    {
+        DrawWith(call.mesh != null ? meshes.Get(call.mesh) : quad, call.texture, call.color, call.world, call.doubleSided,
+            call.lit, call.rim, call.uvScale, call.uvOffset, call.opaque);
+    }
+
+    private void DrawTransparent(Renderer r, Camera3D c3)
+    {
+        var world = r.transform.localToWorldMatrix;
+        switch (r)
+        {
             case TextMesh3D tm when !string.IsNullOrEmpty(tm.text):
                 DrawText3D(tm, world);
                 break;
@@ -211,6 +281,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 break;
             }
+            default:
+                if (Prepare(r) is { } call) Issue(call with { opaque = false });
+                break;
         }
     }
 
@@ -228,8 +301,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         float worldH = h / px * tm.lineHeight / 1.25f;
         float worldW = worldH * w / h;
         // Painted rows are top-down: flip V.
-        Uniforms(false, 0, new Vector2(1, -1), new Vector2(0, 1));
-        DrawWith(quad, tex, new EColor(1, 1, 1, tm.color.a), Matrix4x4.CreateScale(worldW, worldH, 1) * world, true);
+        // The picture holds the text's own colours (emoji among them): only its alpha comes from the text.
+        DrawWith(quad, tex, new EColor(1, 1, 1, tm.color.a), Matrix4x4.CreateScale(worldW, worldH, 1) * world, true, false, 0, new Vector2(1, -1), new Vector2(0, 1));
     }
 
     /// <summary>The picture size a 3D text needs; measured once per text, not every frame.</summary>
@@ -276,7 +349,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (effect.Id != 0) Raylib.UnloadShader(effect);
-        Raylib.UnloadShader(lit);
+        statics.Dispose();
+        foreach (var surface in surfaces.Values) surface.Dispose();
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(snowflake);
     }

@@ -26,46 +26,61 @@ void main()
 }
 """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The surface shader in the variant a draw needs: software GL pays for every instruction of every pixel,
+    /// so plain-coloured parts skip the texture fetch, unlit ones the lighting, and the light loop is unrolled
+    /// for the number of lights. The lit result is the soft cartoon lighting with a rim in every variant.
+    /// </summary>
+    public static string SurfaceFragment(bool textured, bool lit, int lights) => $$"""
 #version 330
+#define TEXTURED {{(textured ? 1 : 0)}}
+#define LIT {{(lit ? 1 : 0)}}
+#define LIGHTS {{Math.Clamp(lights, 1, 4)}}
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
-uniform vec3 lightDir[4];
-uniform vec4 lightColor[4];
-uniform int lightCount;
-uniform vec4 ambient;
+uniform vec3 lightTo[LIGHTS];      // towards each light, normalised
+uniform vec3 lightColor[LIGHTS];
+uniform float lightShine[LIGHTS];  // strength of each light's highlight
+uniform vec3 ambient;
 uniform vec3 viewPos;
 uniform float rim;
-uniform int lit;
 uniform vec2 uvScale;
 uniform vec2 uvOffset;
 out vec4 finalColor;
 void main()
 {
+#if TEXTURED
     vec4 base = texture(texture0, fragTexCoord * uvScale + uvOffset) * colDiffuse * fragColor;
+#else
+    vec4 base = colDiffuse * fragColor;
+#endif
     if (base.a < 0.01) discard;
-    if (lit == 0) { finalColor = base; return; }
+#if LIT
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
     vec3 v = normalize(viewPos - fragPosition);
-    vec3 light = ambient.rgb;
+    vec3 light = ambient;
     float spec = 0.0;
-    for (int i = 0; i < 4; i++)
+    for (int i = 0; i < LIGHTS; i++)
     {
-        if (i >= lightCount) break;
-        vec3 l = -normalize(lightDir[i]);
+        vec3 l = lightTo[i];
         // Wrapped diffuse keeps the shadow side soft, as cartoon figures want.
         float d = clamp((dot(n, l) + 0.35) / 1.35, 0.0, 1.0);
-        light += lightColor[i].rgb * d;
-        vec3 h = normalize(l + v);
-        spec += pow(max(dot(n, h), 0.0), 40.0) * 0.18 * lightColor[i].a;
+        light += lightColor[i] * d;
+        // The 40th power by squaring: a few multiplications where pow costs a logarithm and an exponential.
+        float s = max(dot(n, normalize(l + v)), 0.0);
+        float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s32 = s8 * s8 * s8 * s8;
+        spec += s32 * s8 * lightShine[i];
     }
-    float r = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rim;
-    finalColor = vec4(base.rgb * light + vec3(spec + r), base.a);
+    float f = 1.0 - max(dot(n, v), 0.0);
+    finalColor = vec4(base.rgb * light + vec3(spec + f * f * f * rim), base.a);
+#else
+    finalColor = base;
+#endif
 }
 """;
 

@@ -177,6 +177,30 @@ public sealed class TextRasterizer
         if (sb.Length > 0) yield return sb.ToString();
     }
 
+    /// <summary>
+    /// The font size a text is painted at in a box (smaller than asked when it must shrink to fit)
+    /// and the width and height of the block it then takes, as <see cref="Paint"/> lays it out.
+    /// </summary>
+    public (float size, float width, float height) Fit(string text, int width, int height, Style style, bool bestFit)
+    {
+        var (size, lines) = FitLines(text, width, height, style, bestFit);
+        return (size, lines.Count == 0 ? 0 : lines.Max(l => l.width) + style.outlineWidth * 2, lines.Count * size * style.lineSpacing);
+    }
+
+    private (float size, List<Line> lines) FitLines(string text, int width, int height, Style style, bool bestFit)
+    {
+        float size = style.size;
+        var pad = style.outlineWidth;
+        while (true)
+        {
+            var lines = Layout(text, size, style.bold, width - pad * 2, style.wrap);
+            var totalH = lines.Count * size * style.lineSpacing;
+            var maxW = lines.Count == 0 ? 0 : lines.Max(l => l.width);
+            if (!bestFit || size <= 8 || (totalH <= height && maxW <= width - pad * 2)) return (size, lines);
+            size *= 0.9f;
+        }
+    }
+
     public sealed record Style(float size, bool bold, TextAnchor alignment, bool wrap, Color color, Color outline, float outlineWidth, Color shadow, float lineSpacing);
 
     /// <summary>Paints text into an RGBA picture of the box size (top-down rows). Shrinks to fit when asked.</summary>
@@ -187,17 +211,8 @@ public sealed class TextRasterizer
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
 
-        float size = style.size;
         var pad = style.outlineWidth;
-        List<Line> lines;
-        while (true)
-        {
-            lines = Layout(text, size, style.bold, width - pad * 2, style.wrap);
-            var totalH = lines.Count * size * style.lineSpacing;
-            var maxW = lines.Count == 0 ? 0 : lines.Max(l => l.width);
-            if (!bestFit || size <= 8 || (totalH <= height && maxW <= width - pad * 2)) break;
-            size *= 0.9f;
-        }
+        var (size, lines) = FitLines(text, width, height, style, bestFit);
 
         float lineH = size * style.lineSpacing;
         float blockH = lines.Count * lineH;

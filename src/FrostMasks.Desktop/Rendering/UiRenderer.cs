@@ -165,18 +165,29 @@ public sealed class UiRenderer
 
     private void DrawText(FrostMasks.Engine.UI.Text label, Placement p, float scale, EColor color)
     {
-        var s = label.text;
-        var field = label.GetComponentInParent<InputField>();
-        if (field != null && field.textComponent == label) s = field.displayText;
+        var s = Shown(label);
         if (string.IsNullOrEmpty(s)) return;
-        if (label is RichText { richText: true }) s = StripTags(s);
         int w = Math.Max(1, (int)MathF.Ceiling(p.width)), h = Math.Max(1, (int)MathF.Ceiling(p.height));
         if (w > 4096 || h > 4096) return;
-        var style = new TextRasterizer.Style(label.fontSize * scale, label.bold, label.alignment, label.wrap,
-            (color with { a = 1 }), label.outlineColor, label.outlineWidth * scale, label.shadowColor, label.lineSpacing);
+        var style = StyleOf(label, scale, color);
         var key = $"text|{s}|{w}x{h}|{style}|{label.bestFit}";
         var tex = textures.Painted(key, w, h, () => text.Paint(s, w, h, style, label.bestFit));
         Blit(tex, new Rectangle(0, 0, w, h), p, new Raylib_cs.Color(255, 255, 255, (int)Math.Clamp(color.a * 255, 0, 255)));
+    }
+
+    /// <summary>How a label is painted at a canvas scale, in a colour (its own, tinted).</summary>
+    public static TextRasterizer.Style StyleOf(FrostMasks.Engine.UI.Text label, float scale, EColor color) =>
+        new(label.fontSize * scale, label.bold, label.alignment, label.wrap,
+            color with { a = 1 }, label.outlineColor, label.outlineWidth * scale, label.shadowColor, label.lineSpacing);
+
+    /// <summary>The text a label shows: an input field's display text, rich text without its tags.</summary>
+    public static string Shown(FrostMasks.Engine.UI.Text label)
+    {
+        var s = label.text;
+        var field = label.GetComponentInParent<InputField>();
+        if (field != null && field.textComponent == label) s = field.displayText;
+        if (label is RichText { richText: true } && !string.IsNullOrEmpty(s)) s = StripTags(s);
+        return s ?? "";
     }
 
     private static string StripTags(string s) => System.Text.RegularExpressions.Regex.Replace(s, "<[^<>]{1,40}>", "");

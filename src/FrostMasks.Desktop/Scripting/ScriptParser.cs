@@ -13,7 +13,7 @@ public static class ScriptParser
         ["wait"] = (1, 1), ["tap"] = (2, 2), ["click"] = (1, 2), ["drag"] = (4, 5), ["rightdrag"] = (4, 5),
         ["twofinger"] = (4, 5), ["pinch"] = (3, 4), ["rotate"] = (3, 4), ["wheel"] = (3, 3), ["key"] = (1, 1),
         ["clickif"] = (1, 2), ["text"] = (1, 1), ["drop"] = (1, 1), ["screenshot"] = (1, 1), ["waitfor"] = (1, 2), ["expect-scene"] = (1, 1),
-        ["hold"] = (3, 3), ["quit"] = (0, 0),
+        ["hold"] = (2, 3), ["quit"] = (0, 0),
     };
 
     public static IReadOnlyCollection<string> Verbs => Arity.Keys;
@@ -97,7 +97,8 @@ public static class ScriptParser
             case "drag": case "rightdrag": case "twofinger": return Coord(0) ?? Coord(1) ?? Coord(2) ?? Coord(3) ?? Num(4);
             case "pinch": case "rotate": return Coord(0) ?? Coord(1) ?? Num(2) ?? Num(3);
             case "wheel": return Coord(0) ?? Coord(1) ?? Num(2);
-            case "hold": return Coord(0) ?? Coord(1) ?? Num(2);
+            // hold NAME SECONDS holds a named control, hold X Y SECONDS a point.
+            case "hold": return c.args.Length == 2 ? Num(1) : Coord(0) ?? Coord(1) ?? Num(2);
             case "waitfor": return c.args.Length > 1 ? Num(1) : null;
             case "key": return KeyNames.TryParse(c.args[0], out _) ? null : $"unknown key '{c.args[0]}' (e.g. Escape, Return, Backspace, F11, Left, A)";
             case "screenshot": return c.args[0].IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || c.args[0].Contains("..") ? $"'{c.args[0]}' is not a plain file name" : null;

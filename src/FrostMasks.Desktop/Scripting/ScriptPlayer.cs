@@ -88,6 +88,20 @@ public sealed class ScriptPlayer
             case "tap":
                 foreach (var f in Tap(P(c.args[0], c.args[1]))) yield return f;
                 break;
+            case "hold" when c.args.Length == 2:
+            {
+                GameObject? target;
+                float waited = 0;
+                while ((target = FindClickable(c.args[0])) == null)
+                {
+                    if (waited >= 5f) throw new ScriptParser.ScriptError($"{c}: no visible '{c.args[0]}' to hold after 5 s on screen '{engine!.Scenes.activeSceneName}'");
+                    waited += dt;
+                    yield return true;
+                }
+                var at = ((RectTransform)target.transform).screenRect.center;
+                foreach (var f in Drag(at, at, ScriptParser.Number(c.args[1]), ctrl: false, button: 0)) yield return f;
+                break;
+            }
             case "hold":
                 foreach (var f in Drag(P(c.args[0], c.args[1]), P(c.args[0], c.args[1]), ScriptParser.Number(c.args[2]), ctrl: false, button: 0)) yield return f;
                 break;

@@ -7,6 +7,8 @@ namespace FrostMasks.Engine.Audio;
 public sealed class AudioMixer
 {
     private readonly List<AudioSource> sources = new();
+    private float[] advanceScratch = Array.Empty<float>();
+    private double advanceCarry;
 
     /// <summary>Master volume, 0..1; 0 mutes everything.</summary>
     public float masterVolume = 1f;
@@ -14,6 +16,12 @@ public sealed class AudioMixer
 
     /// <summary>Frames mixed so far; the clock of the music.</summary>
     public long framesMixed { get; private set; }
+
+    /// <summary>
+    /// Every mixed block as it leaves the mixer (interleaved stereo, then the frame count), on the thread
+    /// that mixes; for a recording of what the app plays. The block is reused: copy what must be kept.
+    /// </summary>
+    public event Action<float[], int>? Mixed;
 
     internal void Register(AudioSource s)
     {
@@ -48,14 +56,18 @@ public sealed class AudioMixer
         }
         for (int i = 0; i < frames * 2; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
         framesMixed += frames;
+        Mixed?.Invoke(stereo, frames);
     }
 
     /// <summary>Advances sources without producing sound, for hosts without an audio device.</summary>
     public void Advance(float seconds)
     {
-        int frames = (int)(seconds * outputRate);
+        // The fractions of a frame are carried, so music without a device keeps the real clock.
+        advanceCarry += seconds * outputRate;
+        int frames = (int)advanceCarry;
         if (frames <= 0) return;
-        var scratch = new float[frames * 2];
-        Mix(scratch, frames);
+        advanceCarry -= frames;
+        if (advanceScratch.Length < frames * 2) advanceScratch = new float[frames * 2];
+        Mix(advanceScratch, frames);
     }
 }

@@ -17,11 +17,26 @@ public sealed class LogHub : ILog
 
     public void Error(string line) => Write("ERROR " + line);
 
+    public void Debug(string line) => Write(LogDetail.DebugPrefix + line);
+
+    private readonly List<(string value, string shownAs)> concealed = new();
+
+    /// <summary>A value that must not reach the log (the device id): shown as <paramref name="shownAs"/> wherever it appears.</summary>
+    public void Conceal(string value, string shownAs)
+    {
+        if (value.Length < 4) return;
+        lock (gate) concealed.Add((value, shownAs));
+    }
+
     public void Write(string line)
     {
         line = Clip(line);
         ILogSink[] copy;
-        lock (gate) copy = sinks.ToArray();
+        lock (gate)
+        {
+            copy = sinks.ToArray();
+            foreach (var (value, shownAs) in concealed) line = line.Replace(value, shownAs, StringComparison.Ordinal);
+        }
         var stamped = $"{DateTime.Now:HH:mm:ss.fff} {line}";
         foreach (var sink in copy)
         {

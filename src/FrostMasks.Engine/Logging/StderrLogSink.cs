@@ -1,6 +1,11 @@
 namespace FrostMasks.Engine.Logging;
 
-public sealed class StderrLogSink : ILogSink
+/// <summary>The terminal: every line but debug detail, unless debug lines are asked for.</summary>
+public sealed class StderrLogSink(bool showDebug = false) : ILogSink
 {
-    public void Write(string stamped, string raw) => Console.Error.WriteLine(stamped);
+    public void Write(string stamped, string raw)
+    {
+        if (!showDebug && LogDetail.IsDebug(raw)) return;
+        Console.Error.WriteLine(stamped);
+    }
 }

@@ -18,11 +18,15 @@ public sealed class FrameClock
     /// <summary>Frames per second the host aims for; 0 or below means "as fast as the display allows".</summary>
     public int targetFrameRate { get; set; } = 60;
 
+    /// <summary>When this frame began, in <see cref="System.Diagnostics.Stopwatch"/> ticks: the moment its picture shows.</summary>
+    public long frameStartTimestamp { get; private set; }
+
     /// <summary>Seconds since the engine started, from the real clock.</summary>
     public double realtimeSinceStartup { get; private set; }
 
     internal void Advance(double realSeconds)
     {
+        frameStartTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         var dt = (float)Math.Clamp(realSeconds, 0, maximumDeltaTime);
         realtimeSinceStartup += realSeconds;
         unscaledDeltaTime = dt;

@@ -7,17 +7,21 @@ namespace FrostMasks.Platform.FaceTracking;
 /// Looks for faces on a thread of its own, so a tracker frame never waits for the detectors while it
 /// follows faces. Every detector looks at the whole frame and, since a small face shrinks to a few input
 /// pixels once a whole wide frame is squeezed into the detector, at overlapping tiles of it as well;
-/// overlapping finds of one face are merged. Each find gets the landmark model's fit there too (on this thread,
-/// so that judging a find costs the tracker's frames nothing). A frame handed in while a search runs replaces
-/// the waiting one.
+/// overlapping finds of one face are merged. The areas are searched side by side, each with its own detectors.
+/// Each find gets the landmark model's fit there too (here, so that judging a find costs the tracker's frames
+/// nothing). A frame handed in while a search runs replaces the waiting one.
 /// </summary>
 internal sealed class FaceSearch : IDisposable
 {
     /// <summary>Finds judged per search at most, strongest first; a crowd beyond it waits for the next search.</summary>
     public const int MaximumFinds = 12;
 
-    private readonly FaceDetector[] detectors;
-    private readonly FaceLandmarker landmarker;
+    /// <summary>Fits of finds run side by side on this many landmark models.</summary>
+    private const int Fitters = 4;
+
+    // One set of detectors per area, so the areas are searched side by side (a model is not thread-safe).
+    private readonly FaceDetector[][] detectors;
+    private readonly FaceLandmarker[] landmarkers;
     private readonly Action<string> log;
     private readonly object gate = new();
     private readonly Thread thread;
@@ -30,11 +34,30 @@ internal sealed class FaceSearch : IDisposable
     private long requested, completed;
     private bool stopping;
 
-    public FaceSearch(IReadOnlyList<FaceDetector> detectors, FaceLandmarker landmarker, Action<string> log)
+    private readonly bool tiles;
+
+    /// <param name="makeDetectors">builds one set of the detectors to search with (called once per area)</param>
+    /// <param name="makeLandmarker">builds a landmark model to judge finds with</param>
+    public FaceSearch(Func<IReadOnlyList<FaceDetector>> makeDetectors, Func<FaceLandmarker> makeLandmarker, Action<string> log, bool tiles = true)
     {
-        if (detectors.Count == 0) throw new ArgumentException("at least one detector", nameof(detectors));
-        this.detectors = detectors.ToArray();
-        this.landmarker = landmarker;
+        this.tiles = tiles;
+        int areas = tiles ? TileCount + 1 : 1;
+        detectors = new FaceDetector[areas][];
+        landmarkers = new FaceLandmarker[Fitters];
+        try
+        {
+            for (int i = 0; i < areas; i++)
+            {
+                detectors[i] = makeDetectors().ToArray();
+                if (detectors[i].Length == 0) throw new ArgumentException("at least one detector", nameof(makeDetectors));
+            }
+            for (int i = 0; i < Fitters; i++) landmarkers[i] = makeLandmarker();
+        }
+        catch
+        {
+            DisposeModels();
+            throw;
+        }
         this.log = log;
         thread = new Thread(Run) { IsBackground = true, Name = "Face search" };
         thread.Start();
@@ -106,8 +129,14 @@ internal sealed class FaceSearch : IDisposable
             Monitor.PulseAll(gate);
         }
         thread.Join();
-        foreach (var d in detectors) d.Dispose();
-        landmarker.Dispose();
+        DisposeModels();
+    }
+
+    private void DisposeModels()
+    {
+        foreach (var set in detectors)
+            foreach (var d in set ?? []) d.Dispose();
+        foreach (var l in landmarkers) l?.Dispose();
     }
 
     private void Run()
@@ -148,26 +177,33 @@ internal sealed class FaceSearch : IDisposable
 
     private List<FaceFind> Search(Mat frame)
     {
-        var found = new List<FaceDetection>();
-        foreach (var area in Areas(frame.Width, frame.Height))
+        var areas = tiles ? Areas(frame.Width, frame.Height).ToArray() : [new Rectangle(0, 0, frame.Width, frame.Height)];
+        var perArea = new List<FaceDetection>[areas.Length];
+        Parallel.For(0, areas.Length, i =>
         {
+            var area = areas[i];
             using var part = new Mat(frame, new Rect(area.X, area.Y, area.Width, area.Height));
-            foreach (var detector in detectors)
-                foreach (var d in detector.Detect(part))
-                    found.Add(Offset(d, area.X, area.Y));
-        }
-        // A face cut by a half's edge is found whole elsewhere; its cut find would stand beside the whole one.
-        return FaceDetector.WeightedSuppression(found)
+            perArea[i] = detectors[i].SelectMany(d => d.Detect(part)).Select(d => Offset(d, area.X, area.Y)).ToList();
+        });
+        // A face cut by a tile's edge is found whole elsewhere; its cut find would stand beside the whole one.
+        var finds = FaceDetector.WeightedSuppression(perArea.SelectMany(a => a).ToList())
             .Where(d => d.Box.Width >= 8 && d.Box.Height >= 8)
             .OrderByDescending(d => d.Score)
             .Take(MaximumFinds)
-            .Select(d =>
+            .ToArray();
+        var judged = new FaceFind[finds.Length];
+        Parallel.For(0, Math.Min(Fitters, finds.Length), k =>
+        {
+            for (int i = k; i < finds.Length; i += Fitters)
             {
-                var (landmarks, presence) = landmarker.Run(frame, FaceRegion.FromDetection(d));
-                return new FaceFind(d, landmarks, presence);
-            })
-            .ToList();
+                var (landmarks, presence) = landmarkers[k].Run(frame, FaceRegion.FromDetection(finds[i]));
+                judged[i] = new FaceFind(finds[i], landmarks, presence);
+            }
+        });
+        return judged.ToList();
     }
+
+    private const int TileCount = 4;
 
     /// <summary>The whole frame, then four overlapping tiles of it, each 0.6 of its width and height.</summary>
     internal static IEnumerable<Rectangle> Areas(int width, int height)

@@ -6,7 +6,8 @@ public sealed record FaceTrackerOptions
     /// <summary>Where the model files are; null looks in the usual places (<see cref="FaceModelFiles.FindDefault"/>).</summary>
     public string? ModelDirectory { get; init; }
 
-    public int MaximumFaceCount { get; init; } = 4;
+    /// <summary>Faces followed at most: a family or a group of friends in front of one camera.</summary>
+    public int MaximumFaceCount { get; init; } = 8;
 
     /// <summary>Look with the full-range detector too (when its model is installed), for faces a few metres away.</summary>
     public bool UseFullRangeDetector { get; init; } = true;
@@ -16,6 +17,12 @@ public sealed record FaceTrackerOptions
     /// 0.3-0.4; the landmark model then tells faces (near 1) from the rest (near 0).
     /// </summary>
     public float DetectionScore { get; init; } = 0.3f;
+
+    /// <summary>Side in frame pixels below which a find is not taken for a new face.</summary>
+    public float MinimumFaceSize { get; init; } = 24f;
+
+    /// <summary>Search overlapping tiles of the frame as well as the whole, for faces too small for the detectors' input.</summary>
+    public bool SearchTiles { get; init; } = true;
 
     /// <summary>Detector confidence that makes a find a face even when the landmark model doubts it.</summary>
     public float SureDetectionScore { get; init; } = 0.5f;

@@ -221,13 +221,17 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
                 if (options.OpenCvThreadCount > 0) Cv2.SetNumThreads(options.OpenCvThreadCount);
                 var mesh = CanonicalFaceMesh.Load(modelFiles.GeometryPath);
                 poseEstimator = new HeadPoseEstimator(mesh, options.HorizontalFieldOfViewDegrees);
-                var detectors = new List<FaceDetector> { new(modelFiles.DetectorPath, FaceDetectorModel.ShortRange, options.DetectionScore) };
                 string? fullRangeProblem = options.UseFullRangeDetector ? modelFiles.VerifyFullRangeDetector() : "not asked for";
-                if (fullRangeProblem is null)
-                    detectors.Add(new FaceDetector(modelFiles.FullRangeDetectorPath, FaceDetectorModel.FullRange, options.DetectionScore));
-                else if (options.UseFullRangeDetector)
+                if (fullRangeProblem is not null && options.UseFullRangeDetector)
                     options.Log($"FaceTracker: faces a few metres away will be missed: {fullRangeProblem}");
-                search = new FaceSearch(detectors, new FaceLandmarker(modelFiles.LandmarkPath), options.Log);
+                search = new FaceSearch(() =>
+                    {
+                        var set = new List<FaceDetector> { new(modelFiles.DetectorPath, FaceDetectorModel.ShortRange, options.DetectionScore) };
+                        if (fullRangeProblem is null)
+                            set.Add(new FaceDetector(modelFiles.FullRangeDetectorPath, FaceDetectorModel.FullRange, options.DetectionScore));
+                        return set;
+                    },
+                    () => new FaceLandmarker(modelFiles.LandmarkPath), options.Log, options.SearchTiles);
                 landmarkers = new FaceLandmarker[options.MaximumFaceCount];
                 for (int i = 0; i < landmarkers.Length; i++)
                     landmarkers[i] = new FaceLandmarker(modelFiles.LandmarkPath);
@@ -322,7 +326,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
                 continue;
             }
             track.LostAt ??= seconds;
-            if (seconds - track.LostAt.Value <= options.HoldLostSeconds) continue;
+            if (seconds - track.LostAt.Value < options.HoldLostSeconds) continue;
             removed.Add(track.Id);
             tracks.RemoveAt(i);
         }
@@ -404,15 +408,17 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
     }
 
     /// <summary>
-    /// A find becomes a face when its mesh lies on it and the landmark model is sure, or, for a face turned
+    /// A find becomes a face when its mesh lies on it and the landmark model is quite sure, or, for a face turned
     /// away or looking down, when the model does not rule it out and the detector is sure.
     /// </summary>
     private bool IsNewFace(FaceFind find, int width, int height)
     {
         if (!IsPlausible(find.Landmarks, width, height) || find.Presence < options.PresenceFloor) return false;
-        if (find.Presence < options.PresenceToKeep && find.Detection.Score < options.SureDetectionScore) return false;
+        if (find.Presence < options.PresenceForTracking && find.Detection.Score < options.SureDetectionScore) return false;
         var box = find.Detection.Box;
         var mesh = FaceRegion.Bounds(find.Landmarks);
+        // Texture a few pixels across fools both models now and then; such a face is too small to dress anyway.
+        if (Math.Max(mesh.Width, mesh.Height) < options.MinimumFaceSize) return false;
         var grown = System.Drawing.RectangleF.Inflate(box, box.Width * 0.5f, box.Height * 0.5f);
         return grown.Contains(mesh.X + mesh.Width / 2, mesh.Y + mesh.Height / 2);
     }

@@ -21,11 +21,21 @@ public interface IVideoRecorder : IDisposable
     /// <summary>Starts writing; false with <paramref name="error"/> when it cannot.</summary>
     bool Start(RecordingSettings settings, out string? error);
 
-    /// <summary>Offers one frame of Width × Height × 4 bytes; it is copied, repeated or dropped to keep pace.</summary>
-    void CommitFrame(ReadOnlySpan<byte> rgba);
+    /// <summary>Offers one picture shown now, laid out as the settings' <see cref="RecordingSettings.Pixels"/>; it is copied.</summary>
+    void CommitFrame(ReadOnlySpan<byte> picture);
 
-    /// <summary>Offers interleaved samples (ChannelCount values per sample frame).</summary>
+    /// <summary>
+    /// Offers one picture shown at <paramref name="shownAtTicks"/> (<see cref="System.Diagnostics.Stopwatch"/> ticks).
+    /// It takes the video frame of that moment; a second picture for the same frame is dropped, and a frame no
+    /// picture reached repeats the one before.
+    /// </summary>
+    void CommitFrame(ReadOnlySpan<byte> picture, long shownAtTicks);
+
+    /// <summary>Offers microphone samples just captured (ChannelCount values per sample frame).</summary>
     void CommitSamples(ReadOnlySpan<short> interleaved);
+
+    /// <summary>Offers samples of <paramref name="source"/> whose first one sounded at <paramref name="startedAtTicks"/>; the sources are mixed.</summary>
+    void CommitSamples(ReadOnlySpan<short> interleaved, SoundSource source, long startedAtTicks);
 
     /// <summary>Finishes the file. Never throws; a failed recording leaves no partial file.</summary>
     Task<RecordingResult> StopAsync();

@@ -1,3 +1,5 @@
+using FrostMasks.Engine.Rendering;
+
 namespace FrostMasks.Platform.Ports;
 
 /// <summary>Everything one MP4 recording is made with. Width and height must be even (H.264 4:2:0).</summary>
@@ -13,10 +15,14 @@ public sealed record RecordingSettings
     public int ChannelCount { get; init; } = 2;
     public int BitRate { get; init; } = DefaultBitRate;
     public double KeyFrameIntervalSeconds { get; init; } = 3;
-    /// <summary>False records video only, paced by a clock instead of by the sound.</summary>
+    /// <summary>How the committed pictures are laid out.</summary>
+    public PicturePixels Pixels { get; init; } = PicturePixels.Rgba;
+    /// <summary>False records video only.</summary>
     public bool WithAudio { get; init; } = true;
     /// <summary>Where the MP4 is written; null picks a new file in the recordings folder.</summary>
     public string? OutputPath { get; init; }
+
+    public int PictureBytes => Pixels == PicturePixels.Nv12 ? Width * Height * 3 / 2 : Width * Height * 4;
 
     public int KeyFrameIntervalFrames => Math.Max(1, (int)Math.Round(KeyFrameIntervalSeconds * FrameRate));
 

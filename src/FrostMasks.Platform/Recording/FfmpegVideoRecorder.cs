@@ -2,23 +2,23 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using FrostMasks.Engine.Rendering;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.Platform.Recording;
 
 /// <summary>
-/// Records through an ffmpeg child process: raw RGBA frames on its stdin, PCM through a named pipe,
-/// H.264 + AAC out. Two writer threads behind bounded queues keep the callers from waiting on ffmpeg;
-/// the frame count follows the sound's sample count (or a clock without sound).
+/// Records through an ffmpeg child process: raw pictures on its stdin, PCM through a named pipe,
+/// H.264 + AAC out. Every picture is placed in the video slot of the moment it was shown and the sounds are
+/// mixed into a track on the same clock, so neither paces the other. Two writer threads keep the callers
+/// from waiting on ffmpeg; picture buffers come from a pool, so a recording allocates nothing per picture.
 /// </summary>
 public sealed class FfmpegVideoRecorder : IVideoRecorder
 {
     private const int VideoQueueFrames = 8;
-    private const int AudioQueueBlocks = 512;
-    // Sound further behind the clock than this is taken as a stalled microphone and filled with silence.
-    private static readonly TimeSpan AudioStallTolerance = TimeSpan.FromMilliseconds(500);
-    // At the stop, sound this far behind is a stall rather than the capture's normal lag.
-    private static readonly TimeSpan StallAtStop = TimeSpan.FromMilliseconds(200);
+    // The track is written this far behind the clock, so sound delivered late still finds its place.
+    private static readonly TimeSpan SoundDelay = TimeSpan.FromMilliseconds(300);
+    private static readonly TimeSpan SoundWriteEvery = TimeSpan.FromMilliseconds(20);
     private static readonly TimeSpan FinishTimeout = TimeSpan.FromSeconds(30);
 
     private readonly string? _ffmpeg;
@@ -31,15 +31,13 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private string? _fifoDir;
     private string? _fifoPath;
     private Thread? _videoWriter, _audioWriter;
-    private BlockingCollection<VideoItem>? _videoQueue;
-    private BlockingCollection<short[]>? _audioQueue;
+    private PictureQueue<VideoItem>? _videoQueue;
     private readonly ConcurrentBag<byte[]> _framePool = new();
-    private readonly Stopwatch _clock = new();
-    private TimeSpan? _stoppedAt;
-    private long _silenceStandingIn; // sample frames of silence filled in for a stalled microphone
+    private readonly List<byte[]> _rented = new();
+    private readonly ManualResetEventSlim _soundEnd = new();
     private FramePacer? _pacer;
-    private byte[]? _lastFrame; // a pooled copy kept for padding at the end
-    private long _samplesQueued;
+    private SoundTrack? _track;
+    private long _startTicks;
     private int _frameBytes;
     private volatile string? _failure;
     private volatile bool _stopping;
@@ -62,6 +60,11 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     public string? OutputPath { get; private set; }
     /// <summary>Frames written so far, repeats included.</summary>
     public long FramesWritten { get { lock (_gate) return _pacer?.FramesWritten ?? 0; } }
+    /// <summary>Pictures committed that found their slot taken, and slots filled by repeating the picture before.</summary>
+    public long PicturesDropped { get; private set; }
+    public long FramesRepeated { get; private set; }
+    /// <summary>Sound that came too late for its place in the track, in sample frames.</summary>
+    public long SoundFramesLost { get { lock (_gate) return _track?.LostFrames ?? 0; } }
     /// <summary>Process id of the running ffmpeg, for diagnostics.</summary>
     public int? EncoderProcessId => _process is { } p ? p.Id : null;
 
@@ -86,15 +89,22 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             // A full path starts with '/': ffmpeg cannot take it for an option, "-" or a protocol such as "pipe:".
             OutputPath = Path.GetFullPath(settings.OutputPath ?? NewOutputPath());
             Directory.CreateDirectory(Path.GetDirectoryName(OutputPath)!);
-            _frameBytes = settings.Width * settings.Height * 4;
+            _frameBytes = settings.PictureBytes;
+            // Every buffer the recording can need is taken now, from the shared pool so a second recording
+            // reuses the first one's: nothing large is allocated while recording, so no full collection.
+            for (int i = 0; i < VideoQueueFrames + 3; i++)
+            {
+                var b = ArrayPool<byte>.Shared.Rent(_frameBytes);
+                _rented.Add(b);
+                _framePool.Add(b);
+            }
             _pacer = new FramePacer(settings.FrameRate);
-            _videoQueue = new BlockingCollection<VideoItem>(VideoQueueFrames);
+            _videoQueue = new PictureQueue<VideoItem>(VideoQueueFrames);
             if (settings.WithAudio)
             {
                 _fifoDir = Directory.CreateTempSubdirectory("frostmasks-rec-").FullName;
                 _fifoPath = Path.Combine(_fifoDir, "sound.pcm");
                 NativeFifo.Create(_fifoPath);
-                _audioQueue = new BlockingCollection<short[]>(AudioQueueBlocks);
             }
 
             var psi = new ProcessStartInfo(_ffmpeg)
@@ -120,19 +130,19 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             CleanUp(deleteOutput: false); // ffmpeg never ran: whatever is at the path is not ours
             _settings = null;
             _videoQueue = null;
-            _audioQueue = null;
             return false;
         }
 
-        _clock.Start();
+        _startTicks = Stopwatch.GetTimestamp();
+        if (settings.WithAudio) _track = new SoundTrack(settings.SampleRate, settings.ChannelCount, 2, _startTicks);
         _videoWriter = new Thread(WriteVideo) { IsBackground = true, Name = "recorder video writer" };
         _videoWriter.Start();
-        if (_audioQueue is not null)
+        if (_track is not null)
         {
             _audioWriter = new Thread(WriteAudio) { IsBackground = true, Name = "recorder sound writer" };
             _audioWriter.Start();
         }
-        _log($"recording {settings.Width}x{settings.Height} to {OutputPath}" + (settings.WithAudio ? $" with sound at {settings.SampleRate} Hz" : " without sound"));
+        _log($"recording {settings.Width}x{settings.Height} ({settings.Pixels}) to {OutputPath}" + (settings.WithAudio ? $" with sound at {settings.SampleRate} Hz" : " without sound"));
         return true;
     }
 
@@ -140,11 +150,12 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     public static IReadOnlyList<string> BuildArguments(RecordingSettings settings, string? soundPipe, string outputPath)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var nv12 = settings.Pixels == PicturePixels.Nv12;
         // Both inputs are fully described, so probing them only delays the start (by about a second).
         var args = new List<string>
         {
             "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
-            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{settings.Width}x{settings.Height}",
+            "-f", "rawvideo", "-pix_fmt", nv12 ? "nv12" : "rgba", "-s", $"{settings.Width}x{settings.Height}",
             "-r", settings.FrameRate.ToString(inv), "-probesize", "32", "-analyzeduration", "0", "-thread_queue_size", "16", "-i", "pipe:0",
         };
         if (soundPipe is not null && settings.WithAudio)
@@ -152,99 +163,68 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 "-probesize", "32", "-analyzeduration", "0", "-thread_queue_size", "1024", "-i", soundPipe]);
         args.AddRange(["-map", "0:v"]);
         if (soundPipe is not null && settings.WithAudio) args.AddRange(["-map", "1:a"]);
-        args.AddRange(["-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p",
+        // NV12 is what x264 encodes 4:2:0 from, so it takes the pictures as they come; "superfast" keeps the
+        // bit rate's quality for a dancing stage at about half the encoder time of "veryfast".
+        args.AddRange(["-c:v", "libx264", "-preset", "superfast", "-pix_fmt", nv12 ? "nv12" : "yuv420p",
             "-b:v", settings.BitRate.ToString(inv), "-g", settings.KeyFrameIntervalFrames.ToString(inv)]);
         if (soundPipe is not null && settings.WithAudio) args.AddRange(["-c:a", "aac"]);
         args.AddRange(["-movflags", "+faststart", "-f", "mp4", outputPath]);
         return args;
     }
 
-    public void CommitFrame(ReadOnlySpan<byte> rgba)
+    public void CommitFrame(ReadOnlySpan<byte> picture) => CommitFrame(picture, Stopwatch.GetTimestamp());
+
+    public void CommitFrame(ReadOnlySpan<byte> picture, long shownAtTicks)
     {
         var settings = _settings;
         if (settings is null || _stopping || _failure is not null || _videoQueue is null) return;
-        if (rgba.Length != _frameBytes)
+        if (picture.Length != _frameBytes)
         {
-            if (Interlocked.Exchange(ref _wrongSizeLogged, 1) == 0) _log($"recorder: frame of {rgba.Length} bytes ignored, expected {_frameBytes} ({settings.Width}x{settings.Height} RGBA)");
+            if (Interlocked.Exchange(ref _wrongSizeLogged, 1) == 0) _log($"recorder: picture of {picture.Length} bytes ignored, expected {_frameBytes} ({settings.Width}x{settings.Height} {settings.Pixels})");
             return;
         }
         lock (_gate)
         {
             if (_stopping) return;
-            if (settings.WithAudio) FillStalledSound();
-            var copies = _pacer!.TakeCopies(MediaSeconds());
-            if (copies == 0) return;
+            var before = _pacer!.LastSlot;
+            var slot = _pacer.Place(shownAtTicks);
+            if (slot < 0) { PicturesDropped++; return; }
             var buffer = RentFrame();
-            rgba.CopyTo(buffer);
-            if (!_videoQueue.TryAdd(new VideoItem(buffer, copies), 5))
+            picture.CopyTo(buffer);
+            if (!_videoQueue.TryAdd(new VideoItem(buffer, slot), 5))
             {
-                // ffmpeg is behind: drop this one, the next frame is repeated to catch up.
-                _pacer.Unwrite(copies);
+                // ffmpeg is behind: drop this one, the picture before fills its slot.
+                _pacer.Unplace(before);
                 _framePool.Add(buffer);
+                PicturesDropped++;
                 return;
             }
-            if (_lastFrame is null) _lastFrame = new byte[_frameBytes];
-            rgba.CopyTo(_lastFrame);
+            if (before >= 0) FramesRepeated += slot - before - 1;
         }
     }
 
     public void CommitSamples(ReadOnlySpan<short> interleaved)
     {
         var settings = _settings;
-        if (settings is null || !settings.WithAudio || _stopping || _failure is not null || _audioQueue is null) return;
+        if (settings is null) return;
+        // Just captured: the block began its own length ago.
+        var frames = interleaved.Length / settings.ChannelCount;
+        CommitSamples(interleaved, SoundSource.Microphone, Stopwatch.GetTimestamp() - frames * Stopwatch.Frequency / Math.Max(1, settings.SampleRate));
+    }
+
+    public void CommitSamples(ReadOnlySpan<short> interleaved, SoundSource source, long startedAtTicks)
+    {
+        var settings = _settings;
+        if (settings is null || !settings.WithAudio || _stopping || _failure is not null || _track is null) return;
         var channels = settings.ChannelCount;
         var usable = interleaved.Length - interleaved.Length % channels;
         if (usable == 0) return;
         lock (_gate)
         {
             if (_stopping) return;
-            var block = interleaved[..usable];
-            // Sound that comes late after a stall was filled with silence would put the sound track ahead of
-            // the clock: as much of it as the silence stood in for is left out, so both stay in step.
-            if (_silenceStandingIn > 0)
-            {
-                long frames = usable / channels;
-                long ahead = _samplesQueued + frames - (long)((_clock.Elapsed.TotalSeconds + 0.1) * settings.SampleRate);
-                long skip = Math.Min(Math.Min(Math.Max(0, ahead), _silenceStandingIn), frames);
-                _silenceStandingIn -= skip;
-                block = block[(int)(skip * channels)..];
-            }
-            if (!block.IsEmpty) QueueSound(block.ToArray());
+            _track.Add((int)source, interleaved[..usable], startedAtTicks);
         }
     }
-
-    private void QueueSound(short[] block)
-    {
-        if (_audioQueue!.TryAdd(block, 5)) _samplesQueued += block.Length / _settings!.ChannelCount;
-        else _log("recorder: sound block dropped, ffmpeg is not reading");
-    }
-
-    private void FillStalledSound()
-    {
-        var s = _settings!;
-        var behind = _clock.Elapsed.TotalSeconds - (double)_samplesQueued / s.SampleRate;
-        if (behind <= AudioStallTolerance.TotalSeconds) return;
-        // Fill up to a little short of the clock so late samples still fit after the silence.
-        var frames = (long)((behind - 0.1) * s.SampleRate);
-        _log($"recorder: no sound for {behind:0.00} s, filling {frames} sample frames of silence");
-        QueueSilence(frames);
-        _silenceStandingIn += frames;
-    }
-
-    private void QueueSilence(long frames)
-    {
-        var s = _settings!;
-        const int chunk = 4800;
-        while (frames > 0)
-        {
-            var n = (int)Math.Min(chunk, frames);
-            QueueSound(new short[n * s.ChannelCount]);
-            frames -= n;
-        }
-    }
-
-    private double MediaSeconds() =>
-        _settings!.WithAudio ? (double)_samplesQueued / _settings.SampleRate : _clock.Elapsed.TotalSeconds;
 
     public Task<RecordingResult> StopAsync()
     {
@@ -254,44 +234,9 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             if (_settings is null || _process is null)
                 return _stopTask = Task.FromResult(RecordingResult.Failed(UnavailableReason ?? "the recording was never started"));
             _stopping = true;
-            // The recording ends at the stop call, not when a busy machine gets round to the padding below.
-            _stoppedAt = _clock.Elapsed;
-            // Padding may wait on a full queue: never on the caller's thread.
-            _stopTask = Task.Run(() =>
-            {
-                lock (_gate) if (_failure is null) PadEnds();
-                return Finish();
-            });
+            _stopTask = Task.Run(Finish);
             return _stopTask;
         }
-    }
-
-    // Both streams end at the same moment: the shorter one is padded with its last frame or with silence.
-    private void PadEnds()
-    {
-        var s = _settings!;
-        if (_lastFrame is null) return;
-        if (!s.WithAudio)
-        {
-            // Frames dropped while ffmpeg fell behind are made up with the last one, up to the stop.
-            PadVideoTo((_stoppedAt ?? _clock.Elapsed).TotalSeconds);
-            return;
-        }
-        // A microphone that went quiet before the stop still counts up to the stop.
-        var behind = (_stoppedAt ?? _clock.Elapsed).TotalSeconds - (double)_samplesQueued / s.SampleRate;
-        if (behind > StallAtStop.TotalSeconds) QueueSilence((long)(behind * s.SampleRate));
-        PadVideoTo((double)_samplesQueued / s.SampleRate);
-        var videoSamples = (long)Math.Round((double)_pacer.FramesWritten * s.SampleRate / s.FrameRate);
-        if (videoSamples > _samplesQueued) QueueSilence(videoSamples - _samplesQueued);
-    }
-
-    private void PadVideoTo(double seconds)
-    {
-        var copies = _pacer!.TakeCopiesToEndAt(seconds);
-        if (copies <= 0) return;
-        var buffer = RentFrame();
-        _lastFrame!.CopyTo(buffer, 0);
-        if (!_videoQueue!.TryAdd(new VideoItem(buffer, copies), 2000)) { _pacer.Unwrite(copies); _framePool.Add(buffer); }
     }
 
     private RecordingResult Finish()
@@ -299,11 +244,12 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         var process = _process!;
         var s = _settings!;
         _videoQueue!.CompleteAdding();
-        _audioQueue?.CompleteAdding();
+        _soundEnd.Set();
         var deadline = DateTime.UtcNow + FinishTimeout;
         int Left() => Math.Max(0, (int)(deadline - DateTime.UtcNow).TotalMilliseconds);
-        if (!(_videoWriter?.Join(Left()) ?? true) || !(_audioWriter?.Join(Left()) ?? true))
-            Fail("ffmpeg stopped taking frames; the recording was abandoned");
+        bool writersDone = (_videoWriter?.Join(Left()) ?? true) && (_audioWriter?.Join(Left()) ?? true);
+        if (!writersDone) Fail("ffmpeg stopped taking frames; the recording was abandoned");
+        else ReturnFrames(); // a writer still running may still read them
         if (!process.WaitForExit(Left())) Fail("ffmpeg did not finish the file in time");
         else process.WaitForExit(); // drains the error output
 
@@ -321,63 +267,91 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             return RecordingResult.Failed(error);
         }
         var duration = TimeSpan.FromSeconds((double)frames / s.FrameRate);
-        _log($"recording finished: {OutputPath} ({duration.TotalSeconds:0.000} s)");
+        _log($"recording finished: {OutputPath} ({duration.TotalSeconds:0.000} s, {FramesRepeated} repeated, {PicturesDropped} dropped" +
+             (_track is { } t ? $", {t.LostFrames} sound frames lost, microphone moved on {t.Losses((int)SoundSource.Microphone)} times)" : ")"));
         return new RecordingResult(OutputPath, duration, null);
     }
 
     private void WriteVideo()
     {
         var stdin = _process!.StandardInput.BaseStream;
+        byte[]? last = null;
+        long lastSlot = -1;
         try
         {
-            foreach (var item in _videoQueue!.GetConsumingEnumerable())
+            while (_videoQueue!.TryTake(out var item))
             {
-                try
+                if (_failure is null)
                 {
-                    if (_failure is null)
-                        for (var i = 0; i < item.Copies; i++) stdin.Write(item.Rgba, 0, _frameBytes);
+                    // Slots no picture reached show the picture before, as a player would.
+                    if (last is not null)
+                        for (var k = lastSlot + 1; k < item.Slot; k++) stdin.Write(last, 0, _frameBytes);
+                    stdin.Write(item.Picture, 0, _frameBytes);
                 }
-                finally { _framePool.Add(item.Rgba); }
+                if (last is not null) _framePool.Add(last);
+                last = item.Picture;
+                lastSlot = item.Slot;
             }
             stdin.Close();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
         {
             Fail(DescribeDeath(WhyWritingFailed("frames", e)));
-            Drain(_videoQueue!);
+            while (_videoQueue!.TryTake(out _)) { }
         }
+        finally { if (last is not null) _framePool.Add(last); }
     }
 
     private void WriteAudio()
     {
         using var fifo = new NativeFifo();
+        var s = _settings!;
+        var block = new short[(int)(s.SampleRate * 0.1) * s.ChannelCount];
+        var bytes = MemoryMarshal.AsBytes(block.AsSpan());
         try
         {
             var process = _process!;
             if (!fifo.OpenForWriting(_fifoPath!, () => _failure is not null || HasExited(process)))
             {
                 Fail(DescribeDeath("ffmpeg ended before it opened the sound pipe"));
-                Drain(_audioQueue!);
                 return;
             }
-            foreach (var block in _audioQueue!.GetConsumingEnumerable())
-                if (_failure is null) fifo.Write(MemoryMarshal.AsBytes(block.AsSpan()));
+            bool aligned = false;
+            while (true)
+            {
+                var ending = _soundEnd.Wait(SoundWriteEvery);
+                if (_failure is not null) return;
+                long upTo;
+                lock (_gate)
+                {
+                    var track = _track!;
+                    if (!_pacer!.Started) { if (ending) break; continue; }
+                    // The video's first picture is the track's start.
+                    var origin = track.FrameAt(_pacer.OriginTicks);
+                    if (!aligned) { track.SkipTo(origin); aligned = true; }
+                    upTo = ending
+                        ? origin + (long)Math.Round((double)_pacer.FramesWritten * s.SampleRate / s.FrameRate)
+                        : track.FrameAt(Stopwatch.GetTimestamp() - (long)(SoundDelay.TotalSeconds * Stopwatch.Frequency));
+                }
+                while (true)
+                {
+                    int n;
+                    lock (_gate) n = _track!.Take(upTo, block);
+                    if (n == 0) break;
+                    fifo.Write(bytes[..(n * s.ChannelCount * 2)]);
+                }
+                if (ending) break;
+            }
         }
         catch (IOException e)
         {
             Fail(DescribeDeath(WhyWritingFailed("sound", e)));
-            Drain(_audioQueue!);
         }
     }
 
     private static bool HasExited(Process p)
     {
         try { return p.HasExited; } catch (InvalidOperationException) { return true; }
-    }
-
-    private static void Drain<T>(BlockingCollection<T> queue)
-    {
-        try { foreach (var _ in queue.GetConsumingEnumerable()) { } } catch (ObjectDisposedException) { }
     }
 
     private string DescribeDeath(string what)
@@ -450,7 +424,23 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         catch (Exception e) { _log($"recorder: could not remove the partial file {OutputPath}: {e.Message}"); }
     }
 
-    private byte[] RentFrame() => _framePool.TryTake(out var b) ? b : new byte[_frameBytes];
+    private byte[] RentFrame()
+    {
+        if (_framePool.TryTake(out var b)) return b;
+        b = ArrayPool<byte>.Shared.Rent(_frameBytes);
+        lock (_rented) _rented.Add(b);
+        return b;
+    }
+
+    private void ReturnFrames()
+    {
+        lock (_rented)
+        {
+            foreach (var b in _rented) ArrayPool<byte>.Shared.Return(b);
+            _rented.Clear();
+        }
+        _framePool.Clear();
+    }
 
     private string NewOutputPath()
     {
@@ -467,10 +457,10 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             Fail("the recorder was disposed while recording");
             _stopping = true;
             _videoQueue?.CompleteAdding();
-            _audioQueue?.CompleteAdding();
+            _soundEnd.Set();
         }
         if (_stopTask is null) CleanUp(deleteOutput: _failure is not null);
     }
 
-    private readonly record struct VideoItem(byte[] Rgba, int Copies);
+    private readonly record struct VideoItem(byte[] Picture, long Slot);
 }

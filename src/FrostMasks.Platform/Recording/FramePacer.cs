@@ -1,38 +1,55 @@
+using System.Diagnostics;
+
 namespace FrostMasks.Platform.Recording;
 
 /// <summary>
-/// Piped frames carry no timestamps, so the file's timing is the count of frames: this decides how many
-/// copies of each offered frame to write (0 drops it, more than 1 repeats it) so that frame n lands at n / fps
-/// of the media time (the sound's sample count, or a clock when there is no sound).
+/// Piped frames carry no timestamps, so the file's timing is the count of frames. Each picture gets the
+/// video slot nearest to the moment it was shown, on a grid of 1/fps that starts at the first picture:
+/// a picture that arrives a little early or late still gets its own slot, a second picture in a filled
+/// slot is dropped, and a slot no picture reached repeats the picture before it.
 /// </summary>
 public sealed class FramePacer
 {
     private readonly int _fps;
+    private long _origin;
+    private bool _started;
 
     public FramePacer(int fps) => _fps = fps;
 
-    public long FramesWritten { get; private set; }
+    /// <summary>Slot of the last picture placed; -1 before the first.</summary>
+    public long LastSlot { get; private set; } = -1;
 
-    /// <summary>Frames that should exist once media time reaches <paramref name="mediaSeconds"/>: frame 0 shows at once.</summary>
-    public long FramesDueAt(double mediaSeconds) => mediaSeconds < 0 ? 0 : (long)Math.Floor(mediaSeconds * _fps + 1e-9) + 1;
+    /// <summary>Frames the file holds so far, repeats included.</summary>
+    public long FramesWritten => LastSlot + 1;
 
-    /// <summary>Copies of a frame offered at <paramref name="mediaSeconds"/>; counted as written.</summary>
-    public int TakeCopies(double mediaSeconds)
+    /// <summary>When slot 0 was shown (<see cref="Stopwatch"/> ticks); valid once a picture was placed.</summary>
+    public long OriginTicks => _origin;
+    public bool Started => _started;
+
+    /// <summary>The slot a picture shown at <paramref name="ticks"/> belongs to (the first picture defines slot 0).</summary>
+    public long SlotOf(long ticks) =>
+        _started ? (long)Math.Round((double)(ticks - _origin) * _fps / Stopwatch.Frequency, MidpointRounding.AwayFromZero) : 0;
+
+    /// <summary>Whether a picture shown at <paramref name="ticks"/> would be kept (its slot is still empty).</summary>
+    public bool Wants(long ticks) => !_started || SlotOf(ticks) > LastSlot;
+
+    /// <summary>
+    /// Places a picture shown at <paramref name="ticks"/>: its slot, or -1 when that slot is filled already.
+    /// The slots skipped since the last picture are repeats of that picture.
+    /// </summary>
+    public long Place(long ticks)
     {
-        var copies = (int)Math.Max(0, FramesDueAt(mediaSeconds) - FramesWritten);
-        FramesWritten += copies;
-        return copies;
+        if (!_started)
+        {
+            _origin = ticks;
+            _started = true;
+        }
+        var slot = SlotOf(ticks);
+        if (slot <= LastSlot) return -1;
+        LastSlot = slot;
+        return slot;
     }
 
-    /// <summary>Copies of the last frame needed so the video lasts exactly <paramref name="mediaSeconds"/>.</summary>
-    public int TakeCopiesToEndAt(double mediaSeconds)
-    {
-        var total = (long)Math.Round(mediaSeconds * _fps);
-        var copies = (int)Math.Max(0, total - FramesWritten);
-        FramesWritten += copies;
-        return copies;
-    }
-
-    /// <summary>Gives back copies that could not be queued, so later frames make up for them.</summary>
-    public void Unwrite(int copies) => FramesWritten -= copies;
+    /// <summary>Takes back the last placement when its picture could not be queued; the next picture fills the gap.</summary>
+    public void Unplace(long previousSlot) => LastSlot = previousSlot;
 }

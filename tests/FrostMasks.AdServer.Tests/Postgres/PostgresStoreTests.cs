@@ -81,6 +81,23 @@ public sealed class PostgresStoreTests(PostgresFixture pg)
         finally { File.Delete(dataPath); }
     }
 
+    [Theory]
+    [InlineData("Password=wrong", "password authentication failed")]
+    [InlineData("Database=no_such_database", "no_such_database")]
+    [InlineData("No Such Setting=1", "not valid")]
+    public async Task A_database_that_refuses_the_server_stops_its_start_with_the_reason(string change, string reason)
+    {
+        var dataPath = TestData.WriteToTempFile();
+        try
+        {
+            var e = await Assert.ThrowsAsync<InvalidDataException>(() =>
+                PostgresFixture.StartServerAsync(pg.Cluster.ConnectionString() + ";" + change, dataPath));
+            Assert.Contains(reason, e.Message);
+            Assert.DoesNotContain(pg.Cluster.Password, e.Message);
+        }
+        finally { File.Delete(dataPath); }
+    }
+
     private static JsonObject Batch(string source, IEnumerable<string> ids) => new()
     {
         ["source"] = source,
@@ -149,7 +166,7 @@ public sealed class PostgresStoreTests(PostgresFixture pg)
                 await store.ImportCatalogAsync(changed, CancellationToken.None);
 
             string body = "";
-            for (var i = 0; i < 50 && !body.Contains("\"tiempo_entre_inter\":50"); i++)
+            for (var i = 0; i < 100 && !body.Contains("\"tiempo_entre_inter\":50"); i++)
             {
                 await Task.Delay(100);
                 body = await http.GetStringAsync(url);

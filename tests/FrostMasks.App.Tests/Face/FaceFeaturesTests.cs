@@ -19,6 +19,21 @@ public class FaceFeaturesTests
         Assert.False(f.Inside(new Vector2(0.1f, 0.9f)));
     }
 
+    [Fact]
+    public void The_fading_edge_takes_its_colour_from_just_inside_the_face()
+    {
+        var f = SyntheticFace.Features();
+        // Beside the face (the synthetic outline reaches u 0.8 at mid height), in the hair or background:
+        var pulled = f.PullInside(new Vector2(0.93f, 0.475f), 0.02f);
+        Assert.True(f.Inside(pulled));
+        Assert.InRange(f.DistanceToOutline(pulled), 0.015f, 0.025f);
+        // Well inside the face nothing moves.
+        Assert.Equal(new Vector2(0.5f, 0.5f), f.PullInside(new Vector2(0.5f, 0.5f), 0.02f));
+        // The worn surface samples nothing from outside the face.
+        var mesh = FaceSurfaces.Singing(f);
+        Assert.All(mesh.uv, uv => Assert.True(f.Inside(uv) || f.DistanceToOutline(uv) < 1e-3f, $"{uv} lies outside the face"));
+    }
+
     public static TheoryData<string, Func<Vector2[], Vector2[]>> Unusable => new()
     {
         { "too few points", p => p.Take(100).ToArray() },

@@ -34,6 +34,10 @@ public class FaceWarpTests
         Assert.Equal(colours, mesh.colors);
         // Only values change, so the renderer may rewrite the buffers in place.
         Assert.Equal(0, mesh.shapeVersion);
+
+        // The mouth starts to open from the face as it is: no jump at the first bit of song.
+        warp.Apply(0.02f, 0.02f);
+        for (int i = 0; i < rest.Length; i++) Assert.True(Vector2.Distance(rest[i], mesh.uv[i]) < 0.01f, $"vertex {i} jumped from {rest[i]} to {mesh.uv[i]}");
     }
 
     [Fact]
@@ -43,17 +47,17 @@ public class FaceWarpTests
         warp.Apply(1, 0);
         var m = f.mouth;
 
-        // Just under the seam in the middle: the opening, sampling the seam itself, darker than the lips.
+        // Just under the seam in the middle: the opening, sampling what lay between the lips, darker than the lips.
         int inGap = Nearest(rest, new Vector2(m.centreU, m.seamV - 0.02f));
-        Assert.Equal(m.seamV, mesh.uv[inGap].Y, 3);
+        Assert.InRange(mesh.uv[inGap].Y, m.lowerInnerV, m.upperInnerV);
         Assert.True(mesh.colors![inGap].r < colours[inGap].r * 0.8f);
 
         // Lower on the chin the skin has slid down: it shows what was higher up.
         int chin = Nearest(rest, new Vector2(m.centreU, (m.seamV + m.chinV) / 2));
         Assert.True(mesh.uv[chin].Y > rest[chin].Y + 0.01f);
 
-        // The chin's tip, the cheeks beside the mouth and the eyes do not move with the jaw.
-        foreach (var still in new[] { new Vector2(m.centreU, m.chinV - 0.01f), new Vector2(m.centreU + m.halfWidth * 1.3f, m.seamV), new Vector2(f.rightEye.centreU, f.rightEye.upperLidV) })
+        // The cheeks beside the mouth, the eyes and the forehead do not move with the jaw.
+        foreach (var still in new[] { new Vector2(m.centreU + m.halfWidth * 1.3f, m.seamV), new Vector2(f.rightEye.centreU, f.rightEye.upperLidV), new Vector2(0.5f, 0.8f) })
         {
             int i = Nearest(rest, still);
             Assert.Equal(rest[i], mesh.uv[i]);
@@ -82,8 +86,8 @@ public class FaceWarpTests
     [InlineData(1f, 1f)]
     public void The_warp_never_folds_the_picture_over_itself(float open, float closed)
     {
-        // Up every column the sampled v must keep rising (or hold, across the opening): a fold would show
-        // part of the face twice, upside down.
+        // Up every column, wherever the face at rest rises, the warped face must keep rising (or hold, across
+        // the opening): a fold would show part of the face twice, upside down.
         var (mesh, warp, rest, _, _) = Warp();
         warp.Apply(open, closed);
         int columns = FaceSurfaces.SingingColumns;
@@ -91,6 +95,7 @@ public class FaceWarpTests
             for (int r = 1; r < FaceSurfaces.SingingRows; r++)
             {
                 int below = (r - 1) * columns + c, above = r * columns + c;
+                if (rest[above].Y < rest[below].Y) continue;
                 Assert.True(mesh.uv[above].Y >= mesh.uv[below].Y - 1e-5f, $"column {c}, rows {r - 1}-{r}: {mesh.uv[below].Y} then {mesh.uv[above].Y}");
                 Assert.Equal(rest[above].X, mesh.uv[above].X);
             }

@@ -77,6 +77,20 @@ public sealed class RecordingStage : IDisposable
         var dt = Math.Max(0.001, (now - last).TotalSeconds);
         last = now;
         Engine.Frame(dt);
+        // As the host does without a sound device: the mixer runs with the frames.
+        Engine.Audio.Advance((float)dt);
+    }
+
+    /// <summary>Plays a looping tone as the stage's music.</summary>
+    public void PlayMusic(double hz, float amplitude = 0.5f)
+    {
+        int rate = Engine.Audio.outputRate;
+        var samples = new float[rate * 2];
+        for (int i = 0; i < rate; i++) samples[2 * i] = samples[2 * i + 1] = amplitude * MathF.Sin((float)(2 * Math.PI * hz * i / rate));
+        var source = Engine.CreateObject("Music").AddComponent<FrostMasks.Engine.Audio.AudioSource>();
+        source.clip = new FrostMasks.Engine.Audio.AudioClip("tone", samples, 2, rate);
+        source.loop = true;
+        source.Play();
     }
 
     /// <summary>Runs frames at about 60 per second for <paramref name="seconds"/>, calling <paramref name="each"/> before every frame.</summary>

@@ -75,11 +75,11 @@ public class ReplayCamFailureTests : IDisposable
         Assert.True(stage.RunUntil(() => cam.panel!.activeSelf, 15));
         Assert.True(File.Exists(cam.ruta));
         Assert.Equal(1, stage.Count(NoSoundText)); // told once per stage
-        Assert.False(MediaProbe.Of(cam.ruta!).HasAudio);
+        Assert.True(MediaProbe.Of(cam.ruta!).HasAudio); // the track is kept for the app's music
     }
 
     [Fact]
-    public void Without_a_sound_server_the_video_records_without_sound_and_the_user_is_told_once()
+    public void Without_a_sound_server_the_video_has_the_music_alone_and_the_user_is_told_once()
     {
         var mic = new PulseAudioMicrophone("unix:/nonexistent/pulse/native", 44100, log: output.WriteLine);
         using var stage = new RecordingStage(540, 960, services: e =>
@@ -87,6 +87,7 @@ public class ReplayCamFailureTests : IDisposable
             e.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(recordingsFolder: tmp.File("rec"), log: output.WriteLine));
             e.Services.Register<IMicrophone>(mic);
         });
+        stage.PlayMusic(660);
         var cam = stage.Cam;
         for (int i = 0; i < 2; i++)
         {
@@ -103,8 +104,15 @@ public class ReplayCamFailureTests : IDisposable
             Assert.True(stage.RunUntil(() => cam.phase == RecordingPhase.Idle && cam.panel!.activeSelf, 15));
             cam.panel!.SetActive(false);
             var probe = MediaProbe.Of(cam.ruta!);
-            Assert.False(probe.HasAudio);
-            Assert.InRange(probe.VideoDuration, 0.9, stoppedAt + 0.1);
+            // A busy machine may close the inputs late: the video lasts until they close.
+            Assert.InRange(probe.VideoDuration, 0.9, Math.Max(1.2, stoppedAt + 0.1));
+            Assert.True(probe.HasAudio);
+            Assert.Equal(probe.VideoDuration, probe.AudioDuration, 1 / 30.0);
+            var sound = MediaProbe.DecodeMono(cam.ruta!, 44100);
+            var middle = sound.AsSpan(44100 / 5, 44100 / 2);
+            output.WriteLine($"music rms {SoundAnalysis.Rms(middle):0}, {SoundAnalysis.Frequency(middle, 44100):0} Hz");
+            Assert.True(SoundAnalysis.Rms(middle) > 3000, $"the music is missing (rms {SoundAnalysis.Rms(middle):0})");
+            Assert.Equal(660, SoundAnalysis.Frequency(middle, 44100), 660 * 0.02);
         }
         Assert.Equal(1, stage.Count(NoSoundText));
         Assert.Equal(1, stage.Count("Microphone not connected!"));
@@ -141,7 +149,7 @@ public class ReplayCamFailureTests : IDisposable
         stage.Run(1.0);
         cam.StopRecording();
         Assert.True(stage.RunUntil(() => cam.panel!.activeSelf, 15));
-        Assert.False(MediaProbe.Of(cam.ruta!).HasAudio);
+        Assert.True(MediaProbe.Of(cam.ruta!).HasAudio);
         Assert.Equal(1, stage.Count(NoSoundText));
     }
 

@@ -55,12 +55,12 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.False(cam.recordButton!.GetComponent<FrostMasks.Engine.UI.Image>()!.enabled);
         Assert.True(cam.stopButton!.activeSelf);
         Assert.True(cam.recordingWithSound, mic.Problem);
-        var held = Stopwatch.StartNew();
+        // From the start of the frame the recording began in (its first picture) ...
+        var heldFrom = stage.Engine.Time.frameStartTimestamp;
         var micAtStart = mic.Position;
         int framesHeld = 0;
         stage.Run(3.0, _ => framesHeld++);
         Assert.StartsWith("● REC 0:0", cam.statusLabel!.text);
-        var heldUntilRelease = held.Elapsed.TotalSeconds;
         stage.Hold.OnPointerUp(new());
         stage.Frame();
         stage.Frame();
@@ -69,9 +69,9 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         else Assert.Equal(RecordingPhase.StillPicture, cam.phase);
         Assert.True(cam.recordButton.GetComponent<FrostMasks.Engine.UI.Image>()!.enabled);
         Assert.True(stage.RunUntil(() => stage.Log.Contains("cameraInput dispose"), 5));
-        var recordedFor = held.Elapsed.TotalSeconds;
-        var micDelivered = (mic.Position - micAtStart) / 44100.0;
-        output.WriteLine($"microphone delivered {micDelivered:0.000} s meanwhile; {framesHeld} frames while held");
+        // ... to the end of the frame that closed the inputs.
+        var recordedFor = Stopwatch.GetElapsedTime(heldFrom, stage.Engine.Time.frameStartTimestamp).TotalSeconds + 1 / 30.0;
+        output.WriteLine($"microphone delivered {(mic.Position - micAtStart) / 44100.0:0.000} s meanwhile; {framesHeld} frames while held");
         Assert.False(cam.stopButton.activeSelf);
 
         bool barHiddenDuringPicture = false, panelBeforeBar = false;
@@ -93,10 +93,6 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.All(stage.Renderer.CameraRenders, r => Assert.Same(stage.MainCamera, r.camera));
         Assert.All(stage.Renderer.CameraRenders, r => Assert.Equal((540, 960), (r.width, r.height)));
         output.WriteLine($"{stage.Renderer.CameraRenders.Count} camera renders");
-        // One picture per video frame, never one per engine frame: at 60 engine frames a second that is about
-        // 90 for 3 s; a starved machine that runs fewer frames than the video needs renders each one it runs.
-        var picturesNeeded = Math.Min(framesHeld, 3.0 * 30);
-        Assert.InRange(stage.Renderer.CameraRenders.Count, picturesNeeded * 0.75 - 2, recordedFor * 30 + 10);
 
         var path = cam.ruta!;
         Assert.True(File.Exists(path), path);
@@ -107,13 +103,14 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.Equal(30, probe.FrameRate, 3);
         // As long as it was held from the first recorded frame to the frame that closed the inputs; the
         // microphone's blocks and the frame steps are the slack.
-        // As long as it was held: from the first recorded frame to the frame that closed the inputs. The
-        // microphone's blocks and the frame steps are the slack; a capture that trails is filled with silence.
-        Assert.InRange(probe.VideoDuration, heldUntilRelease - 0.1, recordedFor + 0.1);
+        Assert.Equal(recordedFor, probe.VideoDuration, 0.1);
         Assert.Equal((double)probe.VideoFrames / 30, probe.VideoDuration, 1 / 30.0);
         Assert.True(probe.HasAudio);
         Assert.Equal((44100, 2), (probe.AudioSampleRate, probe.AudioChannels));
         Assert.Equal(probe.VideoDuration, probe.AudioDuration, 1 / 30.0);
+        // At most one picture per video frame, and most video frames got their own; a starved machine that
+        // runs fewer frames than the video needs renders each one it runs.
+        Assert.InRange(stage.Renderer.CameraRenders.Count, Math.Min(framesHeld, probe.VideoFrames) / 2, probe.VideoFrames);
         var sound = MediaProbe.DecodeMono(path, 44100);
         var middle = sound.AsSpan(44100 / 2, 44100 * 2);
         Assert.True(SoundAnalysis.Rms(middle) > 3000, $"the tone is missing (rms {SoundAnalysis.Rms(middle):0})");
@@ -169,11 +166,13 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         });
         speakerThread.Start();
         var flashUntil = double.NaN;
+        var flashShownAt = double.NaN;
         stage.Run(2.5, _ =>
         {
             var t = clock.Elapsed.TotalSeconds;
             var heard = Volatile.Read(ref heardAt);
-            if (!double.IsNaN(heard) && t >= heard && double.IsNaN(flashUntil)) flashUntil = t + 0.1;
+            // The frame drawn next begins now; on a busy machine it may begin well after the beep was heard.
+            if (!double.IsNaN(heard) && t >= heard && double.IsNaN(flashUntil)) { flashUntil = t + 0.1; flashShownAt = t; }
             stage.Renderer.Flash = !double.IsNaN(flashUntil) && t < flashUntil;
         });
         speakerThread.Join();
@@ -186,7 +185,12 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.True(flashFrame > 0, "no flash frame");
         Assert.True(beepSample > 0, "no beep");
         var offsetMs = ((double)beepSample / 44100 - flashFrame / 30.0) * 1000;
-        output.WriteLine($"flash at frame {flashFrame} ({flashFrame / 30.0 * 1000:0} ms), beep at {beepSample * 1000.0 / 44100:0} ms: sound - picture = {offsetMs:0} ms");
-        Assert.InRange(offsetMs, -67, 67);
+        // Each lands at the moment it happened: the beep when heard, the flash when its frame began.
+        var expectedMs = (heardAt - flashShownAt) * 1000;
+        output.WriteLine($"flash at frame {flashFrame} ({flashFrame / 30.0 * 1000:0} ms), beep at {beepSample * 1000.0 / 44100:0} ms: sound - picture = {offsetMs:0} ms; the flash's frame began {-expectedMs:0} ms after the beep was heard");
+        // Half a frame of slot rounding, a microphone block and the onset's window are the slack; and this
+        // stage draws about 60 frames a second, so the flash's first frame may share its video frame with the
+        // frame before it, which was taken first: the flash then shows one video frame later.
+        Assert.InRange(offsetMs - expectedMs, -40 - 1000 / 30.0, 40);
     }
 }

@@ -22,13 +22,28 @@ public class ReplayCamRulesTests : IDisposable
     [InlineData(1920, 1080, 1, 720, 960, 540)]
     [InlineData(1920, 1080, 1, 480, 852, 480)]   // 853 rounded down to even
     [InlineData(1082, 2400, 0, 720, 540, 1200)]  // 541 rounded down to even
-    [InlineData(540, 960, 0, -1, 270, 480)]      // nothing stored: the 360 default leaves the half size
-    [InlineData(1080, 1920, 1, 540, 302, 540)]   // "Landscape" is the stored flag, not the window's shape: the height is capped
+    [InlineData(1080, 1920, 0, 360, 360, 640)]
     [InlineData(1, 1, 0, 540, 0, 0)]             // too small to record; the recorder refuses it with a message
     public void The_video_is_half_the_screen_with_the_shorter_side_capped_and_even(int sw, int sh, int landscape, int quality, int w, int h)
     {
-        Assert.Equal((w, h), VideoSize.Compute(sw, sh, quality < 0 ? VideoSize.DefaultQuality : quality, landscape == 1));
-        using var stage = new RecordingStage(sw, sh, prefs: p =>
+        Assert.Equal((w, h), VideoSize.Compute(sw, sh, quality, landscape == 1));
+    }
+
+    // The rule is applied to the 1080 x 1920 design screen (turned like the window), never to the window itself.
+    [Theory]
+    [InlineData(540, 960, 0, 540, 540, 960)]     // the default window records in full size
+    [InlineData(540, 960, 0, 720, 540, 960)]     // 540 < 720: not scaled
+    [InlineData(540, 960, 0, 480, 480, 852)]
+    [InlineData(540, 960, 0, -1, 360, 640)]      // nothing stored: the 360 default
+    [InlineData(270, 480, 0, 720, 540, 960)]     // the smallest window: the same video
+    [InlineData(1080, 1920, 0, 540, 540, 960)]
+    [InlineData(1280, 720, 1, 540, 960, 540)]    // a landscape window: the design screen turned
+    [InlineData(1280, 720, 1, 480, 852, 480)]
+    [InlineData(1080, 1920, 1, 540, 302, 540)]   // "Landscape" is the stored flag, not the window's shape: the height is capped
+    public void The_stage_records_at_the_design_screen_size_whatever_the_window(int windowW, int windowH, int landscape, int quality, int w, int h)
+    {
+        Assert.Equal((w, h), VideoSize.ForWindow(windowW, windowH, quality < 0 ? VideoSize.DefaultQuality : quality, landscape == 1));
+        using var stage = new RecordingStage(windowW, windowH, prefs: p =>
         {
             p.SetInt(VideoSize.LandscapeKey, landscape);
             if (quality >= 0) p.SetInt(VideoSize.QualityKey, quality);

@@ -10,6 +10,10 @@ public class CharacterFactoryTests
 {
     public static IEnumerable<object[]> AllCharacters => Enumerable.Range(0, CharacterFactory.Count).Select(i => new object[] { i });
 
+    /// <summary>Every character as the lead builds it and as a backing dancer, with fewer curve segments.</summary>
+    public static IEnumerable<object[]> AllCharactersAtBothDetails =>
+        from i in Enumerable.Range(0, CharacterFactory.Count) from d in new[] { 1f, CharacterFactory.DistantDetail } select new object[] { i, d };
+
     private static (GameEngine e, Camera cam) FrontView()
     {
         var e = new GameEngine();
@@ -24,11 +28,11 @@ public class CharacterFactoryTests
     }
 
     [Theory]
-    [MemberData(nameof(AllCharacters))]
-    public void Every_character_has_the_named_joints_and_an_unhidden_face_oval_facing_front(int index)
+    [MemberData(nameof(AllCharactersAtBothDetails))]
+    public void Every_character_has_the_named_joints_and_an_unhidden_face_oval_facing_front(int index, float detail)
     {
         var (e, cam) = FrontView();
-        var go = CharacterFactory.Create(e, index, null);
+        var go = CharacterFactory.Create(e, index, null, detail);
         e.Frame(1 / 30.0);
 
         var rig = go.GetComponent<CharacterRig>()!;
@@ -55,7 +59,7 @@ public class CharacterFactoryTests
         Directory.CreateDirectory(outDir);
         faceRenderer.material = ownFace;
         r.Render(e, cam);
-        r.SavePng(Path.Combine(outDir, $"character_{index}_{CharacterFactory.Names[index]}.png"));
+        r.SavePng(Path.Combine(outDir, $"character_{index}_{CharacterFactory.Names[index]}{(detail < 1 ? "_distant" : "")}.png"));
     }
 
     [Fact]
@@ -90,13 +94,15 @@ public class CharacterFactoryTests
         Assert.Contains(log.Lines, l => l.Contains($"no character {index}"));
     }
 
-    [Fact]
-    public void Meshes_face_outward()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(CharacterFactory.DistantDetail)]
+    public void Meshes_face_outward(float detail)
     {
         var (e, _) = FrontView();
         for (int i = 0; i < CharacterFactory.Count; i++)
         {
-            var go = CharacterFactory.Create(e, i, null);
+            var go = CharacterFactory.Create(e, i, null, detail);
             foreach (var mr in go.GetComponentsInChildren<MeshRenderer>())
             {
                 var m = mr.mesh!;
@@ -111,6 +117,23 @@ public class CharacterFactoryTests
                 Assert.True(total > 0);
                 Assert.Equal(0, inward);
             }
+        }
+    }
+
+    [Fact]
+    public void A_distant_character_has_the_same_joints_and_face_with_far_fewer_body_triangles()
+    {
+        var (e, _) = FrontView();
+        for (int i = 0; i < CharacterFactory.Count; i++)
+        {
+            var near = CharacterFactory.Create(e, i, null).GetComponent<CharacterRig>()!;
+            var far = CharacterFactory.Create(e, i, null, CharacterFactory.DistantDetail).GetComponent<CharacterRig>()!;
+            Assert.Equal(near.Joints.Keys.OrderBy(k => k), far.Joints.Keys.OrderBy(k => k));
+            var nearFace = near.face!.GetComponent<MeshRenderer>()!;
+            var farFace = far.face!.GetComponent<MeshRenderer>()!;
+            Assert.Equal(nearFace.mesh!.triangles.Length, farFace.mesh!.triangles.Length);
+            int Body(CharacterRig r) => r.GetComponentsInChildren<MeshRenderer>().Where(m => m.gameObject != r.face).Sum(m => m.mesh!.triangles.Length / 3);
+            Assert.True(Body(far) < Body(near) * 0.7, $"{CharacterFactory.Names[i]}: {Body(far)} triangles far, {Body(near)} near");
         }
     }
 

@@ -56,6 +56,23 @@ public class DancerFaceTests
         return (h, face);
     }
 
+    /// <summary>
+    /// Runs frames until every worn face's look-up has ended: the answers come back through the thread pool,
+    /// which a busy machine may take a while to get to.
+    /// </summary>
+    private static void Settle(StageHarness h)
+    {
+        var shapes = MaterialMaster.Of(h.e)!.Shapes;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (h.e.FindObjectsOfType<FaceWearer>(includeInactive: true).Any(w => w.WornFace != null && !shapes.Settled(w.WornFace)))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the landmark look-ups never ended");
+            Thread.Sleep(2);
+            h.Frame();
+        }
+        h.Frame();
+    }
+
     private static List<(DanceTimeline timeline, int place, CharacterRig rig)> Backing(StageHarness h) =>
         h.e.FindObjectsOfType<DanceTimeline>(includeInactive: true)
             .SelectMany(t => t.backingDancers.Select((rig, i) => (t, i, rig))).ToList();
@@ -81,7 +98,7 @@ public class DancerFaceTests
         // One material per face, not per dancer.
         Assert.Single(backing.Where(b => b.place == 1).Select(b => FaceOf(b.rig).material).Distinct());
 
-        MaterialMaster.instance!.Cast.Clear(2);
+        MaterialMaster.Of(h.e)!.Cast.Clear(2);
         Assert.All(backing, b => Assert.Same(face, FaceOf(b.rig).material));
         // A new face on the one material still shows on everybody at once.
         var newer = Picture("newer", 120);
@@ -106,7 +123,7 @@ public class DancerFaceTests
     {
         var finder = new HandMadeFaces();
         var (h, face) = Stage(finder, m => m.Cast.Set(1, Picture("second", 90)));
-        h.Run(0.2);
+        Settle(h);
         Assert.Equal(2, finder.asked);
         Assert.True(face.isTransparent && face.isLit);
         var faces = h.e.FindObjectsOfType<FaceWearer>(includeInactive: true).ToList();
@@ -119,12 +136,28 @@ public class DancerFaceTests
         });
         // Each dancer moves a surface of its own.
         Assert.Equal(faces.Count, faces.Select(w => w.GetComponent<MeshRenderer>()!.mesh).Distinct().Count());
+
+        // A new picture on the face material: every dancer on show wearing it takes it up (hidden ones when
+        // they are shown), and its features are looked up once.
+        var newer = Picture("newer", 140);
+        face.mainTexture = newer;
+        h.Frame();
+        Settle(h);
+        Assert.Equal(3, finder.asked);
+        var shown = faces.Where(w => w.gameObject.activeInHierarchy && ReferenceEquals(w.GetComponent<MeshRenderer>()!.material, face)).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, w =>
+        {
+            Assert.Same(newer, w.WornFace);
+            Assert.True(w.Sings);
+        });
     }
 
     [Fact]
     public void The_lead_sings_the_carol_and_blinks_now_and_then()
     {
         var (h, _) = Stage(new HandMadeFaces());
+        Settle(h);
         h.Run(1.6);
         var lead = h.e.Find("Bailarin")!.GetComponentInChildren<CharacterRig>()!.face!.GetComponent<FaceWearer>()!;
         Assert.True(lead.Sings);
@@ -147,6 +180,7 @@ public class DancerFaceTests
     public void A_face_whose_landmarks_cannot_be_found_stays_still_without_an_error(bool finderInstalled)
     {
         var (h, _) = Stage(finderInstalled ? new HandMadeFaces { findsFaces = false } : null);
+        Settle(h);
         h.Run(3);
         var faces = h.e.FindObjectsOfType<FaceWearer>(includeInactive: true).ToList();
         Assert.NotEmpty(faces);

@@ -50,16 +50,23 @@ public class DragControlTests
         Assert.Equal(moves, Vector3.Distance(before, dancer.transform.position) > 1e-4f);
     }
 
-    [Fact]
-    public void A_sideways_drag_turns_the_dancer_around_the_camera_by_a_sixteenth_of_a_degree_per_pixel()
+    private static float ScreenX(StageHarness h, GameObject o) => Camera.FindMain(h.e)!.WorldToScreenPoint(o.transform.position).X;
+
+    [Theory]
+    // The dancer goes the way the finger goes on the screen, turning around the camera.
+    [InlineData(300f, 200f)]
+    [InlineData(200f, 300f)]
+    public void A_sideways_drag_turns_the_dancer_around_the_camera_the_way_the_finger_moves(float from, float to)
     {
         var (h, dancer, cam) = OrbitStage();
-        Drag(h, new Vector2(300, 500), new Vector2(200, 500));
-        // 100 px to the left: 6.25° about the downward axis through the camera.
+        var screenBefore = ScreenX(h, dancer);
+        var start = dancer.transform.position - cam.transform.position;
+        Drag(h, new Vector2(from, 500), new Vector2(to, 500));
+        Assert.Equal(MathF.Sign(to - from), MathF.Sign(ScreenX(h, dancer) - screenBefore));
+        // 100 px of drag: 6.25° about the vertical through the camera, at the same distance.
         var fromCam = dancer.transform.position - cam.transform.position;
-        var start = -cam.transform.position;
-        float angle = MathF.Atan2(Vector3.Cross(start, fromCam).Y, Vector3.Dot(new Vector3(start.X, 0, start.Z), new Vector3(fromCam.X, 0, fromCam.Z))) * MathUtil.Rad2Deg;
-        Assert.Equal(-6.25f, angle, 2);
+        float angle = MathF.Acos(Vector3.Dot(Vector3.Normalize(new Vector3(start.X, 0, start.Z)), Vector3.Normalize(new Vector3(fromCam.X, 0, fromCam.Z)))) * MathUtil.Rad2Deg;
+        Assert.Equal(6.25f, angle, 2);
         Assert.Equal(start.Length(), fromCam.Length(), 3);
     }
 
@@ -121,17 +128,23 @@ public class DragControlTests
     private static Vector2 ScreenOf(StageHarness h, Vector3 world) =>
         new(Camera.FindMain(h.e)!.WorldToScreenPoint(world).X, Camera.FindMain(h.e)!.WorldToScreenPoint(world).Y);
 
-    [Fact]
-    public void A_drag_that_began_on_the_character_moves_it_a_thousandth_per_pixel_in_the_screen_plane()
+    [Theory]
+    // The dancer follows the finger on the screen, a thousandth of a unit per pixel of drag.
+    [InlineData(40f, 30f)]
+    [InlineData(-40f, 30f)]
+    [InlineData(40f, -30f)]
+    public void A_drag_that_began_on_the_character_moves_it_with_the_finger_in_the_screen_plane(float dx, float dy)
     {
         var (h, mover, _) = PlaneStage();
         var start = ScreenOf(h, new Vector3(0, 1f, 0));
         h.Pointer(start, true);
-        h.Pointer(start + new Vector2(40, 0), true);
-        h.Pointer(start + new Vector2(40, 30), true);
-        h.Pointer(start + new Vector2(40, 30), false);
-        Assert.Equal(0.04f, mover.transform.position.X, 4);
-        Assert.Equal(0.03f, mover.transform.position.Y, 4);
+        h.Pointer(start + new Vector2(dx, 0), true);
+        h.Pointer(start + new Vector2(dx, dy), true);
+        h.Pointer(start + new Vector2(dx, dy), false);
+        var moved = ScreenOf(h, mover.transform.position + new Vector3(0, 1f, 0)) - start;
+        Assert.Equal(MathF.Sign(dx), MathF.Sign(moved.X));
+        Assert.Equal(MathF.Sign(dy), MathF.Sign(moved.Y));
+        Assert.Equal(0.001f * MathF.Sqrt(dx * dx + dy * dy), mover.transform.position.Length(), 4);
         Assert.Equal(0f, mover.transform.position.Z);
         Assert.True(h.log.Contains("Something Hit Personaje"));
     }

@@ -1,5 +1,6 @@
 using FrostMasks.App.content.characters;
 using FrostMasks.App.screens;
+using FrostMasks.App.shell;
 using FrostMasks.App.stage;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
@@ -109,5 +110,20 @@ public class StageScreenTests
         public byte[] ReadScreenPixels(int x, int y, int width, int height) => Enumerable.Repeat((byte)200, width * height * 4).ToArray();
         public byte[] RenderCameraPixels(Camera camera, int width, int height) => new byte[width * height * 4];
         public (float width, float height) MeasureText(string text, float fontSize, bool bold) => (text.Length * fontSize / 2, fontSize);
+    }
+
+    [Theory]
+    // The stage's rating dialog opens the app's own store page, from the settings.
+    [InlineData("https://play.google.com/store/apps/details?id=com.nubric.frostmasks")]
+    [InlineData("https://example.test/frost")]
+    public void A_rating_opens_the_apps_own_store_page(string storePage)
+    {
+        var h = Stage(e => e.Services.Register(new AppConfig { appStorePage = storePage }));
+        var rate = h.e.FindObjectOfType<RateUs>(includeInactive: true)!;
+        rate.gameObject.SetActive(true);
+        h.Frame();
+        rate.SendRate();
+        h.Frame();
+        Assert.Equal(new[] { storePage }, h.shell.OpenedUrls);
     }
 }

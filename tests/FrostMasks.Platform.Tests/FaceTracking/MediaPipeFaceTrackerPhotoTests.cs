@@ -210,6 +210,56 @@ public sealed class MediaPipeFaceTrackerPhotoTests(FaceModelsFixture models) : I
         }
     }
 
+    // A face the landmark model doubts (here most of it hidden, as a face turned well away shows little)
+    // stays followed under its id while the detectors keep finding it; with no such allowance it is lost.
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.5f, false)]
+    public void A_doubted_face_that_the_detectors_keep_finding_keeps_its_id(float presenceFloor, bool kept)
+    {
+        using var photo = FacePhotos.LoadRgba(FacePhotos.PortraitB);
+        var whole = FacePhotos.ToFrame(photo);
+        using var tracker = new MediaPipeFaceTracker(new FaceTrackerOptions
+        {
+            ModelDirectory = models.Files.Directory,
+            PresenceFloor = presenceFloor,
+            // No holding on to a lost face here: only the allowance for doubted faces may keep it.
+            HoldLostSeconds = 0,
+            Log = _ => { },
+        });
+        double t = 0;
+        int id = Assert.Single(tracker.ProcessFrame(whole.Rgba, whole.Width, whole.Height, TimeSpan.FromSeconds(t)).Faces).Id;
+        var bounds = tracker.ProcessFrame(whole.Rgba, whole.Width, whole.Height, TimeSpan.FromSeconds(t += 1 / 30.0)).Faces[0].Bounds;
+
+        // Everything right of 40 % of the face painted over with a skin-like colour.
+        using var covered = photo.Clone();
+        Cv2Rect(covered, (int)(bounds.Right - bounds.Width * 0.6f));
+        var frame = FacePhotos.ToFrame(covered);
+        var ids = new List<int>();
+        var removed = new List<int>();
+        float lowest = 1;
+        for (int i = 0; i < 60; i++)
+        {
+            Thread.Sleep(30);
+            var r = tracker.ProcessFrame(frame.Rgba, frame.Width, frame.Height, TimeSpan.FromSeconds(t += 1 / 30.0));
+            ids.AddRange(r.Faces.Select(f => f.Id));
+            removed.AddRange(r.RemovedFaceIds);
+            foreach (var f in r.Faces.Where(f => f.Id == id)) lowest = Math.Min(lowest, f.Presence);
+        }
+        if (kept)
+        {
+            Assert.True(lowest < 0.5f, $"the covered face should be one the model doubts; lowest confidence {lowest:F2}");
+            Assert.All(ids, i => Assert.Equal(id, i));
+            Assert.Equal(60, ids.Count);
+            Assert.Empty(removed);
+        }
+        else
+            Assert.Contains(id, removed);
+    }
+
+    private static void Cv2Rect(OpenCvSharp.Mat image, int fromX) =>
+        OpenCvSharp.Cv2.Rectangle(image, new OpenCvSharp.Rect(fromX, 0, image.Width, image.Height), new OpenCvSharp.Scalar(200, 170, 150, 255), -1);
+
     [Fact]
     public void After_the_clock_starts_again_from_zero_the_mesh_still_follows_the_face()
     {

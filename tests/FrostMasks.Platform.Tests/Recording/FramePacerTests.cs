@@ -1,42 +1,35 @@
+using System.Diagnostics;
 using FrostMasks.Platform.Recording;
 
 namespace FrostMasks.Platform.Tests.Recording;
 
 public class FramePacerTests
 {
-    // Media times at which frames are offered, and the copies each should get at 30 fps.
+    private static long Ms(double ms) => 1_000_000 + (long)(ms * Stopwatch.Frequency / 1000);
+
+    // Moments pictures were shown (ms), and the slot each gets at 30 fps (-1: dropped, its slot was taken).
     [Theory]
-    [InlineData(new[] { 0.0, 0.034, 0.067, 0.1 }, new[] { 1, 1, 1, 1 })]         // exactly on pace
-    [InlineData(new[] { 0.0, 0.01, 0.02, 0.034 }, new[] { 1, 0, 0, 1 })]        // offered faster: extras dropped
-    [InlineData(new[] { 0.0, 0.1, 0.2 }, new[] { 1, 3, 3 })]                    // offered slower: repeated
-    [InlineData(new[] { 0.0, 1.0 }, new[] { 1, 30 })]                           // a one-second gap is filled
-    [InlineData(new[] { 0.5 }, new[] { 16 })]                                   // late first frame covers the start
-    public void CopiesKeepFrameNAtNOverFps(double[] times, int[] expected)
+    [InlineData(new[] { 0.0, 33.3, 66.7, 100 }, new long[] { 0, 1, 2, 3 })]             // on time
+    [InlineData(new[] { 0.0, 45, 60, 110, 125 }, new long[] { 0, 1, 2, 3, 4 })]         // up to half a frame early or late: still its own slot
+    [InlineData(new[] { 0.0, 15, 33.3, 48, 66.7 }, new long[] { 0, -1, 1, -1, 2 })]    // a faster window: a second picture in a slot is dropped
+    [InlineData(new[] { 0.0, 33.3, 100, 133.3 }, new long[] { 0, 1, 3, 4 })]            // the stage missed a frame: slot 2 repeats slot 1
+    [InlineData(new[] { 500.0, 533.3, 1533.3 }, new long[] { 0, 1, 31 })]               // the first picture is slot 0; a second's stall is 29 repeats
+    public void Each_picture_takes_the_slot_nearest_to_when_it_was_shown(double[] shownMs, long[] expected)
     {
         var pacer = new FramePacer(30);
-        var copies = times.Select(pacer.TakeCopies).ToArray();
-        Assert.Equal(expected, copies);
-        Assert.Equal(expected.Sum(), pacer.FramesWritten);
+        Assert.Equal(expected, shownMs.Select(t => pacer.Place(Ms(t))).ToArray());
+        Assert.Equal(expected.Max() + 1, pacer.FramesWritten);
     }
 
     [Fact]
-    public void EndPaddingMakesTheVideoAsLongAsTheSound()
+    public void A_picture_that_could_not_be_queued_leaves_its_slot_to_the_next()
     {
         var pacer = new FramePacer(30);
-        pacer.TakeCopies(0);
-        pacer.TakeCopies(1.0); // 31 frames written
-        Assert.Equal(59, pacer.TakeCopiesToEndAt(3.0));
-        Assert.Equal(90, pacer.FramesWritten);
-        Assert.Equal(0, pacer.TakeCopiesToEndAt(2.0)); // never takes frames back
-    }
-
-    [Fact]
-    public void FramesThatCouldNotBeQueuedAreMadeUpByTheNextOne()
-    {
-        var pacer = new FramePacer(30);
-        pacer.TakeCopies(0);
-        var lost = pacer.TakeCopies(0.034);
-        pacer.Unwrite(lost);
-        Assert.Equal(2, pacer.TakeCopies(0.067));
+        pacer.Place(Ms(0));
+        var before = pacer.LastSlot;
+        Assert.Equal(1, pacer.Place(Ms(33.3)));
+        pacer.Unplace(before);
+        Assert.True(pacer.Wants(Ms(40)));
+        Assert.Equal(1, pacer.Place(Ms(40)));
     }
 }

@@ -20,7 +20,7 @@ public static class InGDPRPopupLayout
         var popup = canvas.gameObject.AddComponent<InGDPRPopup>();
         canvas.gameObject.AddComponent<ConsentPopupFirstRun>();
 
-        var panel = UiKit.Panel(canvas.transform, "Panel", Palette.Shade, radius: 0);
+        var panel = UiKit.Shade(canvas.transform, "Panel");
         var card = UiKit.Panel(panel.transform, "Card", Palette.PanelFill, radius: 70, shadow: 14);
         card.Place(new Vector2(0.5f, 0.5f), new Vector2(920, 1560), Vector2.Zero);
         card.outlineColor = Palette.Gold;

@@ -25,7 +25,7 @@ public sealed class TestAdFullScreenView : Component, IPointerClickHandler
 
     public static TestAdFullScreenView Create(Transform canvas, FullScreenAdPresentation ad, IFullScreenAdListener listener)
     {
-        var shade = UiKit.Panel(canvas, "TestAd " + ad.Id, Palette.Night, radius: 0);
+        var shade = UiKit.Shade(canvas, "TestAd " + ad.Id, Palette.Night);
         var view = shade.gameObject.AddComponent<TestAdFullScreenView>();
         view.ad = ad;
         view.listener = listener;

@@ -18,7 +18,7 @@ public sealed class TestConsentFormView : Component
 
     public static TestConsentFormView Create(Transform canvas, ConsentFormPresentation form, Action<ConsentFormChoice> onAnswer)
     {
-        var shade = UiKit.Panel(canvas, "ConsentForm", Palette.Shade, radius: 0);
+        var shade = UiKit.Shade(canvas, "ConsentForm");
         var view = shade.gameObject.AddComponent<TestConsentFormView>();
         view.Form = form;
         view.onAnswer = onAnswer;

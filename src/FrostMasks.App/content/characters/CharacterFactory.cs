@@ -27,20 +27,27 @@ public static class CharacterFactory
 
     public static bool IsValid(int index) => index >= 0 && index < Count;
 
-    private static readonly ConcurrentDictionary<int, CharacterModel> Models = new();
+    /// <summary>
+    /// Share of the usual curve detail for a character seen at about half the lead's size, as the backing
+    /// dancers are: the same smoothness on screen with about a third of the triangles.
+    /// </summary>
+    public const float DistantDetail = 0.6f;
+
+    private static readonly ConcurrentDictionary<(int index, float detail), CharacterModel> Models = new();
 
     /// <summary>
     /// Creates character <paramref name="index"/> under <paramref name="parent"/>. An index that names
-    /// no character is logged and the default character is built instead.
+    /// no character is logged and the default character is built instead. <paramref name="detail"/> is the
+    /// share of the usual curve segments of the body (see <see cref="DistantDetail"/>); the face keeps its own.
     /// </summary>
-    public static GameObject Create(GameEngine e, int index, Transform? parent = null)
+    public static GameObject Create(GameEngine e, int index, Transform? parent = null, float detail = 1f)
     {
         if (!IsValid(index))
         {
             e.Log.Write($"CharacterFactory: no character {index}, showing {DefaultIndex}");
             index = DefaultIndex;
         }
-        var model = Models.GetOrAdd(index, Build);
+        var model = Models.GetOrAdd((index, detail), k => Build(k.index, k.detail));
 
         var root = e.CreateObject(Names[index], parent);
         root.tag = CharacterTag;
@@ -103,7 +110,7 @@ public static class CharacterFactory
     /// <summary>Where every character's face oval sits on its head joint.</summary>
     public static readonly FaceOvalSurface FaceSurface = new(HeadCentre, HeadRadii, FaceHalf, FaceCentre);
 
-    private static CharacterModel Build(int index)
+    private static CharacterModel Build(int index, float detail)
     {
         var m = new CharacterModel();
         float hipsY = index == 2 ? 0.5f : index == 7 ? 0.42f : 0.62f;
@@ -121,7 +128,7 @@ public static class CharacterFactory
             m.joints.Add(("knee" + side, "thigh" + side, new Vector3(0, -(hipsY - 0.06f) / 2, 0)));
             m.joints.Add(("foot" + side, "knee" + side, new Vector3(0, -(hipsY - 0.06f) / 2, 0)));
         }
-        var parts = m.joints.ToDictionary(j => j.name, j => new MeshBuilder());
+        var parts = m.joints.ToDictionary(j => j.name, j => new MeshBuilder(detail));
         var look = Looks[index];
         BuildBody(index, look, parts);
         // Hands, feet and the neck never turn on their own: their shapes ride on the parent's mesh (fewer draws).
@@ -129,7 +136,7 @@ public static class CharacterFactory
         {
             var offset = m.joints.First(j => j.name == child).position;
             parts[parent].Append(parts[child], offset);
-            parts[child] = new MeshBuilder();
+            parts[child] = new MeshBuilder(detail);
         }
         foreach (var (name, builder) in parts)
             if (builder.VertexCount > 0) m.meshes[name] = builder.Build(Names[index] + "_" + name);

@@ -17,7 +17,8 @@ public static class FaceSurfaceMesh
     /// <param name="rowsV">v of each row, ascending from 0 (bottom of the oval) to 1 (top).</param>
     /// <param name="columnsX">each column's place across its row, ascending from -1 (left edge) to 1.</param>
     /// <param name="alphaAt">the vertex alpha at a UV point.</param>
-    public static Mesh Build(FaceOvalSurface surface, float[] rowsV, float[] columnsX, Func<Vector2, float> alphaAt, string name)
+    /// <param name="albedo">the vertex colour's grey, which the picture is multiplied by before lighting.</param>
+    public static Mesh Build(FaceOvalSurface surface, float[] rowsV, float[] columnsX, Func<Vector2, float> alphaAt, float albedo, string name)
     {
         int rows = rowsV.Length, cols = columnsX.Length;
         var vertices = new Vector3[rows * cols];
@@ -34,7 +35,7 @@ public static class FaceSurfaceMesh
                 float ox = columnsX[c] * chord;
                 (vertices[i], normals[i]) = surface.At(ox, oy);
                 uv[i] = FaceOvalSurface.Uv(ox, oy);
-                colors[i] = new Color(1f, 1f, 1f, Math.Clamp(alphaAt(uv[i]), 0f, 1f));
+                colors[i] = new Color(albedo, albedo, albedo, Math.Clamp(alphaAt(uv[i]), 0f, 1f));
             }
         }
         var triangles = new List<int>(rows * cols * 6);

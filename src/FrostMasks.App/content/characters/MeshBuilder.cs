@@ -16,7 +16,14 @@ public sealed class MeshBuilder
     /// </summary>
     public static float Detail = 0.7f;
 
-    private static int D(int n) => Math.Max(6, (int)MathF.Round(n * Detail));
+    private readonly float detail;
+
+    public MeshBuilder() : this(1f) { }
+
+    /// <param name="share">Share of the usual <see cref="Detail"/>: a figure seen small needs fewer segments for the same smoothness.</param>
+    public MeshBuilder(float share) => detail = Detail * share;
+
+    private int D(int n) => Math.Max(6, (int)MathF.Round(n * detail));
 
     private readonly List<Vector3> vertices = new();
     private readonly List<Vector3> normals = new();

@@ -57,25 +57,32 @@ public static class FilterMeshes
             float a = (i - 2) * 0.35f;
             b.Sphere(new Vector3(MathF.Sin(a) * 0.04f, -0.045f - (1 - MathF.Cos(a)) * 0.035f, 0.062f - MathF.Abs(a) * 0.01f), 0.0065f, Coal, 6, 8);
         }
-        b.Torus(new Vector3(0, -0.14f, -0.025f), 0.072f, 0.022f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f), Red);
+        // Wrapped round the neck just under the chin (seen from the front, a thick band below it), its front
+        // dipping a little as a scarf's does, with one end hanging down the chest.
+        // Thick for its ring, so that from a camera a little above no hole shows.
+        var neck = new Vector3(0, -0.124f, -0.035f);
+        b.Torus(neck, 0.056f, 0.027f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.12f), Red);
+        b.Tube(neck + new Vector3(0.028f, -0.015f, 0.06f), neck + new Vector3(0.04f, -0.1f, 0.066f), 0.017f, 0.015f, Red, 10);
         return b.Build("Coal smile and scarf");
     });
     private static readonly Lazy<Mesh> coalEye = new(() => new MeshBuilder().Sphere(new Vector3(0, 0, 0.012f), 0.011f, Coal, 8, 12).Build("Coal eye"));
     private static readonly Lazy<Mesh> bunAndCheeks = new(() => new MeshBuilder()
-        .Sphere(new Vector3(0, 0.1f, -0.07f), 0.052f, Snow)
-        .Torus(new Vector3(0, 0.085f, -0.055f), 0.045f, 0.008f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f), Red)
+        // The bun on top of the head, a little back from the crown, tied with a ribbon round its base.
+        .Sphere(Crown + new Vector3(0, 0.04f, -0.02f), 0.045f, Snow)
+        .Torus(Crown + new Vector3(0, 0.012f, -0.02f), 0.036f, 0.008f, Quaternion.Identity, Red)
         .Ellipsoid(LeftCheek + new Vector3(0, 0, 0.012f), new Vector3(0.018f, 0.012f, 0.004f), Quaternion.Identity, new Color(0.95f, 0.45f, 0.5f))
         .Ellipsoid(RightCheek + new Vector3(0, 0, 0.012f), new Vector3(0.018f, 0.012f, 0.004f), Quaternion.Identity, new Color(0.95f, 0.45f, 0.5f))
         .Build("Bun and cheeks"));
     private static readonly Lazy<Mesh>[] glasses =
     [
-        new(() => GlassesBuilder(4 * 7, 0f).Build("Round glasses")),
-        new(() => GlassesBuilder(4, MathF.PI / 4f).Build("Square glasses")),
+        new(() => GlassesBuilder(square: false).Build("Round glasses")),
+        new(() => GlassesBuilder(square: true).Build("Square glasses")),
         new(() => StarGlassesBuilder().Build("Star glasses")),
     ];
     private static readonly Lazy<Mesh> goggles = new(() => new MeshBuilder()
         .Ellipsoid(new Vector3(0, 0.028f, 0.05f), new Vector3(0.075f, 0.028f, 0.018f), Quaternion.Identity, new Color(0.55f, 0.8f, 1f), 8, 24)
-        .Torus(new Vector3(0, 0.028f, -0.01f), 0.082f, 0.008f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Snow)
+        // The strap runs round the head behind the lens, showing only at its sides.
+        .Torus(new Vector3(0, 0.028f, -0.016f), 0.077f, 0.008f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Snow)
         .Build("Snow goggles"));
     private static readonly Lazy<Mesh> iceCrown = new(() =>
     {
@@ -194,15 +201,31 @@ public static class FilterMeshes
         return b;
     }
 
-    private static MeshBuilder GlassesBuilder(int ringSegments, float turn)
+    /// <summary>Half the width of one lens's frame, round or square, so both shapes sit alike on the eyes.</summary>
+    public const float GlassesHalfWidth = 0.025f;
+    private const float GlassesRim = 0.0035f;
+    public static readonly Color LensTint = new(0.35f, 0.4f, 0.5f);
+
+    private static MeshBuilder GlassesBuilder(bool square)
     {
         var b = new MeshBuilder();
         var face = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         foreach (var eye in new[] { LeftEye, RightEye })
         {
             var at = eye + new Vector3(0, 0, 0.032f);
-            b.Torus(at, 0.025f, 0.0035f, face * Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn), Color.white, ringSegments, 8);
-            b.Ellipsoid(at, new Vector3(0.023f, 0.023f, 0.002f), Quaternion.Identity, new Color(0.35f, 0.4f, 0.5f), 4, ringSegments);
+            if (square)
+            {
+                // A four-segment ring turned by 45° is a square whose corners lie on the ring radius.
+                b.Torus(at, GlassesHalfWidth * MathF.Sqrt(2f), GlassesRim, face * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f), Color.white, 4, 8);
+                // A square lens just under the frame's edges, so no corner shows outside it.
+                float h = GlassesHalfWidth - GlassesRim * 0.4f;
+                b.Slab([new(-h, -h), new(h, -h), new(h, h), new(-h, h)], 0.002f, Matrix4x4.CreateTranslation(at), LensTint);
+            }
+            else
+            {
+                b.Torus(at, GlassesHalfWidth, GlassesRim, face, Color.white, 28, 8);
+                b.Ellipsoid(at, new Vector3(GlassesHalfWidth - 0.002f, GlassesHalfWidth - 0.002f, 0.002f), Quaternion.Identity, LensTint, 10, 8);
+            }
         }
         b.Tube(LeftEye + new Vector3(-0.006f, 0.004f, 0.034f), RightEye + new Vector3(0.006f, 0.004f, 0.034f), 0.0025f, 0.0025f, Color.white, 6);
         b.Tube(LeftEye + new Vector3(0.025f, 0, 0.03f), LeftTemple + new Vector3(0, 0.004f, 0), 0.0022f, 0.0022f, Color.white, 6);

@@ -14,7 +14,7 @@ public sealed class ARFaceManager : Component
 
     public Prefab? facePrefab;
     public ARSession? session;
-    public int maximumFaceCount = 4;
+    public int maximumFaceCount = 8;
 
     private readonly Dictionary<int, ARFace> faces = new();
     private ARSession? listeningTo;

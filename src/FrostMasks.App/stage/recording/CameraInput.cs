@@ -5,47 +5,66 @@ using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Rendering;
 using FrostMasks.Engine.Routines;
 using FrostMasks.Platform.Ports;
+using FrostMasks.Platform.Recording;
 
 namespace FrostMasks.App.stage.recording;
 
 /// <summary>
-/// At the end of every frame, renders one camera alone (no UI) at the video size and commits the picture
-/// to the recorder. A picture is only rendered when the recording clock has reached the next video frame,
-/// so a window drawing faster than the video does not pay for pictures the recorder would drop.
+/// At the end of every frame, takes one camera's picture alone (no UI) at the video size and commits it to
+/// the recorder with the moment the frame began, so every frame the stage draws becomes one video frame.
+/// A frame that falls in a video frame already taken (a window drawing faster than the video) is not read.
+/// The picture is asked for in the encoder's own layout when the renderer can give it.
 /// </summary>
 public sealed class CameraInput : IDisposable
 {
+    private const int InFlight = 8;
+
     private readonly IVideoRecorder recorder;
-    private readonly RecordingClock clock;
     private readonly Camera camera;
     private readonly Component owner;
-    private readonly int width, height, frameRate;
-    private readonly byte[] topDown;
+    private readonly int width, height;
+    private readonly FramePacer slots;
+    private readonly long[] startedAt = new long[InFlight];
+    private readonly int[] startedFrame = new int[InFlight];
     private readonly Routine routine;
-    private long offered;
+    private readonly PicturePixels pixels;
+    private readonly byte[] picture;
+    private int pending;
     private long committed;
     private bool disposed;
     private bool missingRendererLogged;
 
-    /// <summary>Pictures rendered and committed so far.</summary>
+    /// <summary>Pictures committed so far.</summary>
     public long FramesCommitted => committed;
-    /// <summary>Every rendered picture is committed at once.</summary>
-    public long PicturesRendered => committed;
-    /// <summary>Main-thread time spent rendering, reading back and committing, in total.</summary>
+    /// <summary>Pictures asked of the renderer.</summary>
+    public long PicturesRendered { get; private set; }
+    /// <summary>Main-thread time spent asking for, reading back and committing pictures, in total.</summary>
     public TimeSpan MainThreadTime { get; private set; }
+    /// <summary>Managed memory the capture allocated on the main thread, in total, and for its first picture (the renderer's one-time set-up).</summary>
+    public long AllocatedBytes { get; private set; }
+    public long FirstPictureAllocatedBytes { get; private set; }
+    /// <summary>The layout the pictures are committed in; the recorder must be set up with it.</summary>
+    public PicturePixels Pixels => pixels;
 
-    public CameraInput(IVideoRecorder recorder, RecordingClock clock, Camera camera, Component owner, int width, int height, int frameRate)
+    /// <summary>The layout to record in: whichever the renderer gives at the least cost (the encoder converts plain pixels).</summary>
+    public static PicturePixels PreferredPixels(IRenderBackend? renderer, int width, int height) =>
+        renderer?.CheapestPictures(width, height) ?? PicturePixels.Rgba;
+
+    public CameraInput(IVideoRecorder recorder, Camera camera, Component owner, int width, int height, int frameRate, PicturePixels pixels)
     {
         this.recorder = recorder;
-        this.clock = clock;
         this.camera = camera;
         this.owner = owner;
         this.width = width;
         this.height = height;
-        this.frameRate = frameRate;
-        topDown = new byte[width * height * 4];
+        this.pixels = pixels;
+        slots = new FramePacer(frameRate);
+        picture = new byte[Bytes(pixels)];
+        Array.Fill(startedFrame, -1);
         routine = owner.StartCoroutine(EveryFrame());
     }
+
+    private int Bytes(PicturePixels p) => p == PicturePixels.Nv12 ? width * height * 3 / 2 : width * height * 4;
 
     private IEnumerator EveryFrame()
     {
@@ -58,11 +77,8 @@ public sealed class CameraInput : IDisposable
         }
     }
 
-    private long Due() => (long)Math.Floor(clock.Seconds * frameRate + 1e-9) + 1;
-
     private void Capture()
     {
-        if (Due() <= offered) return;
         var renderer = owner.Game.Renderer;
         if (renderer == null)
         {
@@ -70,17 +86,43 @@ public sealed class CameraInput : IDisposable
             missingRendererLogged = true;
             return;
         }
-        var started = Stopwatch.GetTimestamp();
-        var bottomUp = renderer.RenderCameraPixels(camera, width, height);
-        if (bottomUp.Length != topDown.Length) return;
-        Texture2D.FlipRows(bottomUp, topDown, width, height);
-        // Read the clock again: sound that arrived while rendering already counts for the recorder, and
-        // a stale count would make the next picture arrive too early and be dropped.
-        var due = Due();
-        recorder.CommitFrame(topDown);
-        offered = due;
-        committed++;
-        MainThreadTime += Stopwatch.GetElapsedTime(started);
+        var time = owner.Game.Time;
+        long shownAt = time.frameStartTimestamp;
+        bool start = slots.Wants(shownAt);
+        if (!start && pending == 0) return;
+        var began = Stopwatch.GetTimestamp();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        int frame = time.frameCount;
+        if (start)
+        {
+            slots.Place(shownAt);
+            startedAt[frame % InFlight] = shownAt;
+            startedFrame[frame % InFlight] = frame;
+            pending++;
+            PicturesRendered++;
+        }
+        var drawnIn = renderer.TakeCameraPicture(camera, width, height, pixels, start, frame, picture);
+        if (drawnIn == -2)
+        {
+            owner.Game.Log.Write($"ReplayCam: the renderer cannot give {pixels} pictures; the video gets no pictures");
+            Dispose();
+            return;
+        }
+        if (drawnIn >= 0 && startedFrame[drawnIn % InFlight] == drawnIn)
+        {
+            recorder.CommitFrame(picture, startedAt[drawnIn % InFlight]);
+            startedFrame[drawnIn % InFlight] = -1;
+            committed++;
+        }
+        // Pictures asked for but never handed over (dropped by the renderer) stop counting as pending.
+        pending = 0;
+        for (int i = 0; i < InFlight; i++)
+            if (startedFrame[i] >= 0 && frame - startedFrame[i] < InFlight) pending++;
+            else startedFrame[i] = -1;
+        MainThreadTime += Stopwatch.GetElapsedTime(began);
+        var used = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        if (PicturesRendered == 1 && start) FirstPictureAllocatedBytes = used;
+        AllocatedBytes += used;
     }
 
     public void Dispose()

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace FrostMasks.App.stage.recording;
 
 /// <summary>
-/// The time both inputs of one recording agree on. With sound it is the count of sample frames handed
-/// to the recorder, which is what the recorder paces its frames by; without sound, a stopwatch.
+/// The recording's time as its inputs see it: with a microphone, the count of sample frames handed to the
+/// recorder (a stalled microphone lets the wall clock lead); without, a stopwatch. The recorder itself
+/// places pictures and sound by the moments they were shown and heard.
 /// </summary>
 public sealed class RecordingClock
 {
