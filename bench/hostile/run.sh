@@ -56,14 +56,17 @@ for mode in huge-declared endless-chunked slow-drip deep-json huge-log error-pag
   run "$mode" "http://127.0.0.1:$port/" >>"$results"
   kill $hostile 2>/dev/null
 done
-run photo-1600x1200 "http://127.0.0.1:$real_port/" --photo "$work/photo.jpg" >>"$results"
-run png-12000x12000 "http://127.0.0.1:$real_port/" --photo "$work/huge.png" >>"$results"
-run jpeg-12000x12000 "http://127.0.0.1:$real_port/" --photo "$work/huge.jpg" >>"$results"
+# The photo runs go straight to the face screen: with no ad server answering, no app-open ad waits for a
+# click first. Their peer is the normal photo.
+run photo-1600x1200 "http://127.0.0.1:9/" --photo "$work/photo.jpg" >>"$results"
+run png-12000x12000 "http://127.0.0.1:9/" --photo "$work/huge.png" >>"$results"
+run jpeg-12000x12000 "http://127.0.0.1:9/" --photo "$work/huge.jpg" >>"$results"
 
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg)"
-awk 'NR==1 { normal=$2 }
-     BEGIN { printf "%-18s %12s %10s %14s\n", "run", "peak RSS MB", "× normal", "log folder KB" }
-     { printf "%-18s %12.0f %10.2f %14.0f\n", $1, $2/1024, (normal ? $2/normal : 0), $3/1024 }' "$results"
-for f in "$work"/png-12000x12000/out.txt "$work"/jpeg-12000x12000/out.txt; do
-  grep -m1 -iE "couldn't load|too large|photo" "$f" | cut -c1-160
+awk 'BEGIN { printf "%-18s %12s %10s %14s\n", "run", "peak RSS MB", "× peer", "log folder KB" }
+     $1 == "normal" || $1 == "photo-1600x1200" { peer = $2 }
+     { printf "%-18s %12.0f %10.2f %14.0f\n", $1, $2/1024, (peer ? $2/peer : 0), $3/1024 }' "$results"
+echo "(peer: the normal run above each group; photos: what the face screen made of them)"
+for f in "$work"/photo-1600x1200/out.txt "$work"/png-12000x12000/out.txt "$work"/jpeg-12000x12000/out.txt; do
+  grep -m1 -iE "couldn't load|too large|faces? in the" "$f" | cut -c1-160
 done
