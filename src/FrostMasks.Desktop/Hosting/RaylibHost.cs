@@ -180,7 +180,10 @@ public sealed class RaylibHost : IDisposable
         }
 
         Raylib.BeginTextureMode(backend.Target);
-        Raylib.ClearBackground(new Raylib_cs.Color(12, 16, 34, 255));
+        // A first camera that clears the whole frame makes clearing it here wasted work (a full pass on software GL).
+        var firstOnScreen = cameras.FirstOrDefault(c => c.targetTexture == null);
+        if (firstOnScreen == null || withEffect.Contains(firstOnScreen) || firstOnScreen.clearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
+            Raylib.ClearBackground(new Raylib_cs.Color(12, 16, 34, 255));
         bool first = true;
         foreach (var cam in cameras.Where(c => c.targetTexture == null))
         {
