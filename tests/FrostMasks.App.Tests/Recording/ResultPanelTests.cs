@@ -63,8 +63,9 @@ public class ResultPanelTests : IDisposable
         Assert.Equal("Done", stage.Toast);
 
         cam.Guardar();
-        Assert.True(stage.RateUs.activeSelf); // second count
+        // Second count: the rating dialog waits while the saved pop-up is to come and is up — one modal at a time.
         Assert.True(stage.RunUntil(() => cam.PopUp!.activeSelf, 5));
+        Assert.False(stage.RateUs.activeSelf);
         var saved = Path.Combine(videos, "Frost Masks", Path.GetFileName(video));
         Assert.Equal(File.ReadAllBytes(video), File.ReadAllBytes(saved));
         Assert.Equal("Video saved to Videos/Frost Masks", cam.popUpText!.text);
@@ -72,6 +73,7 @@ public class ResultPanelTests : IDisposable
         cam.InterShare();
         Assert.False(cam.PopUp!.activeSelf);
         Assert.Equal(2, stage.Count("interstitial 2 requested"));
+        Assert.True(stage.RunUntil(() => stage.RateUs.activeSelf, 2));
         Assert.Equal(new[] { "Scene_Share_07_v1_0_2", "Scene_Share_07_v1_0_2" }, analytics.EventNames);
         Assert.Equal(4, stage.Prefs.GetInt(RatingNudge.NumToAskKey, 0));
     }
