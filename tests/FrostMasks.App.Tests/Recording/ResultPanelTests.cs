@@ -126,4 +126,32 @@ public class ResultPanelTests : IDisposable
         Assert.Equal("There is no video yet", stage.Toast);
     }
 
+
+    private sealed class QuietListener : FrostMasks.Platform.Ports.IFullScreenAdListener
+    {
+        public void OnShown() { }
+        public void OnClicked() { }
+        public void OnClosed(FrostMasks.Platform.Ports.FullScreenAdEnd end) { }
+        public void OnFailedToShow(string reason) { }
+    }
+
+    [Fact]
+    public void The_interstitial_after_a_share_never_hides_what_the_share_did()
+    {
+        var sheet = new RecordedShareSheet();
+        using var stage = StageWithVideo(out _, sheet, tmp.File("Videos"));
+        var cam = stage.Cam;
+        cam.Compartir();
+        cam.shareSheet!.Choose(ShareTarget.CopyToClipboard);
+        Assert.True(stage.RunUntil(() => !cam.shareSheet.gameObject.activeSelf, 5));
+        // The interstitial asked for after the sheet, drawn by the in-window ad overlay.
+        var presenter = new FrostMasks.App.ads.presentation.InWindowAdOverlayPresenter(stage.Engine);
+        presenter.PresentFullScreen(new FrostMasks.Platform.Ports.FullScreenAdPresentation("ad1", FrostMasks.Platform.Ports.FullScreenAdKind.Interstitial,
+            "Google Admob", "Snow Globes", "A festive test ad", 5, true, ""), new QuietListener());
+        stage.RunUntil(() => false, 0.2);
+        Assert.Equal("Done", stage.Toast);
+        var canvases = stage.Engine.ActiveCanvases().Select(c => c.gameObject.name).ToList();
+        var toastCanvas = stage.Engine.AllObjects.First(o => o.name == "AvisoGrabacion").GetComponentInParent<FrostMasks.Engine.UI.Canvas>()!.gameObject.name;
+        Assert.True(canvases.IndexOf(toastCanvas) > canvases.IndexOf("AdOverlay"), "drawn in order: " + string.Join(", ", canvases));
+    }
 }
