@@ -10,9 +10,9 @@ public sealed record CpuPlan(string? Database, string? Balancer, string? Load, I
 {
     public string? Peer => Instances[0];
 
-    public static CpuPlan Make(bool pin, int coresPerInstance, int balancerThreads)
+    public static CpuPlan Make(bool pin, int coresPerInstance, int balancerThreads, int loadThreads)
     {
-        const int loadThreads = 4, databaseCores = 2, minimumShared = 4;
+        const int databaseCores = 2, minimumShared = 4;
         var total = Environment.ProcessorCount;
         var needed = databaseCores + 3 * coresPerInstance + minimumShared;
         if (!pin || needed > total)

@@ -11,6 +11,7 @@ var runs = 5;
 var seconds = 5;
 var coresPerInstance = 1;
 var balancerThreads = 4;
+var loadThreads = 4;
 var pin = true;
 var installs = 64;
 var batchSize = 50;
@@ -27,6 +28,7 @@ for (var i = 0; i < args.Length; i++)
         case "--cores-per-instance": coresPerInstance = int.Parse(args[++i]); break;
         case "--no-pin": pin = false; break;
         case "--balancer-threads": balancerThreads = int.Parse(args[++i]); break;
+        case "--load-threads": loadThreads = int.Parse(args[++i]); break;
         case "--installs": installs = int.Parse(args[++i]); break;
         case "--batch": batchSize = int.Parse(args[++i]); break;
         case "--connections": connections = int.Parse(args[++i]); break;
@@ -35,14 +37,14 @@ for (var i = 0; i < args.Length; i++)
         case "--intake-rate": intakeRate = double.Parse(args[++i]); break;
         default:
             Console.Error.WriteLine("""
-                usage: FrostMasks.AdServerBench [--runs N] [--seconds S] [--cores-per-instance N] [--no-pin] [--balancer-threads N]
+                usage: FrostMasks.AdServerBench [--runs N] [--seconds S] [--cores-per-instance N] [--no-pin] [--balancer-threads N] [--load-threads N]
                        [--installs N] [--batch N] [--connections N] [--max-events N] [--intake-rate EVENTS/S] [--no-faults]
                 """);
             return 2;
     }
 }
 
-var cpus = CpuPlan.Make(pin, coresPerInstance, balancerThreads);
+var cpus = CpuPlan.Make(pin, coresPerInstance, balancerThreads, loadThreads);
 Console.WriteLine($"load average before: {Stats.LoadAverage()}");
 Console.WriteLine(cpus);
 Console.WriteLine($"{runs} runs of {seconds} s per measurement; HAProxy {cpus.BalancerThreads} threads; wrk {cpus.LoadThreads} threads, {connections} connections; " +

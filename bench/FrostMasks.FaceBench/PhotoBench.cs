@@ -33,10 +33,15 @@ internal static class PhotoBench
         return failures == 0 ? 0 : 1;
     }
 
-    public static int Recall()
+    /// <summary>The recall bench; a tile side may be given to compare tilings.</summary>
+    public static int Recall(IReadOnlyList<string> args)
     {
-        using var finder = new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = Console.Error.WriteLine });
-        using var wholeOnly = new PhotoFaceFinder(new PhotoFaceFinderOptions { TileSide = 0, Log = Console.Error.WriteLine });
+        var options = new PhotoFaceFinderOptions { Log = Console.Error.WriteLine };
+        if (args.Count > 0 && int.TryParse(args[0], out int across)) options = options with { TilesAcross = across };
+        if (args.Count > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out float overlap)) options = options with { TileOverlap = overlap };
+        Console.WriteLine($"{options.TilesAcross} tiles across the longer side, overlapping by {options.TileOverlap:P0}, {options.Parallelism} at once");
+        using var finder = new PhotoFaceFinder(options);
+        using var wholeOnly = new PhotoFaceFinder(new PhotoFaceFinderOptions { TilesAcross = 0, Log = Console.Error.WriteLine });
         var portraits = new[] { Path.Combine(Html, "227943776_1.jpg"), Path.Combine(Html, "230501201_1.jpg"), Path.Combine(Samples, "messi5.jpg") }
             .Select(p => Portrait.From(p, finder)).ToList();
 
@@ -44,6 +49,9 @@ internal static class PhotoBench
         {
             Real(Path.Combine(Html, "example.jpg"), finder),
             Real(Path.Combine(Html, "lbp_yale.jpg"), finder),
+            // Face-landmark figures: real faces of all kinds (turned, tilted, laughing, glasses), one to a cell.
+            Grid(Path.Combine(Html, "2.jpg"), columns: 8, rows: 3),
+            Grid(Path.Combine(Html, "3.jpg"), columns: 6, rows: 2),
         };
         // Made groups, 1920 × 1280: rows of portraits at a spread of face sizes, some turned, on a street.
         var street = Path.Combine(Samples, "building.jpg");
@@ -58,15 +66,22 @@ internal static class PhotoBench
             .Select(n => Path.Combine(Samples, n)).Where(File.Exists).ToList();
 
         Console.WriteLine($"{Environment.ProcessorCount} cores; detector {finder.Model.FileName}");
-        Console.WriteLine($"{"photo",-44} {"size",-10} {"present",7} {"found",6} {"wrong",6} {"ms",6} | whole photo only: found, ms");
-        int present = 0, hit = 0, wrong = 0, hitWhole = 0;
+        Console.WriteLine($"{"photo",-44} {"size",-10} {"present",7} {"found",6} {"wrong",6} {"ms",6} | whole photo only: found, ms | as the app loads it (1080 px): found, wrong, ms");
+        int present = 0, hit = 0, wrong = 0, hitWhole = 0, hitApp = 0, wrongApp = 0;
         foreach (var (name, photo, faces) in groups)
         {
             var image = ToImage(photo);
             var (h, w, ms) = Score(finder, image, faces);
             var (hw, _, msw) = Score(wholeOnly, image, faces);
+            // The face screen never gets a photo larger than 1080 pixels on its longer side.
+            double toApp = Math.Min(1.0, 1080.0 / Math.Max(photo.Width, photo.Height));
+            using var appPhoto = new Mat();
+            Cv2.Resize(photo, appPhoto, new OpenCvSharp.Size((int)Math.Round(photo.Width * toApp), (int)Math.Round(photo.Height * toApp)), 0, 0, InterpolationFlags.Area);
+            var appFaces = faces.Select(f => new RectangleF((float)(f.X * toApp), (float)(f.Y * toApp), (float)(f.Width * toApp), (float)(f.Height * toApp))).ToList();
+            var (ha, wa, msa) = Score(finder, ToImage(appPhoto), appFaces);
+            hitApp += ha; wrongApp += wa;
             present += faces.Count; hit += h; wrong += w; hitWhole += hw;
-            Console.WriteLine($"{name,-44} {photo.Width + "x" + photo.Height,-10} {faces.Count,7} {h,6} {w,6} {ms,6:F1} | {hw,4} {msw,6:F1}");
+            Console.WriteLine($"{name,-44} {photo.Width + "x" + photo.Height,-10} {faces.Count,7} {h,6} {w,6} {ms,6:F1} | {hw,4} {msw,6:F1} | {ha,4} {wa,4} {msa,6:F1}");
             photo.Dispose();
         }
         int falseOnEmpty = 0;
@@ -83,18 +98,25 @@ internal static class PhotoBench
             }
         }
         Console.WriteLine();
-        Console.WriteLine($"recall {hit}/{present} = {100.0 * hit / present:F1} % (whole photo only: {100.0 * hitWhole / present:F1} %); " +
+        Console.WriteLine($"recall {hit}/{present} = {100.0 * hit / present:F1} % (whole photo only: {100.0 * hitWhole / present:F1} %; " +
+                          $"as the app loads the photos: {100.0 * hitApp / present:F1} %, {wrongApp} wrong); " +
                           $"wrong finds in group photos {wrong}; finds in {empty.Count * 2} photos without faces {falseOnEmpty}");
 
         using var timing = Montage("timing", street, portraits, count: 12, minFace: 40, maxFace: 200, maxTurn: 10, seed: 9).Item2;
         var timed = ToImage(timing);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         double median = Median(() => finder.Find(timed));
+        double cpuPerSearch = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 24;
+        cpu = Process.GetCurrentProcess().TotalProcessorTime;
         double medianWhole = Median(() => wholeOnly.Find(timed));
-        Console.WriteLine($"1920x1280 photo with 12 faces: {median:F1} ms median (whole photo only {medianWhole:F1} ms, {median / medianWhole:F1}x)");
+        double cpuWhole = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / 24;
+        // Wall time follows the machine's load; the processor time a search takes does not, much.
+        Console.WriteLine($"1920x1280 photo with 12 faces: {median:F1} ms median, {cpuPerSearch:F0} ms of processor time " +
+                          $"(whole photo only {medianWhole:F1} ms, {cpuWhole:F0} ms; {median / medianWhole:F1}x the wall time); load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         return 0;
     }
 
-    /// <summary>Found faces matched one to one against the faces present (a hit shares more than a third of its box).</summary>
+    /// <summary>Found faces matched one to one against the faces present; a find centred on no face left is wrong.</summary>
     private static (int Hits, int Wrong, double Ms) Score(PhotoFaceFinder finder, RgbaImage image, List<RectangleF> present)
     {
         var clock = Stopwatch.StartNew();
@@ -105,8 +127,10 @@ internal static class PhotoBench
         int hits = 0, wrong = 0;
         foreach (var f in search.Faces)
         {
-            var match = left.OrderByDescending(r => Overlap(r, f.Box)).FirstOrDefault();
-            if (!match.IsEmpty && Overlap(match, f.Box) > 0.33f) { hits++; left.Remove(match); }
+            // A face present is found once, by a box centred on it.
+            var centre = new PointF(f.Box.X + f.Box.Width / 2, f.Box.Y + f.Box.Height / 2);
+            var match = left.Where(r => r.Contains(centre)).OrderByDescending(r => Overlap(r, f.Box)).FirstOrDefault();
+            if (!match.IsEmpty) { hits++; left.Remove(match); }
             else wrong++;
         }
         return (hits, wrong, ms);
@@ -120,8 +144,20 @@ internal static class PhotoBench
         return ("real: " + Path.GetFileName(path), bgr.Clone(), faces);
     }
 
+    /// <summary>A picture made of equal cells with one face in each: every cell is a face present.</summary>
+    private static (string, Mat, List<RectangleF>) Grid(string path, int columns, int rows)
+    {
+        var bgr = Cv2.ImRead(path);
+        float w = bgr.Width / (float)columns, h = bgr.Height / (float)rows;
+        var cells = new List<RectangleF>();
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
+                cells.Add(new RectangleF(c * w, r * h, w, h));
+        return ("real: " + Path.GetFileName(path) + $" ({columns}x{rows} faces)", bgr, cells);
+    }
+
     /// <summary>A portrait and its one face's box, as the finder sees it at full size.</summary>
-    private sealed record Portrait(Mat Image, RectangleF Face)
+    internal sealed record Portrait(Mat Image, RectangleF Face)
     {
         public static Portrait From(string path, PhotoFaceFinder finder)
         {
@@ -136,7 +172,7 @@ internal static class PhotoBench
     /// Portraits cut around their face, scaled so the face has a side between the two sizes, optionally turned,
     /// pasted without overlapping on a background stretched to 1920 × 1280; the faces' boxes go with it.
     /// </summary>
-    private static (string, Mat, List<RectangleF>) Montage(string name, string background, List<Portrait> portraits,
+    internal static (string, Mat, List<RectangleF>) Montage(string name, string background, List<Portrait> portraits,
                                                           int count, int minFace, int maxFace, double maxTurn, int seed)
     {
         var random = new Random(seed);

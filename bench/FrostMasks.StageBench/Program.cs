@@ -22,12 +22,14 @@ using FrostMasks.StageBench;
 //   --cpu-seconds=S   seconds of the full stage shown at 30 fps to measure its CPU (10; 0 skips)
 //   --screenshots DIR save a picture of each scene, after the same frames in every run
 //   --only=TEXT       measure only the scenes whose names contain TEXT (for profiling one of them)
+//   --face=FILE       every dancer wears this face picture (a captured face, PNG or JPEG) and, when its
+//                     landmarks are found, sings and blinks; without it the dancers wear their painted faces
 //   --engine-only=N   no window: build the stage, warm it up, run N frames without drawing and exit
 //                     (for counting instructions under callgrind; see stage-instructions.sh)
 
 int width = 720, height = 1280, frames = 600, rounds = 6, engineOnly = -1;
 double cpuSeconds = 10;
-string? shotDir = null, only = null;
+string? shotDir = null, only = null, facePicture = null;
 for (int i = 0; i < args.Length; i++)
 {
     var a = args[i];
@@ -38,9 +40,11 @@ for (int i = 0; i < args.Length; i++)
     else if (a.StartsWith("--engine-only=")) engineOnly = int.Parse(a[14..]);
     else if (a == "--screenshots" && i + 1 < args.Length) shotDir = args[++i];
     else if (a.StartsWith("--only=")) only = a[7..];
+    else if (a.StartsWith("--face=")) facePicture = a[7..];
 }
 
-if (engineOnly >= 0) return EngineOnly(engineOnly);
+FrostMasks.Engine.Texture2D.Codec = new EngineTextureCodec(new SkiaImageCodec());
+if (engineOnly >= 0) return EngineOnly(engineOnly, facePicture);
 
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
@@ -49,11 +53,10 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 }
 
 Console.WriteLine("before: " + MachineLoad.LoadAverage());
-FrostMasks.Engine.Texture2D.Codec = new EngineTextureCodec(new SkiaImageCodec());
 var engine = NewStage(width, height);
 using var host = new RaylibHost(engine, (DeviceFacts)engine.Device, new AppSettings { windowWidth = width, windowHeight = height }, Stopwatch.StartNew());
 host.Open();
-OpenWorkshop(engine);
+OpenWorkshop(engine, facePicture);
 
 var stage = new StageParts(engine);
 Console.WriteLine($"stage {width}x{height}: {stage.rigs.Count} characters dancing, {stage.snow.aliveCount} snowflakes, greeting \"{stage.greeting.GetComponent<TextMesh3D>()!.text}\"");
@@ -112,6 +115,7 @@ for (int round = 0; round < rounds; round++)
 static double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
 static double P95(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[(int)(s.Count * 0.95)]; }
 
+Console.WriteLine($"kept copies used: backdrop in {host.KeptFrames.backdrop} renders, controls in {host.KeptFrames.controls} frames");
 Console.WriteLine($"{perBlock} frames per scene per round, {rounds} rounds, scenes interleaved; CPU is the whole process (all GL threads) per frame");
 Console.WriteLine($"{"scene",-32} {"median",8} {"p95",8} {"CPU/frame",10} {"÷ empty",8}");
 double peerMedian = Median(wall[Peer]);
@@ -126,19 +130,18 @@ if (wall.ContainsKey(fullScene.Name))
 
 if (cpuSeconds > 0)
 {
-    // What showing the stage costs a user: the app's own 30 fps pacing, the whole process and the X server.
+    // What showing the stage costs a user: the window's own 30 fps schedule, the whole process and the X server.
     stage.Show(fullScene);
     stage.RunFrames(20);
     var xserver = MachineLoad.XServer(Environment.GetEnvironmentVariable("DISPLAY"));
     double? xBefore = xserver is { } xp ? MachineLoad.CpuSeconds(xp) : null;
     self.Refresh();
     var before = self.TotalProcessorTime;
-    Raylib_cs.Raylib.SetTargetFPS(30);
+    var schedule = new FrameSchedule();
     var clock = Stopwatch.StartNew();
     int shown = 0;
-    while (clock.Elapsed.TotalSeconds < cpuSeconds) { engine.Frame(1 / 30.0); shown++; }
+    while (clock.Elapsed.TotalSeconds < cpuSeconds) { schedule.Wait(30); engine.Frame(1 / 30.0); shown++; }
     double seconds = clock.Elapsed.TotalSeconds;
-    Raylib_cs.Raylib.SetTargetFPS(0);
     self.Refresh();
     double appCores = (self.TotalProcessorTime - before).TotalSeconds / seconds;
     double? xAfter = xserver is { } xp2 ? MachineLoad.CpuSeconds(xp2) : null;
@@ -159,8 +162,9 @@ static GameEngine NewStage(int width, int height)
 }
 
 // Lets the stage open, then picks the workshop and waits for its dancers and the carol.
-static void OpenWorkshop(GameEngine engine)
+static void OpenWorkshop(GameEngine engine, string? facePicture)
 {
+    if (facePicture != null) WearFace(engine, facePicture);
     engine.Scenes.Register("MainScene", e => DanceStageScreen.Build(e, UiKit.Canvas(e, "MainCanvas").transform));
     engine.Boot("MainScene");
     for (int i = 0; i < 100; i++) engine.Frame(1 / 60.0);
@@ -169,13 +173,33 @@ static void OpenWorkshop(GameEngine engine)
     // The carols are synthesised on workers while the stage opens; wait for them so no run measures them.
     foreach (var dance in FrostMasks.App.content.dances.Choreographies.ByBackground) FrostMasks.App.content.music.CarolSynth.Clip(dance.carol);
     for (int i = 0; i < 60; i++) engine.Frame(1 / 60.0);
+    if (facePicture != null)
+    {
+        // The landmarks are found on a worker; give them time so every run measures singing faces.
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed.TotalSeconds < 20 && !engine.FindObjectsOfType<FaceWearer>().Any(w => w.Sings)) { engine.Frame(1 / 60.0); Thread.Sleep(5); }
+        var worn = engine.FindObjectsOfType<FaceWearer>().ToList();
+        Console.WriteLine($"faces: {worn.Count} worn, {worn.Count(w => w.Sings)} singing ({facePicture})");
+    }
+}
+
+// A captured face for everybody, as after "Use this face", with the real landmark finder.
+static void WearFace(GameEngine engine, string path)
+{
+    var face = new FrostMasks.Engine.Texture2D(4, 4) { name = Path.GetFileName(path) };
+    if (!face.LoadImage(File.ReadAllBytes(path))) throw new InvalidDataException($"{path} is not a picture");
+    engine.Services.Register<FrostMasks.Platform.Ports.IFaceLandmarkFinder>(new FrostMasks.Platform.FaceTracking.PictureLandmarkFinder(log: Console.WriteLine));
+    engine.Prefs.SetInt(StageFaceDresser.FaceReadyKey, 1);
+    MaterialMaster.Ensure(engine).getMaterial().mainTexture = face;
 }
 
 // The engine side of a stage frame alone: components, dances, snow, layout; nothing is drawn.
-static int EngineOnly(int measured)
+static int EngineOnly(int measured, string? facePicture)
 {
+    // The carols first, on this thread, so the stage's own workers find them made and stay idle.
+    foreach (var dance in FrostMasks.App.content.dances.Choreographies.ByBackground) FrostMasks.App.content.music.CarolSynth.Clip(dance.carol);
     var engine = NewStage(720, 1280);
-    OpenWorkshop(engine);
+    OpenWorkshop(engine, facePicture);
     for (int i = 0; i < 120 + measured; i++) engine.Frame(1 / 60.0);
     var dancers = engine.FindObjectsOfType<CharacterRig>().Count();
     Console.WriteLine($"engine-only stage: {dancers} characters, {120 + measured} frames after warm-up");

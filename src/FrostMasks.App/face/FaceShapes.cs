@@ -66,6 +66,9 @@ public sealed class FaceShapes
         }, TaskScheduler.Default);
     }
 
+    /// <summary>Whether the look-up for the picture has ended (with features or without).</summary>
+    public bool Settled(Texture2D face) => entries.TryGetValue(face, out var e) && e.known;
+
     /// <summary>The picture's features when already known; null when unknown or none.</summary>
     public FaceFeatures? Known(Texture2D face) => entries.TryGetValue(face, out var e) && e.known ? e.features : null;
 

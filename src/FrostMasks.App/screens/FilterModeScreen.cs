@@ -34,7 +34,6 @@ public sealed class FilterModeScreen : Component
     /// <summary>Switches the camera picture between fitted into the screen and covering it.</summary>
     public Button? fitButton;
     private Text? fitLabel;
-    private bool spanish;
 
     private Color ambientBefore;
 
@@ -155,8 +154,6 @@ public sealed class FilterModeScreen : Component
         noFaceHint.hint = noFace.gameObject;
         screen.noFaceHint = noFaceHint;
 
-        bool spanish = engine.Device.Language == Engine.Device.SystemLanguage.Spanish;
-        screen.spanish = spanish;
         var fit = UiKit.PillButton(canvasGo.transform, "FitButton", "", Palette.NightLight, screen.ToggleFit, 40)
             .Place(new Vector2(1f, 1f), new Vector2(360, 110), new Vector2(-220, -240));
         screen.fitButton = fit;
@@ -229,9 +226,7 @@ public sealed class FilterModeScreen : Component
     private void ShowFitLabel()
     {
         if (fitLabel == null || background == null) return;
-        fitLabel.text = background.fit == CameraFit.Fit
-            ? (spanish ? "Llenar pantalla" : "Fill screen")
-            : (spanish ? "Ver todo" : "Show all");
+        fitLabel.text = this.Tr(background.fit == CameraFit.Fit ? "Fill screen" : "Show all");
     }
 
     private void OnRecordClicked()

@@ -37,6 +37,12 @@ public static class ImgSelectionScreen
         var controller = canvas.gameObject.AddComponent<ImgSelectionSceneController>();
         var scenes = canvas.gameObject.AddComponent<sceneManager>();
 
+        // The framing area is plain: the backdrop's snow must not show through a photo's edges or be
+        // read into the face with it.
+        var plain = UiKit.Panel(root, "FrameBacking", Palette.Night, radius: 0);
+        plain.Place(new Vector2(0.5f, 0.5f), new Vector2(FrameSide, FrameSide), Vector2.Zero);
+        plain.raycastTarget = false;
+
         // The photo and the object that carries it: drag, pinch, turn and wheel all act on the carrier,
         // which covers the screen so the wheel reaches it wherever the pointer is.
         var areaGo = e.CreateUIObject("PhotoArea", root);
@@ -225,11 +231,14 @@ public static class ImgSelectionScreen
         return rt;
     }
 
-    /// <summary>Between the frame and the buttons: a slot per dancer and the button that gives each found face to a dancer.</summary>
+    /// <summary>
+    /// Between the frame and the buttons, wholly below the frame so no capture reads it: a slot per dancer and the
+    /// button that gives each found face to a dancer.
+    /// </summary>
     private static void CastRow(GameEngine e, Transform root, GameObject faces, FaceMarkers markers, imgToMaterial capture, PhotoFaceSearcher searcher, Engine.Device.SystemLanguage es)
     {
         var rowGo = e.CreateUIObject("FaceCastRow", root);
-        ((RectTransform)rowGo.transform).Place(new Vector2(0.5f, 0), new Vector2(1080, 150), new Vector2(0, 465), new Vector2(0.5f, 0));
+        ((RectTransform)rowGo.transform).Place(new Vector2(0.5f, 0), new Vector2(1080, 124), new Vector2(0, 452), new Vector2(0.5f, 0));
         var panel = faces.AddComponent<FaceCastPanel>();
         panel.markers = markers;
         panel.capture = capture;
@@ -239,22 +248,23 @@ public static class ImgSelectionScreen
         {
             int slot = i;
             var go = e.CreateUIObject("DancerSlot" + (i + 1), rowGo.transform);
-            ((RectTransform)go.transform).Place(new Vector2(0, 0), new Vector2(96, 96), new Vector2(30 + i * 106, 10), new Vector2(0, 0));
+            ((RectTransform)go.transform).Place(new Vector2(0, 0), new Vector2(86, 86), new Vector2(34 + i * 104, 2), new Vector2(0, 0));
             var img = go.AddComponent<Image>();
             img.shape = ImageShape.Ellipse;
             img.color = Color.white;
             img.outlineColor = FaceRoadWidgets.Gold;
             img.outlineWidth = 4;
             go.AddComponent<Button>().onClick.AddListener(() => panel.GiveToSlot(slot));
-            var number = FaceRoadWidgets.Label(e, "Number", go.transform, (i + 1).ToString(), 34, new Vector2(1, 0), new Vector2(40, 40), new Vector2(-6, 6), FaceRoadWidgets.Night, bold: true);
+            var number = FaceRoadWidgets.Label(e, "Number", go.transform, (i + 1).ToString(), 30, new Vector2(1, 0), new Vector2(36, 36), new Vector2(-4, 4), FaceRoadWidgets.Night, bold: true);
             number.raycastTarget = false;
             panel.slots.Add(img);
         }
-        FaceRoadWidgets.Button(e, "NoPassCastAll", rowGo.transform, FaceScreenTexts.FacesToDancers(es), new Vector2(1, 0), new Vector2(360, 100), new Vector2(-30, 8),
-            panel.GiveAllInOrder, FaceRoadWidgets.Gold, 38).GetComponentInChildren<Text>()!.color = FaceRoadWidgets.Night;
-        var status = FaceRoadWidgets.Label(e, "CastStatus", rowGo.transform, FaceScreenTexts.DancersHint(es), 30, new Vector2(0, 1), new Vector2(700, 40), new Vector2(30, -4), FaceRoadWidgets.Snow);
+        FaceRoadWidgets.Button(e, "NoPassCastAll", rowGo.transform, FaceScreenTexts.FacesToDancers(es), new Vector2(1, 0), new Vector2(380, 86), new Vector2(-30, 2),
+            panel.GiveAllInOrder, FaceRoadWidgets.Gold, 36).GetComponentInChildren<Text>()!.color = FaceRoadWidgets.Night;
+        var status = FaceRoadWidgets.Label(e, "CastStatus", rowGo.transform, FaceScreenTexts.DancersHint(es), 28, new Vector2(0, 1), new Vector2(1020, 34), new Vector2(34, 0), FaceRoadWidgets.Snow);
         ((RectTransform)status.transform).pivot = new Vector2(0, 1);
         status.alignment = TextAnchor.MiddleLeft;
+        status.bestFit = true;
         status.raycastTarget = false;
         panel.status = status;
     }

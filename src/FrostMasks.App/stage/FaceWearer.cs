@@ -51,8 +51,8 @@ public sealed class FaceWearer : Component
         warp = null;
         surface.mesh = FaceSurfaces.Still;
         if (face == null) return;
-        var holder = MaterialMaster.instance;
-        if (holder == null || holder.isDestroyed || holder.Game != Game) return;
+        var holder = MaterialMaster.Of(Game);
+        if (holder == null) return;
         holder.Shapes.WhenKnown(face, features =>
         {
             if (isDestroyed || !ReferenceEquals(worn, face) || features == null) return;

@@ -17,7 +17,8 @@ public sealed class MaterialMaster : Component
     public face.FaceCast Cast { get; } = new();
 
     private face.FaceShapes? shapes;
-    private readonly Dictionary<Texture2D, Material> ownFaces = new();
+    // Weakly keyed, so the faces of an earlier cast go when nothing wears them.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, Material> ownFaces = new();
 
     /// <summary>The features of the faces worn in this run, found once per face picture.</summary>
     public face.FaceShapes Shapes => shapes ??= new face.FaceShapes(Game);
@@ -31,14 +32,13 @@ public sealed class MaterialMaster : Component
         var shared = getMaterial();
         var face = Cast.FaceFor(slot);
         if (face == null || ReferenceEquals(face, shared.mainTexture)) return shared;
-        if (!ownFaces.TryGetValue(face, out var own))
+        return ownFaces.GetValue(face, f =>
         {
-            own = shared.Clone();
-            own.name = "FaceMaterial_" + face.name;
-            own.mainTexture = face;
-            ownFaces[face] = own;
-        }
-        return own;
+            var own = shared.Clone();
+            own.name = "FaceMaterial_" + f.name;
+            own.mainTexture = f;
+            return own;
+        });
     }
 
     public override void Awake()
@@ -47,6 +47,15 @@ public sealed class MaterialMaster : Component
         if (instance == null || instance.isDestroyed || instance.Game != Game) instance = this;
         else Game.Destroy(gameObject);
         Game.DontDestroyOnLoad(gameObject);
+        Cast.Changed += LookUpCastFaces;
+    }
+
+    // Faces given to the cast are looked up at once, so the dancers sing from their first frame on the stage.
+    private void LookUpCastFaces()
+    {
+        if (isDestroyed) return;
+        for (int slot = 0; slot < face.FaceCast.SlotCount; slot++)
+            if (Cast.HasOwnFace(slot)) Shapes.WhenKnown(Cast.FaceFor(slot)!, static _ => { });
     }
 
     public override void OnDestroy()
@@ -70,6 +79,13 @@ public sealed class MaterialMaster : Component
 
     public Material getMaterial() => Holder.material ??= new Material("Lit", Color.white) { name = "FaceMaterial" };
 
+    /// <summary>The holder of this engine, or null when it has none (several engines live side by side in tests).</summary>
+    public static MaterialMaster? Of(GameEngine e)
+    {
+        if (instance != null && !instance.isDestroyed && instance.Game == e) return instance;
+        return e.FindObjectOfType<MaterialMaster>(includeInactive: true);
+    }
+
     /// <summary>The holder of this engine, created (hidden, surviving screen loads) when there is none yet.</summary>
     public static MaterialMaster Ensure(GameEngine e)
     {
@@ -88,7 +104,7 @@ public sealed class MaterialMaster : Component
     public static void ApplyToFaces(GameEngine e, Material faceMaterial)
     {
         if (e.Prefs.GetInt("materialCara1Inicializada1", 0) != 1) return;
-        var holder = instance != null && !instance.isDestroyed && instance.Game == e ? instance : null;
+        var holder = Of(e);
         foreach (var go in e.FindGameObjectsWithTag(FaceTag))
         {
             var wearer = FaceWearer.Of(go);

@@ -18,10 +18,9 @@ public sealed class StageFaceDresser : Component
 
     public override void Start()
     {
-        holder = MaterialMaster.instance;
-        if (holder == null || holder.isDestroyed || holder.Game != Game)
+        holder = MaterialMaster.Of(Game);
+        if (holder == null)
         {
-            holder = null;
             if (Game.Prefs.GetInt(FaceReadyKey, 0) == 1) Log.Write("StageFaceDresser: hay cara capturada pero no hay MaterialMaster");
             return;
         }

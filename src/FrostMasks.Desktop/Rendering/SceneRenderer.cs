@@ -21,7 +21,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh quad;
     private readonly Raylib_cs.Texture2D white;
     private readonly Raylib_cs.Texture2D snowflake;
-    private readonly Dictionary<(bool textured, bool lit, int lights), SurfaceShader> surfaces = new();
+    private readonly Dictionary<(bool textured, bool lit, int lights, bool cutout), SurfaceShader> surfaces = new();
     private LightSetup frameLights;
     private Vector3 frameViewPos;
     private int renders;
@@ -43,13 +43,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The shader variant for a draw, with this render's lights.</summary>
-    private SurfaceShader Surface(bool textured, bool isLit)
+    private SurfaceShader Surface(bool textured, bool isLit, bool cutout)
     {
         int lights = isLit ? frameLights.count : 1;
-        if (!surfaces.TryGetValue((textured, isLit, lights), out var s))
+        if (!surfaces.TryGetValue((textured, isLit, lights, cutout), out var s))
         {
-            s = new SurfaceShader(textured, isLit, lights);
-            surfaces[(textured, isLit, lights)] = s;
+            s = new SurfaceShader(textured, isLit, lights, cutout);
+            surfaces[(textured, isLit, lights, cutout)] = s;
         }
         if (isLit) s.Lights(frameLights, frameViewPos, renders);
         return s;
@@ -89,6 +89,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawCall> kept = new();
     private readonly List<bool> isKept = new();
     private readonly List<(Renderer r, float d)> transparent = new();
+
+    /// <summary>Renders in a row a draw must be unchanged before it is kept.</summary>
+    public const int StableRendersBeforeKeeping = StaticLayers.StableRenders;
+
+    /// <summary>Renders that started from a kept copy of unchanged draws instead of drawing them.</summary>
+    public int RestoredRenders { get; private set; }
 
     /// <summary>Clears per the camera's flags and draws every renderer on its layers.</summary>
     public void Render(GameEngine engine, Camera cam)
@@ -131,7 +137,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         layer?.EndCounting();
 
         bool restored = layer != null && layer.Holds(setup, kept);
-        if (restored) StaticLayers.Restore(layer!);
+        if (restored) { StaticLayers.Restore(layer!); RestoredRenders++; }
         else Clear(cam);
 
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
@@ -196,7 +202,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawWith(Mesh mesh, object? texture, EColor color, Matrix4x4 world, bool doubleSided, bool isLit, float rim, Vector2 uvScale, Vector2 uvOffset, bool opaque = false)
     {
-        var surface = Surface(texture != null, isLit);
+        var surface = Surface(texture != null, isLit, cutout: !opaque);
         surface.Surface(rim, uvScale, uvOffset);
         material.Shader = surface.shader;
         material.Maps[0].Texture = TextureOf(texture);

@@ -94,8 +94,9 @@ public sealed class PhotoFaceFinder : IPhotoFaceFinder, IDisposable
     internal List<Rect> Areas(int width, int height)
     {
         var areas = new List<Rect> { new(0, 0, width, height) };
-        int side = options.TileSide;
-        if (side <= 0 || Math.Max(width, height) < side * 1.25f) return areas;
+        if (options.TilesAcross <= 0) return areas;
+        int side = Math.Max(options.MinimumTileSide, Math.Max(width, height) / options.TilesAcross);
+        if (Math.Max(width, height) < side * 1.25f) return areas;
         int stride = Math.Max(1, (int)(side * (1 - Math.Clamp(options.TileOverlap, 0f, 0.9f))));
         foreach (int y in Starts(height, side, stride))
             foreach (int x in Starts(width, side, stride))

@@ -10,10 +10,14 @@ public sealed record PhotoFaceFinderOptions
     public float MinimumScore { get; init; } = 0.5f;
 
     /// <summary>
-    /// Besides the whole photo, the detector looks at overlapping square tiles of this side (photo pixels), so
-    /// that faces too small for the whole-photo pass are seen larger. 0 turns tiling off.
+    /// Besides the whole photo, the detector looks at overlapping square tiles, this many across the photo's longer
+    /// side, so that faces too small for the whole-photo pass are seen larger: the same faces are found in a photo
+    /// whatever its resolution. 0 turns tiling off.
     /// </summary>
-    public int TileSide { get; init; } = 480;
+    public int TilesAcross { get; init; } = 4;
+
+    /// <summary>Tiles are never smaller than this (photo pixels); smaller ones would only enlarge blur.</summary>
+    public int MinimumTileSide { get; init; } = 160;
 
     /// <summary>
     /// How much neighbouring tiles share, as a part of the side: a face up to this size lies whole in some tile
@@ -25,7 +29,7 @@ public sealed record PhotoFaceFinderOptions
     /// Model runs at once, each on a detector and a mesh model of its own, which stay loaded: about 20 MB a pair,
     /// so more would cost more memory than the time they save.
     /// </summary>
-    public int Parallelism { get; init; } = Math.Clamp(Environment.ProcessorCount, 1, 6);
+    public int Parallelism { get; init; } = Math.Clamp(Environment.ProcessorCount, 1, 8);
 
     /// <summary>
     /// The face mesh model's confidence that a find is a face, below which the find is dropped. Measured on the

@@ -234,6 +234,9 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             if (_settings is null || _process is null)
                 return _stopTask = Task.FromResult(RecordingResult.Failed(UnavailableReason ?? "the recording was never started"));
             _stopping = true;
+            // The video lasts until the stop: slots no picture reached by then (a starved machine, an encoder
+            // that fell behind) repeat the last picture, and the sound track follows the frame count.
+            if (_pacer is { Started: true } pacer) pacer.ExtendTo(pacer.SlotOf(Stopwatch.GetTimestamp()) - 1);
             _stopTask = Task.Run(Finish);
             return _stopTask;
         }
@@ -291,6 +294,13 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 if (last is not null) _framePool.Add(last);
                 last = item.Picture;
                 lastSlot = item.Slot;
+            }
+            long end;
+            lock (_gate) end = _pacer!.LastSlot;
+            if (last is not null && _failure is null && end > lastSlot)
+            {
+                for (var k = lastSlot + 1; k <= end; k++) stdin.Write(last, 0, _frameBytes);
+                lock (_gate) FramesRepeated += end - lastSlot;
             }
             stdin.Close();
         }

@@ -60,6 +60,12 @@ public sealed class FramePacer
         return slot;
     }
 
+    /// <summary>Makes the file run at least to <paramref name="slot"/>: the slots after the last picture repeat it.</summary>
+    public void ExtendTo(long slot)
+    {
+        if (_started && slot > LastSlot) LastSlot = slot;
+    }
+
     /// <summary>Takes back the last placement when its picture could not be queued; the next picture fills the gap.</summary>
     public void Unplace(long previousSlot) => LastSlot = previousSlot;
 }

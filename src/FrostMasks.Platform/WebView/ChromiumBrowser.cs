@@ -42,7 +42,7 @@ internal sealed class ChromiumBrowser : IDisposable
         try
         {
             process = await ChromiumLaunchThread.StartAsync(BuildStartInfo(executable, profile.Path, log)).ConfigureAwait(false);
-            var connection = new DevToolsPipeConnection(process.StandardInput.BaseStream, process.StandardOutput.BaseStream, options.CommandTimeout);
+            var connection = new DevToolsPipeConnection(process.StandardInput.BaseStream, process.StandardOutput.BaseStream, options.CommandTimeout, log);
             var browser = new ChromiumBrowser(process, profile, connection, log);
             browser.Watch();
             connection.Start();
@@ -70,10 +70,8 @@ internal sealed class ChromiumBrowser : IDisposable
             "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
             "--disable-component-update", "--disable-sync", "--disable-extensions",
             $"--user-data-dir={profilePath}", "--remote-debugging-pipe",
+            "about:blank",
         };
-        // The sandbox cannot start as root; everyone else keeps it.
-        if (!OperatingSystem.IsWindows() && LibC.GetEffectiveUserId() == 0) browserArgs.Add("--no-sandbox");
-        browserArgs.Add("about:blank");
 
         var info = new ProcessStartInfo
         {
@@ -83,7 +81,25 @@ internal sealed class ChromiumBrowser : IDisposable
             RedirectStandardError = true,
         };
         string? setpriv = FindOnPath("setpriv");
-        if (setpriv != null)
+        bool root = !OperatingSystem.IsWindows() && LibC.GetEffectiveUserId() == 0;
+        if (root)
+        {
+            // As root the sandbox cannot start, and a browser without it showing pages a server chose would
+            // be root in all but name: it runs as an unprivileged account, sandboxed, or not at all.
+            var account = UnprivilegedAccount.Find(UnprivilegedAccount.DefaultName);
+            if (setpriv == null || account == null)
+                throw new InvalidOperationException($"the app runs as root and cannot run the browser as an unprivileged user " +
+                    $"({(setpriv == null ? "setpriv is missing" : $"there is no user '{UnprivilegedAccount.DefaultName}'")}); " +
+                    "web views stay off rather than run a browser as root without its sandbox");
+            account.Own(profilePath);
+            info.Environment["HOME"] = profilePath;
+            info.FileName = setpriv;
+            foreach (string a in new[] { $"--reuid={account.UserId}", $"--regid={account.GroupId}", "--clear-groups", "--pdeathsig", "KILL", "--" })
+                info.ArgumentList.Add(a);
+            info.ArgumentList.Add("/bin/sh");
+            log($"the app runs as root: the browser runs as {account.Name}");
+        }
+        else if (setpriv != null)
         {
             info.FileName = setpriv;
             foreach (string a in new[] { "--pdeathsig", "KILL", "--" }) info.ArgumentList.Add(a);

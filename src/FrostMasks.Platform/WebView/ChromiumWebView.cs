@@ -62,6 +62,9 @@ public sealed partial class ChromiumWebView : IWebView
     public event Action<string>? Loaded;
     public event Action<WebViewLoadFailure>? LoadFailed;
     public event Action<WebViewMessage>? MessageReceived;
+
+    private BridgeMessageGate? _bridgeGateOrNull;
+    private BridgeMessageGate _bridgeGate => _bridgeGateOrNull ??= new BridgeMessageGate(_log);
     public event Action<string>? NewWindowRequested;
 
     public event Action<string>? Closed
@@ -145,6 +148,16 @@ public sealed partial class ChromiumWebView : IWebView
             _log($"refused to load \"{url}\": {reason}");
             RaiseLoadFailed(new WebViewLoadFailure(url ?? "", $"refused: {reason}"));
             return;
+        }
+        if (_host.FileMirror is { } mirror && approved.StartsWith("file:", StringComparison.Ordinal))
+        {
+            try { approved = mirror.Copy(approved); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                _log($"cannot hand \"{url}\" to the browser: {e.Message}");
+                RaiseLoadFailed(new WebViewLoadFailure(url, "the file cannot be handed to the browser: " + e.Message));
+                return;
+            }
         }
         Enqueue(async () =>
         {
@@ -414,7 +427,9 @@ public sealed partial class ChromiumWebView : IWebView
                 break;
 
             case "Runtime.bindingCalled":
-                var message = new WebViewMessage(p.GetProperty("name").GetString() ?? "", p.GetProperty("payload").GetString() ?? "");
+                var payload = p.GetProperty("payload");
+                if (!_bridgeGate.Admit(payload.GetString()?.Length ?? 0)) break;
+                var message = new WebViewMessage(p.GetProperty("name").GetString() ?? "", payload.GetString() ?? "");
                 Raise(() => MessageReceived?.Invoke(message));
                 break;
 

@@ -25,12 +25,21 @@ public sealed class ChromiumWebViewHost : IWebViewHost
 
     internal WebViewUrlPolicy UrlPolicy { get; }
 
+    /// <summary>Set when the browser runs as another account than the app (the app runs as root).</summary>
+    internal BrowserFileMirror? FileMirror { get; }
+
     public ChromiumWebViewHost(WebViewHostOptions? options = null)
     {
         _options = options ?? new WebViewHostOptions();
         Action<string> sink = _options.Log ?? (line => Console.Error.WriteLine(line));
         _log = line => sink("WebView: " + line);
         UrlPolicy = new WebViewUrlPolicy(_options.AllowedFileRoot);
+        if (UrlPolicy.Root != null && !OperatingSystem.IsWindows() && LibC.GetEffectiveUserId() == 0
+            && UnprivilegedAccount.Find(UnprivilegedAccount.DefaultName) is { } account)
+        {
+            try { FileMirror = new BrowserFileMirror(account, UrlPolicy.Root); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log($"file pages are unavailable to the browser: {e.Message}"); }
+        }
         _executable = ChromiumLocator.Locate(_options.ChromiumPath, out _missingReason);
         if (_executable == null) _log($"web views are unavailable: {_missingReason}");
 
@@ -224,6 +233,7 @@ public sealed class ChromiumWebViewHost : IWebViewHost
             _browser = null;
         }
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        FileMirror?.Dispose();
         foreach (ChromiumWebView view in _views.Keys) view.CloseWith("the web view host was disposed", reportLoadFailure: false);
         if (browser != null)
         {

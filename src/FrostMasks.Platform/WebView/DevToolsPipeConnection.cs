@@ -17,6 +17,10 @@ internal sealed class DevToolsPipeConnection : IDisposable
     private readonly object _writeLock = new();
     private readonly ConcurrentDictionary<int, TaskCompletionSource<JsonElement>> _pending = new();
     private readonly Thread _reader;
+    private readonly Action<string>? _log;
+
+    /// <summary>Larger than any picture the browser sends; past it a message is a page flooding the bridge.</summary>
+    public const int MaxMessageBytes = 32 * 1024 * 1024;
     private int _nextId;
     private volatile string? _closedReason;
 
@@ -28,8 +32,9 @@ internal sealed class DevToolsPipeConnection : IDisposable
 
     public bool IsConnected => _closedReason == null;
 
-    public DevToolsPipeConnection(Stream toBrowser, Stream fromBrowser, TimeSpan commandTimeout)
+    public DevToolsPipeConnection(Stream toBrowser, Stream fromBrowser, TimeSpan commandTimeout, Action<string>? log = null)
     {
+        _log = log;
         _toBrowser = toBrowser;
         _fromBrowser = fromBrowser;
         _commandTimeout = commandTimeout;
@@ -84,6 +89,8 @@ internal sealed class DevToolsPipeConnection : IDisposable
         var message = new MemoryStream();
         var buffer = new byte[64 * 1024];
         string reason = "the browser closed its pipe";
+        // A page can hand the browser any amount of text for us: a message past the limit is skipped to its end.
+        bool skipping = false;
         try
         {
             while (true)
@@ -94,10 +101,23 @@ internal sealed class DevToolsPipeConnection : IDisposable
                 for (int i = 0; i < n; i++)
                 {
                     if (buffer[i] != 0) continue;
-                    message.Write(buffer, start, i - start);
-                    Dispatch(message.GetBuffer().AsSpan(0, (int)message.Length));
+                    if (!skipping)
+                    {
+                        message.Write(buffer, start, i - start);
+                        Dispatch(message.GetBuffer().AsSpan(0, (int)message.Length));
+                    }
+                    skipping = false;
                     message.SetLength(0);
                     start = i + 1;
+                }
+                if (skipping) continue;
+                if (message.Length + (n - start) > MaxMessageBytes)
+                {
+                    skipping = true;
+                    message.SetLength(0);
+                    message.Capacity = 0;
+                    _log?.Invoke($"DevTools: a message of more than {MaxMessageBytes / (1024 * 1024)} MB from the browser was skipped");
+                    continue;
                 }
                 message.Write(buffer, start, n - start);
             }

@@ -9,6 +9,9 @@ public sealed class WebViewUrlPolicy
 {
     private readonly string? _root;
 
+    /// <summary>The folder file addresses must lie in, links resolved; null when files are refused.</summary>
+    public string? Root => _root;
+
     public WebViewUrlPolicy(string? allowedFileRoot)
     {
         if (string.IsNullOrWhiteSpace(allowedFileRoot)) return;

@@ -56,6 +56,23 @@ public class DancerFaceTests
         return (h, face);
     }
 
+    /// <summary>
+    /// Runs frames until every worn face's look-up has ended: the answers come back through the thread pool,
+    /// which a busy machine may take a while to get to.
+    /// </summary>
+    private static void Settle(StageHarness h)
+    {
+        var shapes = MaterialMaster.Of(h.e)!.Shapes;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (h.e.FindObjectsOfType<FaceWearer>(includeInactive: true).Any(w => w.WornFace != null && !shapes.Settled(w.WornFace)))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the landmark look-ups never ended");
+            Thread.Sleep(2);
+            h.Frame();
+        }
+        h.Frame();
+    }
+
     private static List<(DanceTimeline timeline, int place, CharacterRig rig)> Backing(StageHarness h) =>
         h.e.FindObjectsOfType<DanceTimeline>(includeInactive: true)
             .SelectMany(t => t.backingDancers.Select((rig, i) => (t, i, rig))).ToList();
@@ -81,7 +98,7 @@ public class DancerFaceTests
         // One material per face, not per dancer.
         Assert.Single(backing.Where(b => b.place == 1).Select(b => FaceOf(b.rig).material).Distinct());
 
-        MaterialMaster.instance!.Cast.Clear(2);
+        MaterialMaster.Of(h.e)!.Cast.Clear(2);
         Assert.All(backing, b => Assert.Same(face, FaceOf(b.rig).material));
         // A new face on the one material still shows on everybody at once.
         var newer = Picture("newer", 120);
@@ -106,7 +123,7 @@ public class DancerFaceTests
     {
         var finder = new HandMadeFaces();
         var (h, face) = Stage(finder, m => m.Cast.Set(1, Picture("second", 90)));
-        h.Run(0.2);
+        Settle(h);
         Assert.Equal(2, finder.asked);
         Assert.True(face.isTransparent && face.isLit);
         var faces = h.e.FindObjectsOfType<FaceWearer>(includeInactive: true).ToList();
@@ -124,7 +141,8 @@ public class DancerFaceTests
         // they are shown), and its features are looked up once.
         var newer = Picture("newer", 140);
         face.mainTexture = newer;
-        h.Run(0.2);
+        h.Frame();
+        Settle(h);
         Assert.Equal(3, finder.asked);
         var shown = faces.Where(w => w.gameObject.activeInHierarchy && ReferenceEquals(w.GetComponent<MeshRenderer>()!.material, face)).ToList();
         Assert.NotEmpty(shown);
@@ -136,9 +154,25 @@ public class DancerFaceTests
     }
 
     [Fact]
+    public void Faces_given_to_the_cast_are_looked_up_before_any_stage_opens()
+    {
+        var finder = new HandMadeFaces();
+        var h = new StageHarness(build: e => e.Services.Register<IFaceLandmarkFinder>(finder));
+        var holder = MaterialMaster.Ensure(h.e);
+        var face = Picture("captured", 180);
+        holder.Cast.SetAll(face);
+        holder.Cast.Set(2, face);
+        Assert.Equal(1, finder.asked);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!holder.Shapes.Settled(face) && clock.Elapsed < TimeSpan.FromSeconds(20)) { Thread.Sleep(2); h.Frame(); }
+        Assert.NotNull(holder.Shapes.Known(face));
+    }
+
+    [Fact]
     public void The_lead_sings_the_carol_and_blinks_now_and_then()
     {
         var (h, _) = Stage(new HandMadeFaces());
+        Settle(h);
         h.Run(1.6);
         var lead = h.e.Find("Bailarin")!.GetComponentInChildren<CharacterRig>()!.face!.GetComponent<FaceWearer>()!;
         Assert.True(lead.Sings);
@@ -161,6 +195,7 @@ public class DancerFaceTests
     public void A_face_whose_landmarks_cannot_be_found_stays_still_without_an_error(bool finderInstalled)
     {
         var (h, _) = Stage(finderInstalled ? new HandMadeFaces { findsFaces = false } : null);
+        Settle(h);
         h.Run(3);
         var faces = h.e.FindObjectsOfType<FaceWearer>(includeInactive: true).ToList();
         Assert.NotEmpty(faces);

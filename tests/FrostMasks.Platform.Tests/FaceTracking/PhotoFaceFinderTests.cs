@@ -8,10 +8,10 @@ namespace FrostMasks.Platform.Tests.FaceTracking;
 
 public sealed class PhotoFaceFinderTests(FaceModelsFixture models) : IClassFixture<FaceModelsFixture>
 {
-    private PhotoFaceFinder Finder(int tileSide = 480, string? directory = null, List<string>? log = null) => new(new PhotoFaceFinderOptions
+    private PhotoFaceFinder Finder(int tilesAcross = 4, string? directory = null, List<string>? log = null) => new(new PhotoFaceFinderOptions
     {
         ModelDirectory = directory ?? models.Files.Directory,
-        TileSide = tileSide,
+        TilesAcross = tilesAcross,
         Log = log is null ? _ => { } : line => { lock (log) log.Add(line); },
     });
 
@@ -66,12 +66,25 @@ public sealed class PhotoFaceFinderTests(FaceModelsFixture models) : IClassFixtu
         }
         var image = Image(canvas);
         using var tiled = Finder();
-        using var whole = Finder(tileSide: 0);
+        using var whole = Finder(tilesAcross: 0);
 
         var found = tiled.Find(image).Faces;
         Assert.Equal(8, found.Count);
         Assert.All(placed, p => Assert.Single(found, f => p.Contains(f.EyeMidpoint.X, f.EyeMidpoint.Y)));
         Assert.True(whole.Find(image).Faces.Count < 4, "the whole photo alone should miss most of these small faces");
+    }
+
+    [Fact]
+    public void Faces_of_every_kind_in_a_grid_of_real_faces_are_found_once_each()
+    {
+        // opencv-doc's landmark figure: 8 × 3 cells, one real face in each — turned, tilted, laughing, in glasses.
+        using var grid = FacePhotos.LoadRgba("2.jpg");
+        using var finder = Finder();
+        var faces = finder.Find(Image(grid)).Faces;
+        float w = grid.Width / 8f, h = grid.Height / 3f;
+        var perCell = faces.GroupBy(f => ((int)((f.Box.X + f.Box.Width / 2) / w), (int)((f.Box.Y + f.Box.Height / 2) / h))).ToList();
+        Assert.All(perCell, c => Assert.Single(c));
+        Assert.InRange(perCell.Count, 22, 24);
     }
 
     [Theory]
@@ -118,10 +131,11 @@ public sealed class PhotoFaceFinderTests(FaceModelsFixture models) : IClassFixtu
 
     public static TheoryData<int, int, int> TileCases => new()
     {
-        { 400, 300, 1 },     // smaller than a tile and a quarter: the whole photo only
-        { 1080, 720, 1 + 3 * 2 },
+        { 180, 150, 1 },     // smaller than a tile and a quarter: the whole photo only
+        { 400, 300, 1 + 4 * 3 },  // tiles of the smallest side, 160
+        { 1080, 720, 1 + 6 * 4 },
         { 1920, 1280, 1 + 6 * 4 },
-        { 4000, 300, 1 + 12 },
+        { 4000, 300, 1 + 6 },
     };
 
     [Theory]
@@ -133,14 +147,12 @@ public sealed class PhotoFaceFinderTests(FaceModelsFixture models) : IClassFixtu
         Assert.Equal(areas, tiles.Count);
         Assert.Equal(new Rect(0, 0, width, height), tiles[0]);
         Assert.All(tiles, t => Assert.True(t.X >= 0 && t.Y >= 0 && t.Right <= width && t.Bottom <= height, $"{t} leaves the photo"));
-        // Every 140-pixel face (the overlap) lies whole in some tile, wherever it is.
         if (tiles.Count == 1) return;
-        for (int y = 0; y + 140 <= height; y += 37)
-            for (int x = 0; x + 140 <= width; x += 41)
-            {
-                var face = new Rect(x, y, 140, 140);
-                Assert.Contains(tiles.Skip(1), t => t.Contains(face));
-            }
+        // Every face as large as the overlap lies whole in some tile, wherever it is.
+        int face = (int)(tiles.Skip(1).Max(t => Math.Max(t.Width, t.Height)) * 0.3f);
+        for (int y = 0; y + face <= height; y += 37)
+            for (int x = 0; x + face <= width; x += 41)
+                Assert.Contains(tiles.Skip(1), t => t.Contains(new Rect(x, y, face, face)));
     }
 
     private static FaceDetection Find(float x, float y, float side, float score) =>

@@ -153,10 +153,14 @@ public class FfmpegMoviePlayerTests : IClassFixture<VirtualMicrophoneFixture>, I
     {
         using var player = new FfmpegMoviePlayer(pulseServer: "unix:/nonexistent/frost/native", log: _out.WriteLine);
         Assert.True(player.Open(_clip, out var error), error);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         player.Play();
         await Task.Delay(500);
+        var position = player.Position.TotalSeconds;
+        var elapsed = wall.Elapsed.TotalSeconds;
         Assert.False(player.IsSoundPlaying);
-        Assert.InRange(player.Position.TotalSeconds, 0.4, 0.7);
+        // On the wall clock: as far as the time that really passed, which a busy machine stretches past the 500 ms asked for.
+        Assert.InRange(position, elapsed - 0.1, elapsed + 0.02);
         await FrameWhere(player, f => f.Time > TimeSpan.FromSeconds(0.3));
     }
 

@@ -34,4 +34,18 @@ public class FramePacerTests
         Assert.True(pacer.Wants(Ms(40)));
         Assert.Equal(1, pacer.Place(Ms(40)));
     }
+
+    // Stopped at a moment (ms) after pictures at 0 and 33.3 ms: frames the file holds.
+    [Theory]
+    [InlineData(45.0, 2)]     // just after the last picture: nothing added
+    [InlineData(1000.0, 30)]  // pictures stopped coming long before the stop: the last repeats up to it
+    public void A_stop_after_the_last_picture_makes_the_file_run_to_the_stop(double stopMs, long frames)
+    {
+        var pacer = new FramePacer(30);
+        pacer.Place(Ms(0));
+        pacer.Place(Ms(33.3));
+        pacer.ExtendTo(pacer.SlotOf(Ms(stopMs)) - 1);
+        Assert.Equal(frames, pacer.FramesWritten);
+        Assert.False(pacer.Wants(Ms(stopMs - 40)));
+    }
 }

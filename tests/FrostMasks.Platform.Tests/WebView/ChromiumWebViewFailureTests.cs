@@ -259,7 +259,12 @@ public sealed class ChromiumWebViewFailureTests : IDisposable
         string dir = Directory.CreateTempSubdirectory("webview-fake-browser-").FullName;
         string fake = Path.Combine(dir, "hung-browser");
         File.WriteAllText(fake, "#!/bin/bash\nexec -a \"$0 $*\" sleep 600\n");
-        if (OperatingSystem.IsLinux()) File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // Readable and runnable by anyone: run as root, the host starts its browser as an unprivileged user.
+        if (OperatingSystem.IsLinux())
+        {
+            File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
+            File.SetUnixFileMode(fake, (UnixFileMode)0b111_101_101);
+        }
         var child = WebViewChildHostProgram.Start(_server.Url("/none.html"), fake);
         string hung = fake + " --headless"; // its command line, not the child's, which names it too
         try

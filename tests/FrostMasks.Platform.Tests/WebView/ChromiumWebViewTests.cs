@@ -78,6 +78,27 @@ public sealed class ChromiumWebViewTests : IDisposable
     }
 
     [Fact]
+    public void A_page_flooding_the_bridge_gets_a_ration_through_and_an_oversized_message_none()
+    {
+        string url = _server.Serve("/flood.html", Page("white", script:
+            "frostBridge('x'.repeat(3000000)); for (let i = 0; i < 20000; i++) frostBridge('m' + i); frostBridge('after');"));
+        var probe = new WebViewProbe(_host.CreateView(200, 100));
+        probe.View.AddBinding("frostBridge");
+        var since = System.Diagnostics.Stopwatch.StartNew();
+        probe.View.Load(url);
+        probe.WaitForLoaded();
+        Thread.Sleep(1500);
+        int got = probe.Messages.Count;
+        double seconds = since.Elapsed.TotalSeconds;
+
+        Assert.DoesNotContain(probe.Messages, m => m.Message.Length > BridgeMessageGate.MaxMessageChars);
+        // A second's worth at once, then the ration for every second the flood went on (a busy machine stretches it).
+        Assert.InRange(got, 1, BridgeMessageGate.MessagesPerSecond * (seconds + 1));
+        Assert.Equal("m0", probe.Messages.First().Message);
+        lock (_log) Assert.InRange(_log.Count(l => l.Contains("dropped")), 1, 5);
+    }
+
+    [Fact]
     public void A_click_reaches_the_page_at_view_coordinates()
     {
         string url = _server.Serve("/click.html", Page("rgb(200, 30, 60)", script:

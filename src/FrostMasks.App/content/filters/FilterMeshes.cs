@@ -81,7 +81,8 @@ public static class FilterMeshes
     ];
     private static readonly Lazy<Mesh> goggles = new(() => new MeshBuilder()
         .Ellipsoid(new Vector3(0, 0.028f, 0.05f), new Vector3(0.075f, 0.028f, 0.018f), Quaternion.Identity, new Color(0.55f, 0.8f, 1f), 8, 24)
-        .Torus(new Vector3(0, 0.028f, -0.01f), 0.082f, 0.008f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Snow)
+        // The strap runs round the head behind the lens, showing only at its sides.
+        .Torus(new Vector3(0, 0.028f, -0.016f), 0.077f, 0.008f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Snow)
         .Build("Snow goggles"));
     private static readonly Lazy<Mesh> iceCrown = new(() =>
     {
