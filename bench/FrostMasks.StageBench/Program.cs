@@ -115,6 +115,7 @@ for (int round = 0; round < rounds; round++)
 static double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
 static double P95(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[(int)(s.Count * 0.95)]; }
 
+Console.WriteLine($"kept copies used: backdrop in {host.KeptFrames.backdrop} renders, controls in {host.KeptFrames.controls} frames");
 Console.WriteLine($"{perBlock} frames per scene per round, {rounds} rounds, scenes interleaved; CPU is the whole process (all GL threads) per frame");
 Console.WriteLine($"{"scene",-32} {"median",8} {"p95",8} {"CPU/frame",10} {"÷ empty",8}");
 double peerMedian = Median(wall[Peer]);

@@ -73,6 +73,9 @@ public static class RecordingPanels
         cam.moviePlayer = MoviePlayerOverlay.Create(safe, language, toast);
         // The messages show over the sheets and the player, and above the result panel's picture while it is up.
         toastLabel.transform.SetAsLastSibling();
+        // On a canvas of their own above the ads' overlay: an interstitial after a share or a save never hides them.
+        var messages = UiKit.Canvas(stage.engine, "RecordingMessages", sortingOrder: ads.presentation.InWindowAdOverlayPresenter.SortingOrder + 10);
+        toastLabel.transform.SetParent(messages.transform, false);
         var placement = toastLabel.gameObject.AddComponent<ToastPlacement>();
         placement.panel = cam.panel;
         return cam;

@@ -38,6 +38,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Seconds from start to the first frame on screen; measured once.</summary>
     public double FirstFrameSeconds { get; private set; }
     public readonly List<string> SavedScreenshots = new();
+    /// <summary>Renders that started from the kept backdrop, and frames whose controls came from their kept copy.</summary>
+    public (int backdrop, int controls) KeptFrames => (scene?.RestoredRenders ?? 0, ui?.KeptFrames ?? 0);
 
     private readonly Stopwatch sinceStart;
 
@@ -195,6 +197,7 @@ public sealed class RaylibHost : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         foreach (var canvas in e.ActiveCanvases()) ui.Draw(e, canvas, device.ScreenWidth, device.ScreenHeight);
+        ui.Finish(backend.Target, device.ScreenWidth, device.ScreenHeight);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();

@@ -347,7 +347,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         if (wanted && !search!.Busy)
         {
             framesSinceSearch = 0;
-            search.Request(rgba, width, height, number);
+            search.Request(rgba, width, height, number, urgent: searchNow);
             if (searchNow)
             {
                 search.WaitIdle(TimeSpan.FromSeconds(5));

@@ -236,7 +236,7 @@ public sealed class FaceScreenTests
         var frame = r.Rect("FaceFrame").screenRect;
         var inner = Rect.MinMax(frame.xMin + 1, frame.yMin + 1, frame.xMax - 1, frame.yMax - 1);
         var over = r.w.e.FindObjectsOfType<Graphic>()
-            .Where(g => g.gameObject.name is not ("Photo" or "PhotoArea" or "Backdrop") && !g.gameObject.name.StartsWith("Band", StringComparison.Ordinal))
+            .Where(g => g.gameObject.name is not ("Photo" or "PhotoArea" or "Backdrop" or "FrameBacking") && !g.gameObject.name.StartsWith("Band", StringComparison.Ordinal))
             .Where(g => g.rectTransform.screenRect.Overlaps(inner))
             .Select(g => g.gameObject.name).ToList();
         capture.ShowOverlays();
