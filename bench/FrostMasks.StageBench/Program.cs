@@ -200,7 +200,15 @@ static int EngineOnly(int measured, string? facePicture)
     foreach (var dance in FrostMasks.App.content.dances.Choreographies.ByBackground) FrostMasks.App.content.music.CarolSynth.Clip(dance.carol);
     var engine = NewStage(720, 1280);
     OpenWorkshop(engine, facePicture);
-    for (int i = 0; i < 120 + measured; i++) engine.Frame(1 / 60.0);
+    for (int i = 0; i < 120; i++) engine.Frame(1 / 60.0);
+    // A collection now, and a young generation too large to fill in the measured frames (set by the script),
+    // so no collection falls among them: a collection's cost depends on where it lands, not on the frames.
+    GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    GC.WaitForPendingFinalizers();
+    GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    int before = GC.CollectionCount(0);
+    for (int i = 0; i < measured; i++) engine.Frame(1 / 60.0);
+    if (GC.CollectionCount(0) != before) Console.Error.WriteLine($"warning: {GC.CollectionCount(0) - before} collections during the measured frames; the count is not repeatable");
     var dancers = engine.FindObjectsOfType<CharacterRig>().Count();
     Console.WriteLine($"engine-only stage: {dancers} characters, {120 + measured} frames after warm-up");
     return 0;
