@@ -14,7 +14,7 @@ config="${FROSTMASKS_BUILD_CONFIG:-Release}"
 packages=(
   xvfb xauth
   libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
-  fontconfig fonts-dejavu-core fonts-wqy-microhei fonts-comfortaa fonts-noto-color-emoji
+  fontconfig fonts-dejavu-core fonts-wqy-microhei fonts-comfortaa fonts-noto-color-emoji fonts-lohit-deva fonts-tlwg-garuda-ttf
   ffmpeg pulseaudio pulseaudio-utils libpulse0 libasound2
   xclip xdg-utils dbus-daemon
   libgtk-3-0

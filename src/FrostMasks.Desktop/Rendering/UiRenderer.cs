@@ -118,6 +118,9 @@ public sealed class UiRenderer
         var color = g.drawColor;
         switch (g)
         {
+            case Image img when img.sprite != null && img.shape == ImageShape.Ellipse:
+                DrawOvalPicture(img, p, scale, color);
+                break;
             case Image img when img.sprite != null:
             {
                 var tex = textures.Get(img.sprite.texture);
@@ -152,6 +155,47 @@ public sealed class UiRenderer
                 DrawText(label, p, scale, color);
                 break;
         }
+    }
+
+    /// <summary>A picture cut to the image's ellipse (a face in a round frame), with its outline ring.</summary>
+    private void DrawOvalPicture(Image img, Placement p, float scale, EColor color)
+    {
+        int w = Math.Max(1, (int)MathF.Round(p.width)), h = Math.Max(1, (int)MathF.Round(p.height));
+        if (w > 2048 || h > 2048) return;
+        var sprite = img.sprite!;
+        var source = sprite.texture;
+        var r = sprite.rect;
+        var key = $"oval|{System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(source)}|{source.version}|{r}|{w}x{h}";
+        var tex = textures.Painted(key, w, h, () => OvalPixels(source, r, w, h));
+        Blit(tex, key, 0, new Rectangle(0, 0, w, h), p, C(color));
+        var ow = img.outlineWidth * scale;
+        if (ow <= 0 || img.outlineColor.a <= 0) return;
+        var ring = new ShapePainter.Spec(w, h, ImageShape.Ellipse, 0, EColor.clear, null, img.outlineColor, ow);
+        var ringKey = $"shape|{ring}";
+        var ringTex = textures.Painted(ringKey, w, h, () => ShapePainter.Paint(ring));
+        Blit(ringTex, ringKey, 0, new Rectangle(0, 0, w, h), p, new Raylib_cs.Color(255, 255, 255, (int)Math.Clamp(color.a * 255, 0, 255)));
+    }
+
+    /// <summary>The sprite's part of the texture scaled to w × h (top-down rows), clear outside the ellipse, its edge smoothed.</summary>
+    public static byte[] OvalPixels(FrostMasks.Engine.Texture2D source, Rect r, int w, int h)
+    {
+        var src = source.pixels;
+        var dst = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float nx = (x + 0.5f) / w * 2 - 1, ny = (y + 0.5f) / h * 2 - 1;
+                // Distance past the rim in pixels, for a one-pixel soft edge.
+                float d = (MathF.Sqrt(nx * nx + ny * ny) - 1) * MathF.Min(w, h) / 2f;
+                float cover = Math.Clamp(0.5f - d, 0, 1);
+                if (cover <= 0) continue;
+                int sx = Math.Clamp((int)(r.x + (x + 0.5f) / w * r.width), 0, source.width - 1);
+                int sy = Math.Clamp((int)(r.y + (1 - (y + 0.5f) / h) * r.height), 0, source.height - 1);
+                int si = (sy * source.width + sx) * 4, di = (y * w + x) * 4;
+                dst[di] = src[si]; dst[di + 1] = src[si + 1]; dst[di + 2] = src[si + 2];
+                dst[di + 3] = (byte)(src[si + 3] * cover);
+            }
+        return dst;
     }
 
     private void DrawShape(Image img, Placement p, float scale, EColor color)
