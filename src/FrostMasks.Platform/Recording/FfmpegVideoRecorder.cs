@@ -17,7 +17,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
 {
     private const int VideoQueueFrames = 8;
     // The track is written this far behind the clock, so sound delivered late still finds its place.
-    private static readonly TimeSpan SoundDelay = TimeSpan.FromMilliseconds(300);
+    private static readonly TimeSpan SoundDelay = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan SoundWriteEvery = TimeSpan.FromMilliseconds(20);
     private static readonly TimeSpan FinishTimeout = TimeSpan.FromSeconds(30);
 
