@@ -326,7 +326,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 Fail(DescribeDeath("ffmpeg ended before it opened the sound pipe"));
                 return;
             }
-            bool aligned = false;
+            long origin = -1;
             while (true)
             {
                 var ending = _soundEnd.Wait(SoundWriteEvery);
@@ -335,12 +335,15 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 lock (_gate)
                 {
                     var track = _track!;
-                    if (!_pacer!.Started) { if (ending) break; continue; }
-                    // The video's first picture is the track's start.
-                    var origin = track.FrameAt(_pacer.OriginTicks);
-                    if (!aligned) { track.SkipTo(origin); aligned = true; }
+                    // The video's first frame is the track's start.
+                    if (origin < 0)
+                    {
+                        if (!_pacer!.Started) { if (ending) break; continue; }
+                        origin = track.FrameAt(_pacer.OriginTicks);
+                        track.SkipTo(origin);
+                    }
                     upTo = ending
-                        ? origin + (long)Math.Round((double)_pacer.FramesWritten * s.SampleRate / s.FrameRate)
+                        ? origin + (long)Math.Round((double)_pacer!.FramesWritten * s.SampleRate / s.FrameRate)
                         : track.FrameAt(Stopwatch.GetTimestamp() - (long)(SoundDelay.TotalSeconds * Stopwatch.Frequency));
                 }
                 while (true)
