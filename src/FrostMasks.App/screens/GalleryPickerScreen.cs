@@ -146,7 +146,8 @@ public sealed class GalleryPickerScreen : Component
         if (!result.Success)
         {
             Log.Write($"GalleryPicker: cannot read {folder}: {result.Error}");
-            Show(this.Tr("This folder cannot be opened.") + "\n" + result.Error);
+            // The reason is in the log, in English; the screen names the folder in the user's language.
+            Show(this.Tr("This folder cannot be opened.") + "\n" + result.Folder);
         }
         else if (result.Entries.Count == 0) Show(this.Tr("No pictures here yet.") + "\n" + this.Tr("Photos in JPEG, PNG, WebP or BMP show up in this folder."));
         else message?.gameObject.SetActive(false);
