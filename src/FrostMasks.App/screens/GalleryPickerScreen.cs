@@ -146,8 +146,7 @@ public sealed class GalleryPickerScreen : Component
         if (!result.Success)
         {
             Log.Write($"GalleryPicker: cannot read {folder}: {result.Error}");
-            // The reason is in the log, in English; the screen names the folder in the user's language.
-            Show(this.Tr("This folder cannot be opened.") + "\n" + result.Folder);
+            Show(this.Tr("This folder cannot be opened.") + "\n" + result.Error);
         }
         else if (result.Entries.Count == 0) Show(this.Tr("No pictures here yet.") + "\n" + this.Tr("Photos in JPEG, PNG, WebP or BMP show up in this folder."));
         else message?.gameObject.SetActive(false);
