@@ -28,13 +28,22 @@ public sealed class UiRenderer
         this.text = text;
     }
 
+    private readonly UiLayer layer = new();
+
+    /// <summary>Frames whose controls were laid over from a kept copy instead of drawn one by one.</summary>
+    public int KeptFrames => layer.KeptFrames;
+
+    /// <summary>Collects a canvas's pictures; <see cref="Finish"/> draws them all.</summary>
     public void Draw(GameEngine engine, Canvas canvas, int screenWidth, int screenHeight)
     {
         screenH = screenHeight;
         clips.Clear();
         Walk(canvas.transform, canvas.scaleFactor);
-        if (clips.Count > 0) Raylib.EndScissorMode();
+        layer.ClipTo(null);
     }
+
+    /// <summary>Draws the frame's canvases into the bound frame target.</summary>
+    public void Finish(RenderTexture2D target, int screenWidth, int screenHeight) => layer.Finish(target, screenWidth, screenHeight);
 
     private void Walk(Transform t, float scale)
     {
@@ -67,7 +76,7 @@ public sealed class UiRenderer
     private void PopClip()
     {
         clips.Pop();
-        Raylib.EndScissorMode();
+        layer.ClipTo(null);
         if (clips.Count > 0) ApplyClip(clips.Peek());
     }
 
@@ -75,9 +84,8 @@ public sealed class UiRenderer
     {
         // Texture mode draws the frame upside down in the target (it is flipped when shown), so the
         // scissor, which counts in the target's own rows, takes the engine's bottom-up rectangle mirrored.
-        Raylib.EndScissorMode();
         int h = Math.Max(0, (int)Math.Ceiling(r.height));
-        Raylib.BeginScissorMode((int)r.x, screenH - (int)r.y - h, Math.Max(0, (int)Math.Ceiling(r.width)), h);
+        layer.ClipTo(new UiLayer.Clip((int)r.x, screenH - (int)r.y - h, Math.Max(0, (int)Math.Ceiling(r.width)), h));
     }
 
     private readonly record struct Placement(Vector2 centre, float width, float height, float angleDeg);
@@ -96,10 +104,11 @@ public sealed class UiRenderer
         (byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
 
-    private static void Blit(Raylib_cs.Texture2D tex, Rectangle src, Placement p, Raylib_cs.Color tint, float dx = 0, float dy = 0, float shrinkW = 1f)
+    /// <param name="content">What the texture shows (a painted picture's key, an engine texture), null when it can change unseen.</param>
+    private void Blit(Raylib_cs.Texture2D tex, object? content, int version, Rectangle src, Placement p, Raylib_cs.Color tint, float dx = 0, float dy = 0, float shrinkW = 1f)
     {
         var dest = new Rectangle(p.centre.X + dx, p.centre.Y + dy, p.width * shrinkW, p.height);
-        Raylib.DrawTexturePro(tex, src, dest, new Vector2(p.width / 2f, p.height / 2f), p.angleDeg, tint);
+        layer.Add(tex, content, version, src, dest, new Vector2(p.width / 2f, p.height / 2f), p.angleDeg, tint);
     }
 
     private void DrawGraphic(Graphic g, float scale)
@@ -123,7 +132,7 @@ public sealed class UiRenderer
                 }
                 var fill = Math.Clamp(img.fillAmount, 0f, 1f);
                 var src = new Rectangle(r.x, r.y, r.width * fill, -r.height);
-                Blit(tex, src, p with { centre = p.centre - new Vector2(p.width * (1 - fill) / 2f, 0) }, C(color), shrinkW: fill);
+                Blit(tex, img.sprite.texture, img.sprite.texture.version, src, p with { centre = p.centre - new Vector2(p.width * (1 - fill) / 2f, 0) }, C(color), shrinkW: fill);
                 break;
             }
             case Image img:
@@ -132,12 +141,14 @@ public sealed class UiRenderer
             case RawImage raw when raw.texture != null:
             {
                 Raylib_cs.Texture2D tex;
-                if (raw.texture is FrostMasks.Engine.Texture2D t2) tex = textures.Get(t2);
+                object? content = null;
+                int version = 0;
+                if (raw.texture is FrostMasks.Engine.Texture2D t2) { tex = textures.Get(t2); content = t2; version = t2.version; }
                 else if (raw.texture is RenderTexture rtx) tex = textures.Get(rtx).Texture;
                 else return;
                 var uv = raw.uvRect;
                 var src = new Rectangle(uv.x * tex.Width, uv.y * tex.Height, uv.width * tex.Width, -uv.height * tex.Height);
-                Blit(tex, src, p, C(color));
+                Blit(tex, content, version, src, p, C(color));
                 break;
             }
             case FrostMasks.Engine.UI.Text label:
@@ -201,9 +212,9 @@ public sealed class UiRenderer
         var tex = textures.Painted(key, w, h, () => ShapePainter.Paint(spec));
         var src = new Rectangle(0, 0, w, h);
         if (img.shadow > 0)
-            Blit(tex, src, p, new Raylib_cs.Color(40, 10, 20, (int)(70 * color.a)), 0, img.shadow * scale);
+            Blit(tex, key, 0, src, p, new Raylib_cs.Color(40, 10, 20, (int)(70 * color.a)), 0, img.shadow * scale);
         var tint = baked ? new EColor(1, 1, 1, img.tint.a) : color;
-        Blit(tex, src, p, C(tint));
+        Blit(tex, key, 0, src, p, C(tint));
     }
 
     private void DrawText(FrostMasks.Engine.UI.Text label, Placement p, float scale, EColor color)
@@ -215,7 +226,7 @@ public sealed class UiRenderer
         var style = StyleOf(label, scale, color);
         var key = $"text|{s}|{w}x{h}|{style}|{label.bestFit}";
         var tex = textures.Painted(key, w, h, () => text.Paint(s, w, h, style, label.bestFit));
-        Blit(tex, new Rectangle(0, 0, w, h), p, new Raylib_cs.Color(255, 255, 255, (int)Math.Clamp(color.a * 255, 0, 255)));
+        Blit(tex, key, 0, new Rectangle(0, 0, w, h), p, new Raylib_cs.Color(255, 255, 255, (int)Math.Clamp(color.a * 255, 0, 255)));
     }
 
     /// <summary>How a label is painted at a canvas scale, in a colour (its own, tinted).</summary>

@@ -17,59 +17,86 @@ internal static class SkiaImageDecoder
         && encoded[12..16].SequenceEqual("IHDR"u8) && encoded[28] == 1;
 
     /// <summary>
-    /// Decodes a band of <paramref name="sample"/> rows at a time and averages each sample × sample block
-    /// into one pixel, in premultiplied form. Null when the codec cannot decode by rows (then the
-    /// whole-image path runs); a failure text when the data is damaged.
+    /// Decodes row by row and averages each sample × sample block into one pixel, in premultiplied form:
+    /// through Skia's scanline decoder where it has one (JPEG), through <see cref="PngRowReader"/> for
+    /// plain PNG. Null when neither can (then the whole-image path runs); a failure text when the data is damaged.
     /// </summary>
-    private static SKBitmap? DecodeSampled(SKCodec codec, SKSizeI size, int sample, bool opaque, out string? failure)
+    private static SKBitmap? DecodeSampled(SKCodec codec, Func<Stream> openSource, SKSizeI size, int sample, bool opaque, out string? failure)
     {
         failure = null;
-        var rowInfo = new SKImageInfo(size.Width, 1, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul, SKColorSpace.CreateSrgb());
-        var scanInfo = rowInfo.WithSize(size.Width, size.Height);
-        if (codec.ScanlineOrder != SKCodecScanlineOrder.TopDown || codec.StartScanlineDecode(scanInfo) != SKCodecResult.Success)
-            return null;
-
-        int outW = size.Width / sample, outH = size.Height / sample;
-        var outInfo = new SKImageInfo(outW, outH, SKColorType.Rgba8888, rowInfo.AlphaType, SKColorSpace.CreateSrgb());
-        var result = new SKBitmap(outInfo);
-        int rowBytes = size.Width * 4;
-        var band = new byte[rowBytes * sample];
-        var sums = new uint[outW * 4];
-        int area = sample * sample;
-        unsafe
+        var alpha = opaque ? SKAlphaType.Opaque : SKAlphaType.Premul;
+        var scanInfo = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, alpha, SKColorSpace.CreateSrgb());
+        var sampler = new RowSampler(size.Width, size.Height, sample, alpha);
+        try
         {
-            byte* dst = (byte*)result.GetPixels();
-            fixed (byte* b = band)
+            if (codec.ScanlineOrder == SKCodecScanlineOrder.TopDown && codec.StartScanlineDecode(scanInfo) == SKCodecResult.Success)
             {
-                for (int oy = 0; oy < outH; oy++)
+                var row = new byte[size.Width * 4];
+                unsafe
                 {
-                    int got = codec.GetScanlines((IntPtr)b, sample, rowBytes);
-                    if (got < sample)
-                    {
-                        result.Dispose();
-                        failure = "the image file is incomplete (cut off)";
-                        return null;
-                    }
-                    Array.Clear(sums);
-                    for (int r = 0; r < sample; r++)
-                    {
-                        byte* row = b + r * rowBytes;
-                        for (int ox = 0, x = 0; ox < outW; ox++)
+                    fixed (byte* r = row)
+                        for (int y = 0; y < sampler.RowsUsed; y++)
                         {
-                            int o = ox * 4;
-                            for (int k = 0; k < sample; k++, x++)
-                            {
-                                byte* px = row + x * 4;
-                                sums[o] += px[0]; sums[o + 1] += px[1]; sums[o + 2] += px[2]; sums[o + 3] += px[3];
-                            }
+                            if (codec.GetScanlines((IntPtr)r, 1, row.Length) < 1) { failure = "the image file is incomplete (cut off)"; sampler.Dispose(); return null; }
+                            sampler.Add(y, row, premultiply: false);
                         }
-                    }
-                    byte* outRow = dst + oy * outInfo.RowBytes;
-                    for (int i = 0; i < outW * 4; i++) outRow[i] = (byte)((sums[i] + area / 2) / area);
                 }
+                return sampler.Result();
+            }
+            if (codec.EncodedFormat == SKEncodedImageFormat.Png)
+            {
+                using var source = openSource();
+                var png = new PngRowReader();
+                if (png.Read(source, (y, rgba) => { if (y < sampler.RowsUsed) sampler.Add(y, rgba, premultiply: !opaque); }))
+                    return sampler.Result();
             }
         }
-        return result;
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+        {
+            failure = e is InvalidDataException ? e.Message : "the image file is incomplete (cut off)";
+        }
+        sampler.Dispose();
+        return null;
+    }
+
+    /// <summary>Averages blocks of sample × sample pixels of incoming rows into a small bitmap.</summary>
+    private sealed class RowSampler(int width, int height, int sample, SKAlphaType alpha) : IDisposable
+    {
+        private readonly int outW = width / sample, outH = height / sample;
+        private readonly uint[] sums = new uint[width / sample * 4];
+        private readonly SKBitmap result = new(new SKImageInfo(width / sample, height / sample, SKColorType.Rgba8888, alpha, SKColorSpace.CreateSrgb()));
+        private bool handedOut;
+
+        /// <summary>Rows past the last whole block are not needed.</summary>
+        public int RowsUsed => outH * sample;
+
+        public unsafe void Add(int y, byte[] rgba, bool premultiply)
+        {
+            for (int ox = 0, x = 0; ox < outW; ox++)
+            {
+                int o = ox * 4;
+                for (int k = 0; k < sample; k++, x++)
+                {
+                    int i = x * 4;
+                    uint a = rgba[i + 3];
+                    if (premultiply)
+                    {
+                        sums[o] += (rgba[i] * a + 127) / 255; sums[o + 1] += (rgba[i + 1] * a + 127) / 255; sums[o + 2] += (rgba[i + 2] * a + 127) / 255;
+                    }
+                    else { sums[o] += rgba[i]; sums[o + 1] += rgba[i + 1]; sums[o + 2] += rgba[i + 2]; }
+                    sums[o + 3] += a;
+                }
+            }
+            if (y % sample != sample - 1) return;
+            uint area = (uint)(sample * sample);
+            byte* outRow = (byte*)result.GetPixels() + (y / sample) * result.RowBytes;
+            for (int i = 0; i < sums.Length; i++) outRow[i] = (byte)((sums[i] + area / 2) / area);
+            Array.Clear(sums);
+        }
+
+        public SKBitmap Result() { handedOut = true; return result; }
+
+        public void Dispose() { if (!handedOut) result.Dispose(); }
     }
 
     public static ImageLoadResult Decode(ReadOnlySpan<byte> encoded, int maxSize)
@@ -79,7 +106,7 @@ internal static class SkiaImageDecoder
         {
             using var data = SKData.CreateCopy(encoded);
             using var codec = SKCodec.Create(data);
-            return Decode(codec, encoded[..Math.Min(encoded.Length, 64)], maxSize);
+            return Decode(codec, () => data.AsStream(), encoded[..Math.Min(encoded.Length, 64)], maxSize);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -94,7 +121,7 @@ internal static class SkiaImageDecoder
         try
         {
             using var codec = SKCodec.Create(path);
-            return Decode(codec, header, maxSize);
+            return Decode(codec, () => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 64 * 1024), header, maxSize);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -110,7 +137,7 @@ internal static class SkiaImageDecoder
         return null;
     }
 
-    private static ImageLoadResult Decode(SKCodec? codec, ReadOnlySpan<byte> header, int maxSize)
+    private static ImageLoadResult Decode(SKCodec? codec, Func<Stream> openSource, ReadOnlySpan<byte> header, int maxSize)
     {
         {
             if (codec is null) return ImageLoadResult.Failed("the image data is damaged or in an unsupported variant");
@@ -138,7 +165,7 @@ internal static class SkiaImageDecoder
             int sample = Math.Min(decodeSize.Width / targetW, decodeSize.Height / targetH);
             if (sample >= 2)
             {
-                var sampled = DecodeSampled(codec, decodeSize, sample, opaque, out var failure);
+                var sampled = DecodeSampled(codec, openSource, decodeSize, sample, opaque, out var failure);
                 if (failure != null) return ImageLoadResult.Failed(failure);
                 if (sampled != null)
                 {

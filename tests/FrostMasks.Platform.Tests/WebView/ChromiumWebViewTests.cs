@@ -84,12 +84,16 @@ public sealed class ChromiumWebViewTests : IDisposable
             "frostBridge('x'.repeat(3000000)); for (let i = 0; i < 20000; i++) frostBridge('m' + i); frostBridge('after');"));
         var probe = new WebViewProbe(_host.CreateView(200, 100));
         probe.View.AddBinding("frostBridge");
+        var since = System.Diagnostics.Stopwatch.StartNew();
         probe.View.Load(url);
         probe.WaitForLoaded();
         Thread.Sleep(1500);
+        int got = probe.Messages.Count;
+        double seconds = since.Elapsed.TotalSeconds;
 
         Assert.DoesNotContain(probe.Messages, m => m.Message.Length > BridgeMessageGate.MaxMessageChars);
-        Assert.InRange(probe.Messages.Count, 1, 3 * BridgeMessageGate.MessagesPerSecond);
+        // A second's worth at once, then the ration for every second the flood went on (a busy machine stretches it).
+        Assert.InRange(got, 1, BridgeMessageGate.MessagesPerSecond * (seconds + 1));
         Assert.Equal("m0", probe.Messages.First().Message);
         lock (_log) Assert.InRange(_log.Count(l => l.Contains("dropped")), 1, 5);
     }
