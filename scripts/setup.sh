@@ -9,11 +9,12 @@ config="${FROSTMASKS_BUILD_CONFIG:-Release}"
 # Debian packages: window (Mesa, X, Xvfb), text (fonts), recording (ffmpeg, PulseAudio),
 # clipboard, links and the file manager (xclip, xdg-utils, a D-Bus daemon for tests), face tracking runtime
 # (GTK for OpenCV) and its test photos (opencv-doc), web view (Chromium), the ad server at scale
-# (PostgreSQL for its store and tests, HAProxy in front of its instances, nginx and wrk for its load bench).
+# (PostgreSQL for its store and tests, HAProxy in front of its instances, nginx and wrk for its load bench),
+# callgrind for the stage bench's instruction count.
 packages=(
   xvfb xauth
   libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
-  fontconfig fonts-dejavu-core fonts-wqy-microhei fonts-comfortaa fonts-noto-color-emoji
+  fontconfig fonts-dejavu-core fonts-wqy-microhei fonts-comfortaa fonts-noto-color-emoji fonts-lohit-deva fonts-tlwg-garuda-ttf
   ffmpeg pulseaudio pulseaudio-utils libpulse0 libasound2
   xclip xdg-utils dbus-daemon
   libgtk-3-0
@@ -21,6 +22,7 @@ packages=(
   chromium
   nodejs npm
   postgresql haproxy nginx wrk
+  valgrind
 )
 
 missing=()

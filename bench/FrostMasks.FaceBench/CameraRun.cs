@@ -2,6 +2,7 @@ using System.Diagnostics;
 using FrostMasks.Platform.Camera;
 using FrostMasks.Platform.FaceTracking;
 using FrostMasks.Platform.Ports;
+using OpenCvSharp;
 
 /// <summary>
 /// The live tracker fed by a virtual camera made from each picture, as the filter screen runs it:
@@ -38,6 +39,47 @@ internal static class CameraRun
             Console.WriteLine($"face-free pictures with a face in any frame: {falsePictures} of {faceFree}");
         Console.WriteLine($"load average after: {LoadAverage()}");
         return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The made group photos of the photo bench (portraits on a street, 1920 × 1280) and its photos without
+    /// faces, each shown to the camera; a face counts when the camera's 4:3 cut of the picture holds all of it.
+    /// </summary>
+    public static async Task<int> RunMadeAsync()
+    {
+        const string samples = "/usr/share/doc/opencv-doc/examples/data", html = "/usr/share/doc/opencv-doc/opencv4/html";
+        using var finder = new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = Console.Error.WriteLine });
+        var portraits = new[] { Path.Combine(html, "227943776_1.jpg"), Path.Combine(html, "230501201_1.jpg"), Path.Combine(samples, "messi5.jpg") }
+            .Select(p => PhotoBench.Portrait.From(p, finder)).ToList();
+        var street = Path.Combine(samples, "building.jpg");
+        var folder = Directory.CreateTempSubdirectory("frostmasks-camera-made-").FullName;
+        var arguments = new List<string>();
+        try
+        {
+            foreach (var (name, count, min, max, turn, seed) in new[]
+                     {
+                         ("made-6-faces-150-260", 6, 150, 260, 0.0, 1), ("made-8-faces-110-180", 8, 110, 180, 0.0, 2),
+                         ("made-6-faces-120-220-turned-25", 6, 120, 220, 25.0, 4), ("made-4-faces-100-260", 4, 100, 260, 10.0, 7),
+                     })
+            {
+                var (_, picture, faces) = PhotoBench.Montage(name, street, portraits, count, min, max, turn, seed);
+                using (picture)
+                {
+                    var path = Path.Combine(folder, name + ".png");
+                    Cv2.ImWrite(path, picture);
+                    // The camera scales 1920 × 1280 to 720 × 480 and keeps the middle 640: 120 source pixels go at each side.
+                    arguments.Add($"{path}={faces.Count(f => f.Left >= 120 && f.Right <= picture.Width - 120)}");
+                }
+            }
+            foreach (var name in new[] { "fruits.jpg", "building.jpg", "home.jpg", "starry_night.jpg", "orange.jpg", "squirrel_cls.jpg", "HappyFish.jpg", "aero1.jpg", "board.jpg" })
+                if (File.Exists(Path.Combine(samples, name))) arguments.Add($"{Path.Combine(samples, name)}=0");
+            return await RunAsync(arguments);
+        }
+        finally
+        {
+            foreach (var p in portraits) p.Image.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static (string File, int? Faces) Parse(string argument)

@@ -157,7 +157,7 @@ internal static class PhotoBench
     }
 
     /// <summary>A portrait and its one face's box, as the finder sees it at full size.</summary>
-    private sealed record Portrait(Mat Image, RectangleF Face)
+    internal sealed record Portrait(Mat Image, RectangleF Face)
     {
         public static Portrait From(string path, PhotoFaceFinder finder)
         {
@@ -172,7 +172,7 @@ internal static class PhotoBench
     /// Portraits cut around their face, scaled so the face has a side between the two sizes, optionally turned,
     /// pasted without overlapping on a background stretched to 1920 × 1280; the faces' boxes go with it.
     /// </summary>
-    private static (string, Mat, List<RectangleF>) Montage(string name, string background, List<Portrait> portraits,
+    internal static (string, Mat, List<RectangleF>) Montage(string name, string background, List<Portrait> portraits,
                                                           int count, int minFace, int maxFace, double maxTurn, int seed)
     {
         var random = new Random(seed);

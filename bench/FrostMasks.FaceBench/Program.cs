@@ -10,6 +10,7 @@ using OpenCvSharp;
 if (args.Length > 0 && args[0] == "--photos") return PhotoBench.PrintPhotos(args[1..]);
 if (args.Length > 0 && args[0] == "--photo-recall") return PhotoBench.Recall(args[1..]);
 if (args.Length > 0 && args[0] == "--camera") return await CameraRun.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "--camera-made") return await CameraRun.RunMadeAsync();
 
 const string photos = "/usr/share/doc/opencv-doc/opencv4/html";
 var files = FaceModelFiles.FindDefault();
@@ -50,7 +51,8 @@ foreach (var (name, frame) in new[] { ("one face", oneFace), ("four faces", four
     int n = 0;
     var first = tracker.ProcessFrame(bytes, frame.Width, frame.Height, TimeSpan.Zero);
     double follow = Median(() => tracker.ProcessFrame(bytes, frame.Width, frame.Height, TimeSpan.FromSeconds(++n / 30.0)));
-    using var fresh = new MediaPipeFaceTracker(new FaceTrackerOptions { ModelDirectory = files.Directory });
+    // Searching every empty frame, so that each found-again frame below pays for its search.
+    using var fresh = new MediaPipeFaceTracker(new FaceTrackerOptions { ModelDirectory = files.Directory, EmptySearchSeconds = 0 });
     fresh.ProcessFrame(bytes, frame.Width, frame.Height, TimeSpan.Zero);
     var blank = new byte[bytes.Length];
     double findAgain = Median(() =>

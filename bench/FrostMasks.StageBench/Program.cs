@@ -115,6 +115,7 @@ for (int round = 0; round < rounds; round++)
 static double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
 static double P95(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[(int)(s.Count * 0.95)]; }
 
+Console.WriteLine($"kept copies used: backdrop in {host.KeptFrames.backdrop} renders, controls in {host.KeptFrames.controls} frames");
 Console.WriteLine($"{perBlock} frames per scene per round, {rounds} rounds, scenes interleaved; CPU is the whole process (all GL threads) per frame");
 Console.WriteLine($"{"scene",-32} {"median",8} {"p95",8} {"CPU/frame",10} {"÷ empty",8}");
 double peerMedian = Median(wall[Peer]);
@@ -129,19 +130,18 @@ if (wall.ContainsKey(fullScene.Name))
 
 if (cpuSeconds > 0)
 {
-    // What showing the stage costs a user: the app's own 30 fps pacing, the whole process and the X server.
+    // What showing the stage costs a user: the window's own 30 fps schedule, the whole process and the X server.
     stage.Show(fullScene);
     stage.RunFrames(20);
     var xserver = MachineLoad.XServer(Environment.GetEnvironmentVariable("DISPLAY"));
     double? xBefore = xserver is { } xp ? MachineLoad.CpuSeconds(xp) : null;
     self.Refresh();
     var before = self.TotalProcessorTime;
-    Raylib_cs.Raylib.SetTargetFPS(30);
+    var schedule = new FrameSchedule();
     var clock = Stopwatch.StartNew();
     int shown = 0;
-    while (clock.Elapsed.TotalSeconds < cpuSeconds) { engine.Frame(1 / 30.0); shown++; }
+    while (clock.Elapsed.TotalSeconds < cpuSeconds) { schedule.Wait(30); engine.Frame(1 / 30.0); shown++; }
     double seconds = clock.Elapsed.TotalSeconds;
-    Raylib_cs.Raylib.SetTargetFPS(0);
     self.Refresh();
     double appCores = (self.TotalProcessorTime - before).TotalSeconds / seconds;
     double? xAfter = xserver is { } xp2 ? MachineLoad.CpuSeconds(xp2) : null;

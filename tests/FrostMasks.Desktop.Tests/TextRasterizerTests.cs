@@ -57,4 +57,26 @@ public class TextRasterizerTests
         Assert.True(isolated > 5);
         Assert.True(joined < isolated * 2.6f, $"joined {joined}, isolated {isolated}");
     }
+
+    [Fact]
+    public void Devanagari_letters_joined_by_a_virama_become_one_conjunct()
+    {
+        // क्ष: ka, virama, ssa shaped into one conjunct, narrower than ka-with-virama then ssa.
+        var apart = Text.MeasureLine("क्", 48, false).width + Text.MeasureLine("ष", 48, false).width;
+        var joined = Text.MeasureLine("क्ष", 48, false).width;
+        Assert.True(joined > 10);
+        Assert.True(joined < apart * 0.9f, $"joined {joined}, apart {apart}");
+    }
+
+    [Theory]
+    // Thai vowel and tone marks sit on their consonant; the text is as wide as its consonants.
+    [InlineData("ที่", "ท")]
+    [InlineData("สวัสดี", "สวสด")]
+    public void Thai_marks_stack_on_their_consonants(string text, string consonants)
+    {
+        var width = Text.MeasureLine(text, 48, false).width;
+        var bare = Text.MeasureLine(consonants, 48, false).width;
+        Assert.True(bare > 10);
+        Assert.InRange(width, bare * 0.95f, bare * 1.1f);
+    }
 }

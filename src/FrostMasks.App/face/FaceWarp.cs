@@ -107,23 +107,32 @@ public sealed class FaceWarp
         return new Vector2(p.X, source);
     }
 
-    // ---- the eyes: the upper lid slides down over the eye, the skin above it stretches ----
+    // ---- the eyes: the upper lid slides down over the eye and the lower lid rises a little to meet it ----
+
+    /// <summary>The share of a blink the lower lid does.</summary>
+    public const float LowerLidShare = 0.15f;
 
     private static float LidSpan(FaceFeatures.Eye e) => (e.browV - e.upperLidV) * 0.8f;
+    private static float CheekSpan(FaceFeatures.Eye e) => e.opening * 1.2f;
     private static float EyeReach(FaceFeatures.Eye e) => e.halfWidth * 1.15f;
 
     private static bool InEye(Vector2 p, FaceFeatures.Eye e) =>
-        MathF.Abs(p.X - e.centreU) < EyeReach(e) && p.Y >= e.lowerLidV - e.opening * (LidReach - 1f) - 1e-4f && p.Y < e.upperLidV + LidSpan(e);
+        MathF.Abs(p.X - e.centreU) < EyeReach(e) && p.Y > e.lowerLidV - CheekSpan(e) && p.Y < e.upperLidV + LidSpan(e);
 
     private static Vector2 Lid(Vector2 p, FaceFeatures.Eye e, float closed)
     {
         float q = MathF.Abs(p.X - e.centreU) / EyeReach(e);
         if (q >= 1f || closed <= 0f) return p;
         float g = MathF.Sqrt(1f - q * q);
-        float opening = e.opening, span = LidSpan(e);
-        float lowered = closed * opening * LidReach * g;
-        float z = p.Y - e.lowerLidV;
-        if (z < opening - lowered || z >= opening + span) return p;
-        return new Vector2(p.X, e.upperLidV + (z - opening + lowered) / (1 + lowered / span));
+        float top = e.upperLidV + LidSpan(e), bottom = e.lowerLidV - CheekSpan(e);
+        float upperEdge = e.upperLidV - closed * g * e.opening * (1 - LowerLidShare) * LidReach;
+        float lowerEdge = e.lowerLidV + closed * g * e.opening * LowerLidShare;
+        float v = p.Y;
+        // The upper lid is in front: where the lids meet, it covers the lower one.
+        if (v >= upperEdge)
+            return new Vector2(p.X, top - (top - v) * (top - e.upperLidV) / (top - upperEdge));
+        if (v <= lowerEdge)
+            return new Vector2(p.X, bottom + (v - bottom) * (e.lowerLidV - bottom) / (lowerEdge - bottom));
+        return p;   // the eye itself, between the lids, does not move
     }
 }

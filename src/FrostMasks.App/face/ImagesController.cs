@@ -96,49 +96,9 @@ public sealed class ImagesController : Component
     /// <summary>Centre crop to the target's proportions, then bilinear resampling; rows bottom-up as textures keep them.</summary>
     public static Texture2D ResampleAndCrop(Texture2D source, int targetWidth, int targetHeight)
     {
-        int w = source.width, h = source.height;
-        float sourceAspect = (float)w / h;
-        float targetAspect = (float)targetWidth / targetHeight;
-        float factor;
-        int xOffset = 0, yOffset = 0;
-        if (sourceAspect > targetAspect)
-        {
-            factor = (float)targetHeight / h;
-            xOffset = (int)((w - targetAspect * h) * 0.5f);
-        }
-        else
-        {
-            factor = (float)targetWidth / w;
-            yOffset = (int)((h - w / targetAspect) * 0.5f);
-        }
-
-        var src = source.pixels;
-        var dst = new byte[targetWidth * targetHeight * 4];
-        for (int y = 0; y < targetHeight; y++)
-        {
-            float py = Math.Clamp(yOffset + y / factor, 0, h - 1);
-            int y1 = (int)MathF.Floor(py), y2 = (int)MathF.Ceiling(py);
-            float fy = py - y1;
-            for (int x = 0; x < targetWidth; x++)
-            {
-                float px = Math.Clamp(xOffset + x / factor, 0, w - 1);
-                int x1 = (int)MathF.Floor(px), x2 = (int)MathF.Ceiling(px);
-                float fx = px - x1;
-                int c11 = (x1 + w * y1) * 4, c12 = (x1 + w * y2) * 4, c21 = (x2 + w * y1) * 4, c22 = (x2 + w * y2) * 4;
-                int o = (x + y * targetWidth) * 4;
-                for (int ch = 0; ch < 4; ch++)
-                {
-                    float a = Lerp(src[c11 + ch] / 255f, src[c12 + ch] / 255f, fy);
-                    float b = Lerp(src[c21 + ch] / 255f, src[c22 + ch] / 255f, fy);
-                    float v = Lerp(a, b, fx);
-                    dst[o + ch] = (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.ToEven);
-                }
-            }
-        }
+        var dst = CropResampler.Resample(source.pixels, source.width, source.height, targetWidth, targetHeight);
         var result = Texture2D.FromPixels(targetWidth, targetHeight, dst, mipmaps: true);
         result.name = "ResampledFace";
         return result;
     }
-
-    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 }

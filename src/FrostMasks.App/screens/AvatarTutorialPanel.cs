@@ -1,4 +1,5 @@
 using System.Numerics;
+using FrostMasks.App.content.backgrounds;
 using FrostMasks.App.content.look;
 using FrostMasks.App.shell;
 using FrostMasks.Engine;
@@ -25,9 +26,21 @@ public static class AvatarTutorialPanel
         for (int i = 0; i < 4; i++)
         {
             var page = UiKit.Node(card.transform, "t" + (i + 1));
-            var glyph = UiKit.Label(page, "Picture", glyphs[i], 300, i == 1 ? Palette.Berry : Palette.Pine, bold: true);
-            glyph.Place(new Vector2(0.5f, 0.7f), new Vector2(600, 380), Vector2.Zero);
-            glyph.bestFit = true;
+            if (i is 1 or 2)
+            {
+                // Real examples of framing the face, bad and good, rather than a bare ✗ or ✓.
+                var example = UiKit.Node(page, "Picture").gameObject.AddComponent<Image>();
+                example.sprite = i == 1 ? FramingExamples.Bad() : FramingExamples.Good();
+                example.preserveAspect = true;
+                example.raycastTarget = false;
+                example.Place(new Vector2(0.5f, 0.7f), new Vector2(780, 380), Vector2.Zero);
+            }
+            else
+            {
+                var glyph = UiKit.Label(page, "Picture", glyphs[i], 300, Palette.Pine, bold: true);
+                glyph.Place(new Vector2(0.5f, 0.7f), new Vector2(600, 380), Vector2.Zero);
+                glyph.bestFit = true;
+            }
             labels[i] = UiKit.Label(page, "Text", "", 62, Palette.Ink, bold: true);
             labels[i].Place(new Vector2(0.5f, 0.32f), new Vector2(800, 250), Vector2.Zero);
             labels[i].bestFit = true;

@@ -47,10 +47,12 @@ public static class CharacterPreview
             model.transform.localPosition = Vector3.Zero;
             model.name = "Model";
             var name = e.CreateObject("Name", root.transform);
-            name.transform.localPosition = new Vector3(0, 2.55f, -0.3f);
+            // In front of the character (its root is turned to the camera), so hats and antlers never cover it.
+            name.transform.localPosition = new Vector3(0, 2.5f, 0.7f);
             var label = name.AddComponent<TextMesh3D>();
             label.text = CharacterCatalog.DisplayName(indices[i], e.Device.Language);
-            label.lineHeight = 0.34f;
+            label.lineHeight = 0.3f;
+            label.maxWidth = 2.6f;
             label.color = Palette.Gold;
             label.outlineColor = Palette.BerryDark;
             root.SetActive(false);

@@ -105,11 +105,12 @@ public static class DanceStageScreen
         }
 
         var greeting = e.CreateObject("Saludo");
-        greeting.transform.position = new Vector3(0, 2.62f, 0.4f);
+        // In front of the lead dancer, so a hat or antlers never hide it, and above its head.
+        greeting.transform.position = new Vector3(0, 2.3f, -0.6f);
         var label = greeting.AddComponent<TextMesh3D>();
-        label.lineHeight = 0.26f;
+        label.lineHeight = 0.22f;
         // Narrower than the view at its distance in a portrait window, so long greetings wrap instead of running off.
-        label.maxWidth = 2.9f;
+        label.maxWidth = 2.4f;
         label.color = Palette.Gold;
         label.outlineColor = Palette.BerryDark;
         label.outlineWidth = 0.1f;

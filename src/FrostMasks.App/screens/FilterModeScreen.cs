@@ -154,7 +154,6 @@ public sealed class FilterModeScreen : Component
         noFaceHint.hint = noFace.gameObject;
         screen.noFaceHint = noFaceHint;
 
-        bool spanish = engine.Device.Language == Engine.Device.SystemLanguage.Spanish;
         var fit = UiKit.PillButton(canvasGo.transform, "FitButton", "", Palette.NightLight, screen.ToggleFit, 40)
             .Place(new Vector2(1f, 1f), new Vector2(360, 110), new Vector2(-220, -240));
         screen.fitButton = fit;

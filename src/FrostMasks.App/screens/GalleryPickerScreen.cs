@@ -18,7 +18,8 @@ public sealed class GalleryPickerScreen : Component
 {
     public const int SortingOrder = 500;
     public const int Columns = 3;
-    public const float CellSize = 330f;
+    // Three cells and their gaps fit the grid of a portrait window (1020 of its 1080 units).
+    public const float CellSize = 300f;
     public const float CellGap = 24f;
 
     public IGalleryBrowser? browser;
@@ -101,7 +102,7 @@ public sealed class GalleryPickerScreen : Component
         pendingSince = System.Diagnostics.Stopwatch.GetTimestamp();
         pendingListing = Task.Run(() => b.List(folder));
         ClearGrid();
-        Show(shell.UiText.Pick(Game.Device.Language, "Opening the folder…", "Abriendo la carpeta…"));
+        Show(this.Tr("Opening the folder…"));
     }
 
     private void PollListing()

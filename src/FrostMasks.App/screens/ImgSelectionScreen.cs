@@ -37,6 +37,12 @@ public static class ImgSelectionScreen
         var controller = canvas.gameObject.AddComponent<ImgSelectionSceneController>();
         var scenes = canvas.gameObject.AddComponent<sceneManager>();
 
+        // The framing area is plain: the backdrop's snow must not show through a photo's edges or be
+        // read into the face with it.
+        var plain = UiKit.Panel(root, "FrameBacking", Palette.Night, radius: 0);
+        plain.Place(new Vector2(0.5f, 0.5f), new Vector2(FrameSide, FrameSide), Vector2.Zero);
+        plain.raycastTarget = false;
+
         // The photo and the object that carries it: drag, pinch, turn and wheel all act on the carrier,
         // which covers the screen so the wheel reaches it wherever the pointer is.
         var areaGo = e.CreateUIObject("PhotoArea", root);

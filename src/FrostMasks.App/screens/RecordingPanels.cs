@@ -57,8 +57,9 @@ public static class RecordingPanels
         cam.recordHint.shadowColor = new Color(0, 0, 0, 0.6f);
         cam.recordHint.raycastTarget = false;
 
+        // In the top band the hidden buttons leave while recording, above the greeting.
         var status = UiKit.Label(safe, "EstadoGrabacion", "", 52, Palette.Snow, bold: true)
-            .Place(new Vector2(0.5f, 1f), new Vector2(800, 90), new Vector2(0, -230));
+            .Place(new Vector2(0.5f, 1f), new Vector2(800, 90), new Vector2(0, -110));
         status.shadowColor = new Color(0, 0, 0, 0.6f);
         status.raycastTarget = false;
         status.enabled = false;
@@ -70,8 +71,13 @@ public static class RecordingPanels
         BuildSavedPopUp(safe, cam, language);
         cam.shareSheet = ShareSheetOverlay.Create(safe, language, toast);
         cam.moviePlayer = MoviePlayerOverlay.Create(safe, language, toast);
-        // The messages show over the sheets and the player.
+        // The messages show over the sheets and the player, and above the result panel's picture while it is up.
         toastLabel.transform.SetAsLastSibling();
+        // On a canvas of their own above the ads' overlay: an interstitial after a share or a save never hides them.
+        var messages = UiKit.Canvas(stage.engine, "RecordingMessages", sortingOrder: ads.presentation.InWindowAdOverlayPresenter.SortingOrder + 10);
+        toastLabel.transform.SetParent(messages.transform, false);
+        var placement = toastLabel.gameObject.AddComponent<ToastPlacement>();
+        placement.panel = cam.panel;
         return cam;
     }
 

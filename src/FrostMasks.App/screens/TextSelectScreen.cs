@@ -56,7 +56,8 @@ public static class TextSelectScreen
         }
 
         var next = UiKit.IconButton(safe, "NextButton", "➜", Palette.Gold, manager.GoToNextScene, 150);
-        next.Place(new Vector2(1f, 0f), new Vector2(150, 150), new Vector2(-110, 110));
+        // Above the banner strip the ads put at the bottom of this screen.
+        next.Place(new Vector2(1f, 0f), new Vector2(150, 150), new Vector2(-110, 220));
         manager.nextButton = next;
     }
 }

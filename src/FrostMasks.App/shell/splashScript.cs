@@ -54,7 +54,15 @@ public sealed class splashScript : Component
 
     public void moreapps() => PubliController.Instance?.mostrarInter(1);
 
-    public void AdSettings() => PubliController.Instance?.LlamarConsentimiento();
+    /// <summary>
+    /// "Ad settings": the app's own consent popup, where the answer can always be changed (as the
+    /// privacy page promises); the network's form only when the popup is not there.
+    /// </summary>
+    public void AdSettings()
+    {
+        if (InGDPRPopup.esta is { } popup) popup.mostrarPopupGDPR();
+        else PubliController.Instance?.LlamarConsentimiento();
+    }
 
     public void Shareapp() => Game.Shell.SetClipboardText(Config.appStorePage);
 

@@ -47,6 +47,15 @@ public sealed class MaterialMaster : Component
         if (instance == null || instance.isDestroyed || instance.Game != Game) instance = this;
         else Game.Destroy(gameObject);
         Game.DontDestroyOnLoad(gameObject);
+        Cast.Changed += LookUpCastFaces;
+    }
+
+    // Faces given to the cast are looked up at once, so the dancers sing from their first frame on the stage.
+    private void LookUpCastFaces()
+    {
+        if (isDestroyed) return;
+        for (int slot = 0; slot < face.FaceCast.SlotCount; slot++)
+            if (Cast.HasOwnFace(slot)) Shapes.WhenKnown(Cast.FaceFor(slot)!, static _ => { });
     }
 
     public override void OnDestroy()

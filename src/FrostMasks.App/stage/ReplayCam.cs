@@ -364,6 +364,7 @@ public sealed class ReplayCam : Component
     {
         if (!HasVideo()) return;
         ReportShare();
+        saving = true;
         Nudge();
         var saver = Game.Services.Get<IGallerySaver>();
         if (saver == null)
@@ -379,6 +380,7 @@ public sealed class ReplayCam : Component
     // The pop-up comes after every save; it says plainly when the video was not saved.
     private void ShowSaved(GallerySaveResult result)
     {
+        saving = false;
         lastSave = result;
         var album = Game.Services.Get<AppConfig>()?.albumName ?? Game.Device.ProductName;
         if (popUpText != null) popUpText.text = result.Succeeded ? RecordingTexts.Saved(language, album) : RecordingTexts.NotSaved(language, result.Error ?? "?");
@@ -423,9 +425,28 @@ public sealed class ReplayCam : Component
         catch (Exception e) { Log.Write("ReplayCam: the share event failed: " + e.Message); }
     }
 
+    // A save in progress: its pop-up is still to come.
+    private bool saving;
+
     private void Nudge()
     {
-        if (RatingNudge.Count(Game.Prefs)) rateUsPanel?.SetActive(true);
+        if (RatingNudge.Count(Game.Prefs) && rateUsPanel != null) StartCoroutine(ShowWhenNoOtherModal(rateUsPanel));
+    }
+
+    /// <summary>
+    /// One modal at a time: the rating dialog waits until the saved pop-up, the share sheet, the
+    /// player or an ad have gone (it opens over the result panel, which stays).
+    /// </summary>
+    private IEnumerator ShowWhenNoOtherModal(GameObject dialog)
+    {
+        // Clear for two frames in a row: an ad asked for as a pop-up closes appears a frame later.
+        for (int clear = 0; clear < 2;)
+        {
+            yield return null;
+            bool other = saving || Game.FindObjectsOfType<ModalShade>().Any(m => m.gameObject.activeInHierarchy && m.gameObject != panel && m.gameObject != dialog);
+            clear = other ? 0 : clear + 1;
+        }
+        dialog.SetActive(true);
     }
 
     private void Tell(string message)

@@ -38,6 +38,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Seconds from start to the first frame on screen; measured once.</summary>
     public double FirstFrameSeconds { get; private set; }
     public readonly List<string> SavedScreenshots = new();
+    /// <summary>Renders that started from the kept backdrop, and frames whose controls came from their kept copy.</summary>
+    public (int backdrop, int controls) KeptFrames => (scene?.RestoredRenders ?? 0, ui?.KeptFrames ?? 0);
 
     private readonly Stopwatch sinceStart;
 
@@ -180,7 +182,10 @@ public sealed class RaylibHost : IDisposable
         }
 
         Raylib.BeginTextureMode(backend.Target);
-        Raylib.ClearBackground(new Raylib_cs.Color(12, 16, 34, 255));
+        // A first camera that clears the whole frame makes clearing it here wasted work (a full pass on software GL).
+        var firstOnScreen = cameras.FirstOrDefault(c => c.targetTexture == null);
+        if (firstOnScreen == null || withEffect.Contains(firstOnScreen) || firstOnScreen.clearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
+            Raylib.ClearBackground(new Raylib_cs.Color(12, 16, 34, 255));
         bool first = true;
         foreach (var cam in cameras.Where(c => c.targetTexture == null))
         {
@@ -192,6 +197,7 @@ public sealed class RaylibHost : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         foreach (var canvas in e.ActiveCanvases()) ui.Draw(e, canvas, device.ScreenWidth, device.ScreenHeight);
+        ui.Finish(backend.Target, device.ScreenWidth, device.ScreenHeight);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();

@@ -21,7 +21,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh quad;
     private readonly Raylib_cs.Texture2D white;
     private readonly Raylib_cs.Texture2D snowflake;
-    private readonly Dictionary<(bool textured, bool lit, int lights), SurfaceShader> surfaces = new();
+    private readonly Dictionary<(bool textured, bool lit, int lights, bool cutout), SurfaceShader> surfaces = new();
     private LightSetup frameLights;
     private Vector3 frameViewPos;
     private int renders;
@@ -43,13 +43,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The shader variant for a draw, with this render's lights.</summary>
-    private SurfaceShader Surface(bool textured, bool isLit)
+    private SurfaceShader Surface(bool textured, bool isLit, bool cutout)
     {
         int lights = isLit ? frameLights.count : 1;
-        if (!surfaces.TryGetValue((textured, isLit, lights), out var s))
+        if (!surfaces.TryGetValue((textured, isLit, lights, cutout), out var s))
         {
-            s = new SurfaceShader(textured, isLit, lights);
-            surfaces[(textured, isLit, lights)] = s;
+            s = new SurfaceShader(textured, isLit, lights, cutout);
+            surfaces[(textured, isLit, lights, cutout)] = s;
         }
         if (isLit) s.Lights(frameLights, frameViewPos, renders);
         return s;
@@ -202,7 +202,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawWith(Mesh mesh, object? texture, EColor color, Matrix4x4 world, bool doubleSided, bool isLit, float rim, Vector2 uvScale, Vector2 uvOffset, bool opaque = false)
     {
-        var surface = Surface(texture != null, isLit);
+        var surface = Surface(texture != null, isLit, cutout: !opaque);
         surface.Surface(rim, uvScale, uvOffset);
         material.Shader = surface.shader;
         material.Maps[0].Texture = TextureOf(texture);

@@ -31,11 +31,14 @@ void main()
     /// so plain-coloured parts skip the texture fetch, unlit ones the lighting, and the light loop is unrolled
     /// for the number of lights. The lit result is the soft cartoon lighting with a rim in every variant.
     /// </summary>
-    public static string SurfaceFragment(bool textured, bool lit, int lights) => $$"""
+    /// <param name="cutout">Pixels of alpha below 0.01 are dropped; draws known to be opaque leave it out, so hidden
+    /// pixels are rejected by depth before any shading.</param>
+    public static string SurfaceFragment(bool textured, bool lit, int lights, bool cutout) => $$"""
 #version 330
 #define TEXTURED {{(textured ? 1 : 0)}}
 #define LIT {{(lit ? 1 : 0)}}
 #define LIGHTS {{Math.Clamp(lights, 1, 4)}}
+#define CUTOUT {{(cutout ? 1 : 0)}}
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -58,7 +61,9 @@ void main()
 #else
     vec4 base = colDiffuse * fragColor;
 #endif
+#if CUTOUT
     if (base.a < 0.01) discard;
+#endif
 #if LIT
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;

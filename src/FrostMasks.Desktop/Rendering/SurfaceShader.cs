@@ -12,10 +12,10 @@ internal sealed unsafe class SurfaceShader : IDisposable
     private int lightsVersion = -1;
     private (float rim, Vector2 scale, Vector2 offset)? last;
 
-    public SurfaceShader(bool textured, bool lit, int lights)
+    public SurfaceShader(bool textured, bool lit, int lights, bool cutout)
     {
         this.lights = lights;
-        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.SurfaceFragment(textured, lit, lights));
+        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.SurfaceFragment(textured, lit, lights, cutout));
         locLightTo = Raylib.GetShaderLocation(shader, "lightTo");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
         locLightShine = Raylib.GetShaderLocation(shader, "lightShine");

@@ -28,13 +28,22 @@ public sealed class UiRenderer
         this.text = text;
     }
 
+    private readonly UiLayer layer = new();
+
+    /// <summary>Frames whose controls were laid over from a kept copy instead of drawn one by one.</summary>
+    public int KeptFrames => layer.KeptFrames;
+
+    /// <summary>Collects a canvas's pictures; <see cref="Finish"/> draws them all.</summary>
     public void Draw(GameEngine engine, Canvas canvas, int screenWidth, int screenHeight)
     {
         screenH = screenHeight;
         clips.Clear();
         Walk(canvas.transform, canvas.scaleFactor);
-        if (clips.Count > 0) Raylib.EndScissorMode();
+        layer.ClipTo(null);
     }
+
+    /// <summary>Draws the frame's canvases into the bound frame target.</summary>
+    public void Finish(RenderTexture2D target, int screenWidth, int screenHeight) => layer.Finish(target, screenWidth, screenHeight);
 
     private void Walk(Transform t, float scale)
     {
@@ -67,7 +76,7 @@ public sealed class UiRenderer
     private void PopClip()
     {
         clips.Pop();
-        Raylib.EndScissorMode();
+        layer.ClipTo(null);
         if (clips.Count > 0) ApplyClip(clips.Peek());
     }
 
@@ -75,9 +84,8 @@ public sealed class UiRenderer
     {
         // Texture mode draws the frame upside down in the target (it is flipped when shown), so the
         // scissor, which counts in the target's own rows, takes the engine's bottom-up rectangle mirrored.
-        Raylib.EndScissorMode();
         int h = Math.Max(0, (int)Math.Ceiling(r.height));
-        Raylib.BeginScissorMode((int)r.x, screenH - (int)r.y - h, Math.Max(0, (int)Math.Ceiling(r.width)), h);
+        layer.ClipTo(new UiLayer.Clip((int)r.x, screenH - (int)r.y - h, Math.Max(0, (int)Math.Ceiling(r.width)), h));
     }
 
     private readonly record struct Placement(Vector2 centre, float width, float height, float angleDeg);
@@ -96,10 +104,11 @@ public sealed class UiRenderer
         (byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
 
-    private static void Blit(Raylib_cs.Texture2D tex, Rectangle src, Placement p, Raylib_cs.Color tint, float dx = 0, float dy = 0, float shrinkW = 1f)
+    /// <param name="content">What the texture shows (a painted picture's key, an engine texture), null when it can change unseen.</param>
+    private void Blit(Raylib_cs.Texture2D tex, object? content, int version, Rectangle src, Placement p, Raylib_cs.Color tint, float dx = 0, float dy = 0, float shrinkW = 1f)
     {
         var dest = new Rectangle(p.centre.X + dx, p.centre.Y + dy, p.width * shrinkW, p.height);
-        Raylib.DrawTexturePro(tex, src, dest, new Vector2(p.width / 2f, p.height / 2f), p.angleDeg, tint);
+        layer.Add(tex, content, version, src, dest, new Vector2(p.width / 2f, p.height / 2f), p.angleDeg, tint);
     }
 
     private void DrawGraphic(Graphic g, float scale)
@@ -109,6 +118,9 @@ public sealed class UiRenderer
         var color = g.drawColor;
         switch (g)
         {
+            case Image img when img.sprite != null && img.shape == ImageShape.Ellipse:
+                DrawOvalPicture(img, p, scale, color);
+                break;
             case Image img when img.sprite != null:
             {
                 var tex = textures.Get(img.sprite.texture);
@@ -120,7 +132,7 @@ public sealed class UiRenderer
                 }
                 var fill = Math.Clamp(img.fillAmount, 0f, 1f);
                 var src = new Rectangle(r.x, r.y, r.width * fill, -r.height);
-                Blit(tex, src, p with { centre = p.centre - new Vector2(p.width * (1 - fill) / 2f, 0) }, C(color), shrinkW: fill);
+                Blit(tex, img.sprite.texture, img.sprite.texture.version, src, p with { centre = p.centre - new Vector2(p.width * (1 - fill) / 2f, 0) }, C(color), shrinkW: fill);
                 break;
             }
             case Image img:
@@ -129,18 +141,60 @@ public sealed class UiRenderer
             case RawImage raw when raw.texture != null:
             {
                 Raylib_cs.Texture2D tex;
-                if (raw.texture is FrostMasks.Engine.Texture2D t2) tex = textures.Get(t2);
+                object? content = null;
+                int version = 0;
+                if (raw.texture is FrostMasks.Engine.Texture2D t2) { tex = textures.Get(t2); content = t2; version = t2.version; }
                 else if (raw.texture is RenderTexture rtx) tex = textures.Get(rtx).Texture;
                 else return;
                 var uv = raw.uvRect;
                 var src = new Rectangle(uv.x * tex.Width, uv.y * tex.Height, uv.width * tex.Width, -uv.height * tex.Height);
-                Blit(tex, src, p, C(color));
+                Blit(tex, content, version, src, p, C(color));
                 break;
             }
             case FrostMasks.Engine.UI.Text label:
                 DrawText(label, p, scale, color);
                 break;
         }
+    }
+
+    /// <summary>A picture cut to the image's ellipse (a face in a round frame), with its outline ring.</summary>
+    private void DrawOvalPicture(Image img, Placement p, float scale, EColor color)
+    {
+        int w = Math.Max(1, (int)MathF.Round(p.width)), h = Math.Max(1, (int)MathF.Round(p.height));
+        if (w > 2048 || h > 2048) return;
+        var sprite = img.sprite!;
+        var source = sprite.texture;
+        var r = sprite.rect;
+        var key = $"oval|{System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(source)}|{source.version}|{r}|{w}x{h}";
+        var tex = textures.Painted(key, w, h, () => OvalPixels(source, r, w, h));
+        Blit(tex, new Rectangle(0, 0, w, h), p, C(color));
+        var ow = img.outlineWidth * scale;
+        if (ow <= 0 || img.outlineColor.a <= 0) return;
+        var ring = new ShapePainter.Spec(w, h, ImageShape.Ellipse, 0, EColor.clear, null, img.outlineColor, ow);
+        var ringTex = textures.Painted($"shape|{ring}", w, h, () => ShapePainter.Paint(ring));
+        Blit(ringTex, new Rectangle(0, 0, w, h), p, new Raylib_cs.Color(255, 255, 255, (int)Math.Clamp(color.a * 255, 0, 255)));
+    }
+
+    /// <summary>The sprite's part of the texture scaled to w × h (top-down rows), clear outside the ellipse, its edge smoothed.</summary>
+    public static byte[] OvalPixels(FrostMasks.Engine.Texture2D source, Rect r, int w, int h)
+    {
+        var src = source.pixels;
+        var dst = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float nx = (x + 0.5f) / w * 2 - 1, ny = (y + 0.5f) / h * 2 - 1;
+                // Distance past the rim in pixels, for a one-pixel soft edge.
+                float d = (MathF.Sqrt(nx * nx + ny * ny) - 1) * MathF.Min(w, h) / 2f;
+                float cover = Math.Clamp(0.5f - d, 0, 1);
+                if (cover <= 0) continue;
+                int sx = Math.Clamp((int)(r.x + (x + 0.5f) / w * r.width), 0, source.width - 1);
+                int sy = Math.Clamp((int)(r.y + (1 - (y + 0.5f) / h) * r.height), 0, source.height - 1);
+                int si = (sy * source.width + sx) * 4, di = (y * w + x) * 4;
+                dst[di] = src[si]; dst[di + 1] = src[si + 1]; dst[di + 2] = src[si + 2];
+                dst[di + 3] = (byte)(src[si + 3] * cover);
+            }
+        return dst;
     }
 
     private void DrawShape(Image img, Placement p, float scale, EColor color)
@@ -158,9 +212,9 @@ public sealed class UiRenderer
         var tex = textures.Painted(key, w, h, () => ShapePainter.Paint(spec));
         var src = new Rectangle(0, 0, w, h);
         if (img.shadow > 0)
-            Blit(tex, src, p, new Raylib_cs.Color(40, 10, 20, (int)(70 * color.a)), 0, img.shadow * scale);
+            Blit(tex, key, 0, src, p, new Raylib_cs.Color(40, 10, 20, (int)(70 * color.a)), 0, img.shadow * scale);
         var tint = baked ? new EColor(1, 1, 1, img.tint.a) : color;
-        Blit(tex, src, p, C(tint));
+        Blit(tex, key, 0, src, p, C(tint));
     }
 
     private void DrawText(FrostMasks.Engine.UI.Text label, Placement p, float scale, EColor color)
@@ -172,7 +226,7 @@ public sealed class UiRenderer
         var style = StyleOf(label, scale, color);
         var key = $"text|{s}|{w}x{h}|{style}|{label.bestFit}";
         var tex = textures.Painted(key, w, h, () => text.Paint(s, w, h, style, label.bestFit));
-        Blit(tex, new Rectangle(0, 0, w, h), p, new Raylib_cs.Color(255, 255, 255, (int)Math.Clamp(color.a * 255, 0, 255)));
+        Blit(tex, key, 0, new Rectangle(0, 0, w, h), p, new Raylib_cs.Color(255, 255, 255, (int)Math.Clamp(color.a * 255, 0, 255)));
     }
 
     /// <summary>How a label is painted at a canvas scale, in a colour (its own, tinted).</summary>

@@ -7,7 +7,7 @@ namespace FrostMasks.Platform.FaceTracking;
 /// Looks for faces on a thread of its own, so a tracker frame never waits for the detectors while it
 /// follows faces. Every detector looks at the whole frame and, since a small face shrinks to a few input
 /// pixels once a whole wide frame is squeezed into the detector, at overlapping tiles of it as well;
-/// overlapping finds of one face are merged. The areas are searched side by side, each with its own detectors.
+/// overlapping finds of one face are merged. An urgent search takes the areas side by side, each with its own detectors.
 /// Each find gets the landmark model's fit there too (here, so that judging a find costs the tracker's frames
 /// nothing). A frame handed in while a search runs replaces the waiting one.
 /// </summary>
@@ -29,6 +29,7 @@ internal sealed class FaceSearch : IDisposable
     private byte[] searching = [];
     private int waitingWidth, waitingHeight;
     private long waitingNumber;
+    private bool waitingUrgent;
     private bool hasWaiting;
     private (long FrameNumber, List<FaceFind> Faces)? finished;
     private long requested, completed;
@@ -69,8 +70,11 @@ internal sealed class FaceSearch : IDisposable
         get { lock (gate) return requested != completed || finished is not null; }
     }
 
-    /// <summary>Starts a search of a copy of the frame; returns at once.</summary>
-    public void Request(ReadOnlySpan<byte> rgba, int width, int height, long frameNumber)
+    /// <summary>
+    /// Starts a search of a copy of the frame; returns at once. An urgent search (someone waits for it) uses
+    /// several cores; one beside tracking uses one, so it takes nothing from the tracker's frames.
+    /// </summary>
+    public void Request(ReadOnlySpan<byte> rgba, int width, int height, long frameNumber, bool urgent = false)
     {
         lock (gate)
         {
@@ -81,6 +85,7 @@ internal sealed class FaceSearch : IDisposable
             waitingWidth = width;
             waitingHeight = height;
             waitingNumber = frameNumber;
+            waitingUrgent = urgent;
             if (!hasWaiting) requested++;
             hasWaiting = true;
             Monitor.PulseAll(gate);
@@ -145,6 +150,7 @@ internal sealed class FaceSearch : IDisposable
         {
             int width, height;
             long number;
+            bool urgent;
             lock (gate)
             {
                 while (!hasWaiting && !stopping) Monitor.Wait(gate);
@@ -153,13 +159,14 @@ internal sealed class FaceSearch : IDisposable
                 width = waitingWidth;
                 height = waitingHeight;
                 number = waitingNumber;
+                urgent = waitingUrgent;
                 hasWaiting = false;
             }
             List<FaceFind> faces;
             try
             {
                 using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC4, searching);
-                faces = Search(frame);
+                faces = Search(frame, urgent ? Wide : Narrow);
             }
             catch (Exception e) when (e is OpenCVException or InvalidOperationException or ArgumentException)
             {
@@ -175,11 +182,14 @@ internal sealed class FaceSearch : IDisposable
         }
     }
 
-    private List<FaceFind> Search(Mat frame)
+    private static readonly ParallelOptions Wide = new();
+    private static readonly ParallelOptions Narrow = new() { MaxDegreeOfParallelism = 1 };
+
+    private List<FaceFind> Search(Mat frame, ParallelOptions parallel)
     {
         var areas = tiles ? Areas(frame.Width, frame.Height).ToArray() : [new Rectangle(0, 0, frame.Width, frame.Height)];
         var perArea = new List<FaceDetection>[areas.Length];
-        Parallel.For(0, areas.Length, i =>
+        Parallel.For(0, areas.Length, parallel, i =>
         {
             var area = areas[i];
             using var part = new Mat(frame, new Rect(area.X, area.Y, area.Width, area.Height));
@@ -192,7 +202,7 @@ internal sealed class FaceSearch : IDisposable
             .Take(MaximumFinds)
             .ToArray();
         var judged = new FaceFind[finds.Length];
-        Parallel.For(0, Math.Min(Fitters, finds.Length), k =>
+        Parallel.For(0, Math.Min(Fitters, finds.Length), parallel, k =>
         {
             for (int i = k; i < finds.Length; i += Fitters)
             {

@@ -55,6 +55,9 @@ public sealed record FaceTrackerOptions
     /// <summary>While fewer than the maximum faces are followed, look for new ones every this many frames (beside tracking).</summary>
     public int DetectionIntervalFrames { get; init; } = 10;
 
+    /// <summary>Seconds between searches while no face is followed (the first comes at once).</summary>
+    public double EmptySearchSeconds { get; init; } = 0.1;
+
     /// <summary>Horizontal field of view of the camera, for the head pose's distance.</summary>
     public float HorizontalFieldOfViewDegrees { get; init; } = 60f;
 

@@ -1,8 +1,9 @@
 namespace FrostMasks.Platform.FaceTracking;
 
 /// <summary>
-/// What the tracker made of one frame: the faces it follows, the ids it stopped following since the
-/// previous result, and whether the face detector ran for this frame (it runs only to find new faces).
+/// What the tracker made of one frame: the faces it follows (a face lost for a moment is among them,
+/// held and limited), the ids it stopped following since the previous result, and whether the finds of
+/// a face search joined at this frame (searches run beside tracking, to find new faces).
 /// </summary>
 public sealed record FaceTrackingResult(
     TimeSpan Timestamp,

@@ -31,6 +31,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
     private readonly List<FaceTrack> tracks = new();
     private int nextId = 1;
     private int framesSinceSearch;
+    private double? emptySearchAt;
     private long frameNumber;
     private double? lastSeconds;
     private TimeSpan lastTimestamp;
@@ -126,6 +127,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         {
             removed = tracks.Select(t => t.Id).ToArray();
             tracks.Clear();
+            emptySearchAt = null;
             // Finds made before the stop belong to pictures no one will follow.
             if (search is { } s) { s.WaitIdle(TimeSpan.FromSeconds(5)); s.TryTake(out _, out _); }
             lastSeconds = null;
@@ -332,17 +334,25 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         }
         DropDuplicates(removed);
 
-        // With nothing followed the frame has nothing better to do than wait for the search.
-        bool searchNow = !tracks.Any(t => t.LostAt is null);
+        // With nothing followed the frame has nothing better to do than wait for the search; a picture without
+        // faces is searched a few times a second rather than at every frame, which would keep cores busy for nothing.
+        bool nothingFollowed = !tracks.Any(t => t.LostAt is null);
+        if (!nothingFollowed) emptySearchAt = null;
+        bool searchNow = nothingFollowed
+                         && (emptySearchAt is not { } at || seconds - at >= options.EmptySearchSeconds - 1e-6 || seconds < at);
         bool wanted = searchNow
-                      || tracks.Any(t => t.LostAt is not null)
-                      || ++framesSinceSearch >= options.DetectionIntervalFrames
-                         && (tracks.Count < options.MaximumFaceCount || tracks.Any(t => t.Presence < options.PresenceToKeep));
+                      || !nothingFollowed && (tracks.Any(t => t.LostAt is not null)
+                                              || ++framesSinceSearch >= options.DetectionIntervalFrames
+                                                 && (tracks.Count < options.MaximumFaceCount || tracks.Any(t => t.Presence < options.PresenceToKeep)));
         if (wanted && !search!.Busy)
         {
             framesSinceSearch = 0;
-            search.Request(rgba, width, height, number);
-            if (searchNow) search.WaitIdle(TimeSpan.FromSeconds(5));
+            search.Request(rgba, width, height, number, urgent: searchNow);
+            if (searchNow)
+            {
+                search.WaitIdle(TimeSpan.FromSeconds(5));
+                emptySearchAt = seconds;
+            }
         }
         bool detected = search!.TryTake(out _, out var found);
         if (detected) Join(found, width, height, seconds);

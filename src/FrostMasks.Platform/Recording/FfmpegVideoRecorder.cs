@@ -234,6 +234,9 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             if (_settings is null || _process is null)
                 return _stopTask = Task.FromResult(RecordingResult.Failed(UnavailableReason ?? "the recording was never started"));
             _stopping = true;
+            // The video lasts until the stop: slots no picture reached by then (a starved machine, an encoder
+            // that fell behind) repeat the last picture, and the sound track follows the frame count.
+            if (_pacer is { Started: true } pacer) pacer.ExtendTo(pacer.SlotOf(Stopwatch.GetTimestamp()) - 1);
             _stopTask = Task.Run(Finish);
             return _stopTask;
         }
@@ -292,6 +295,13 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 last = item.Picture;
                 lastSlot = item.Slot;
             }
+            long end;
+            lock (_gate) end = _pacer!.LastSlot;
+            if (last is not null && _failure is null && end > lastSlot)
+            {
+                for (var k = lastSlot + 1; k <= end; k++) stdin.Write(last, 0, _frameBytes);
+                lock (_gate) FramesRepeated += end - lastSlot;
+            }
             stdin.Close();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
@@ -316,7 +326,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 Fail(DescribeDeath("ffmpeg ended before it opened the sound pipe"));
                 return;
             }
-            bool aligned = false;
+            long origin = -1;
             while (true)
             {
                 var ending = _soundEnd.Wait(SoundWriteEvery);
@@ -325,12 +335,15 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 lock (_gate)
                 {
                     var track = _track!;
-                    if (!_pacer!.Started) { if (ending) break; continue; }
-                    // The video's first picture is the track's start.
-                    var origin = track.FrameAt(_pacer.OriginTicks);
-                    if (!aligned) { track.SkipTo(origin); aligned = true; }
+                    // The video's first frame is the track's start.
+                    if (origin < 0)
+                    {
+                        if (!_pacer!.Started) { if (ending) break; continue; }
+                        origin = track.FrameAt(_pacer.OriginTicks);
+                        track.SkipTo(origin);
+                    }
                     upTo = ending
-                        ? origin + (long)Math.Round((double)_pacer.FramesWritten * s.SampleRate / s.FrameRate)
+                        ? origin + (long)Math.Round((double)_pacer!.FramesWritten * s.SampleRate / s.FrameRate)
                         : track.FrameAt(Stopwatch.GetTimestamp() - (long)(SoundDelay.TotalSeconds * Stopwatch.Frequency));
                 }
                 while (true)

@@ -3,11 +3,12 @@ using System.Diagnostics;
 namespace FrostMasks.Platform.Recording;
 
 /// <summary>
-/// Mixes the recording's sounds into one track on the wall clock. Each source's blocks are laid end to end,
-/// so a source that delivers in bursts still plays smoothly. A block is never later than the moment it was
-/// handed over, so the source is anchored at its earliest block (the least delivery delay seen); a source
-/// that stays late by more than <see cref="LossSeconds"/> for 0.3 s lost sound (a stall, an overrun) and
-/// is moved on by what it lost. Where no source played, the track is silent, so it always runs with the clock.
+/// Mixes the recording's sounds into one track on the wall clock. Each source's blocks are laid end to end
+/// from where its first block belongs, so a source that delivers in bursts still plays smoothly and its
+/// sound is never doubled or cut. Only a source found off its moment by more than <see cref="LossSeconds"/>
+/// is moved: at once when it runs early (its first block came late), and when it stays late for 0.3 s (it lost
+/// sound: a stall, an overrun; a slow delivery catches up within a few blocks). Where no source played the
+/// track is silent, so it always runs with the clock.
 /// Positions count sample frames from the recorder's start. Not thread-safe: the recorder holds a lock.
 /// </summary>
 public sealed class SoundTrack
@@ -102,7 +103,7 @@ public sealed class SoundTrack
         {
             var late = due - Frames - _offset;
             if (!_started) { _offset = late; late = 0; _started = true; }
-            else if (late < 0) { _offset += late; late = 0; } // delivered with less delay than ever before
+            else if (late < -LossSeconds * rate) { _offset += late; late = 0; } // a block cannot come before it was captured
             if (late > LossSeconds * rate)
             {
                 // Late for a while is lost sound, not a slow delivery: that catches up within a few blocks.

@@ -229,6 +229,32 @@ public sealed class HouseWebViewAdsTests
         Assert.Equal(1, rig.Rewards);
     }
 
+    [Theory]
+    [InlineData(SystemLanguage.English, "This page could not be loaded.")]
+    [InlineData(SystemLanguage.Spanish, "No se pudo cargar esta página.")]
+    public void A_page_that_fails_shows_the_could_not_load_card_and_never_the_browsers_error_page(SystemLanguage language, string told)
+    {
+        var (rig, house) = Rig();
+        rig.Device.Language = language;
+        house.mostrarInterstitial(0);
+        var page = rig.WebViews.Views.Last();
+        page.FailLoading("net::ERR_NAME_NOT_RESOLVED");
+        rig.Frame();
+        // The browser then paints its own error page, with the page's address: it is not shown.
+        page.Paint(0xFF0000FF, 0xFF0000FF);
+        rig.Frame();
+        var view = house.webViewInter!;
+        var picture = view.GetComponentInChildren<RawImage>(includeInactive: true)!;
+        Assert.False(picture.enabled && picture.texture != null, "the browser's error page is drawn");
+        var card = view.transform.Find("CouldNotLoad")!.gameObject;
+        Assert.True(card.activeInHierarchy);
+        Assert.Equal(told, card.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        // The ad's own close button still closes it.
+        house.clickCerrarInter();
+        rig.Frame();
+        Assert.Null(house.webViewInter);
+    }
+
     [Fact]
     public void The_page_bridge_is_named_for_the_house_pages_and_its_messages_are_only_logged()
     {

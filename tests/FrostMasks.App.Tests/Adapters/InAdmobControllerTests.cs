@@ -258,4 +258,27 @@ public sealed class InAdmobControllerTests
         Assert.Equal(2, rig.Presenter.FormsShown.Count);
         Assert.Contains(rig.Presenter.FormsShown, f => f.IsPrivacyOptions);
     }
+
+    [Theory]
+    // Where the app's own popup asks (a European country by its list), the network's form is not
+    // shown as well: the user is asked once. Elsewhere the network's form asks as before.
+    [InlineData("ES", 0)]
+    [InlineData("US", 1)]
+    public void A_user_the_apps_popup_asks_is_not_asked_again_by_the_network(string country, int networkForms)
+    {
+        var before = FrostMasks.App.analytics.InAnaliticaController.pais;
+        FrostMasks.App.analytics.InAnaliticaController.pais = country;
+        try
+        {
+            var rig = Rig(demand: r => { FillAll(r); r.Demand.ConsentRequired = true; });
+            var popup = rig.Engine.CreateObject("Consent");
+            popup.AddComponent<InGDPRPopup>();
+            rig.Started();
+            rig.RunUntil(() => rig.RequestsOf("interstitial").Any(), what: "the first start");
+            Assert.Equal(networkForms, rig.Presenter.FormsShown.Count);
+            Assert.Equal(networkForms == 0, rig.Logged("ADMOB: el consentimiento lo pide el aviso de la app"));
+            rig.Engine.DestroyImmediate(popup);
+        }
+        finally { FrostMasks.App.analytics.InAnaliticaController.pais = before; }
+    }
 }

@@ -71,6 +71,28 @@ public sealed class InWindowAdOverlayPresenterTests
     }
 
     [Fact]
+    public void A_banner_that_arrives_during_an_interstitial_stays_under_it()
+    {
+        var (e, presenter) = Engine();
+        presenter.PresentFullScreen(Ad(0), new Listener());
+        e.Frame(0.1);
+        presenter.PresentBanner(new BannerAdPresentation("b1", "Google Admob", "Snow Globes", 320, 50, AtTop: false), () => { });
+        e.Frame(0.1);
+        var banner = Assert.Single(presenter.Banners);
+        var centre = ((RectTransform)banner.transform).screenRect.center;
+        // What a tap on the banner's place reaches is the interstitial, drawn over it.
+        var top = e.Events.RaycastTop(centre);
+        Assert.NotNull(top);
+        Assert.False(top!.transform == banner.transform || IsUnder(top.transform, banner.transform), "the banner is over the interstitial");
+    }
+
+    private static bool IsUnder(FrostMasks.Engine.Core.Transform t, FrostMasks.Engine.Core.Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
+    [Fact]
     public void Banners_sit_at_the_bottom_centre_and_can_be_hidden_tapped_and_removed()
     {
         var (e, presenter) = Engine();

@@ -236,11 +236,31 @@ public sealed class FaceScreenTests
         var frame = r.Rect("FaceFrame").screenRect;
         var inner = Rect.MinMax(frame.xMin + 1, frame.yMin + 1, frame.xMax - 1, frame.yMax - 1);
         var over = r.w.e.FindObjectsOfType<Graphic>()
-            .Where(g => g.gameObject.name is not ("Photo" or "PhotoArea" or "Backdrop") && !g.gameObject.name.StartsWith("Band", StringComparison.Ordinal))
+            .Where(g => g.gameObject.name is not ("Photo" or "PhotoArea" or "Backdrop" or "FrameBacking") && !g.gameObject.name.StartsWith("Band", StringComparison.Ordinal))
             .Where(g => g.rectTransform.screenRect.Overlaps(inner))
             .Select(g => g.gameObject.name).ToList();
         capture.ShowOverlays();
         Assert.True(over.Count == 0, "drawn over the frame while capturing: " + string.Join(", ", over));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void A_tiny_face_framed_far_past_the_wheel_s_usual_range_still_zooms_a_step_either_way(float notches)
+    {
+        var tiny = new PhotoFace(new RectangleF(300, 150, 8, 8), new Vector2(302, 152), new Vector2(306, 152), new Vector2(304, 157), 0.9f);
+        var r = new Rig(tiny);
+        r.ShowPhoto();
+        AssertFramed(r, tiny);
+        float framed = r.Rect("PhotoArea").localScale.X;
+        Assert.True(framed > 10, $"framed at {framed}");
+
+        r.w.e.RawInput.mousePosition = new Vector2(270, 480);
+        r.w.e.RawInput.wheel = new Vector2(0, notches);
+        r.w.Frames();
+        r.w.e.RawInput.wheel = Vector2.Zero;
+
+        Assert.Equal(framed + notches * 0.1f, r.Rect("PhotoArea").localScale.X, 3);
     }
 
     [Fact]

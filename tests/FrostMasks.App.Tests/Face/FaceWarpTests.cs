@@ -66,7 +66,7 @@ public class FaceWarpTests
     }
 
     [Fact]
-    public void Closed_lids_cover_each_eye_with_the_skin_above_it()
+    public void Closed_lids_cover_each_eye_with_the_skin_of_the_lids_and_leave_the_cheeks()
     {
         var (mesh, warp, rest, _, f) = Warp();
         warp.Apply(0, 1);
@@ -74,8 +74,11 @@ public class FaceWarpTests
         {
             int middle = Nearest(rest, new Vector2(eye.centreU, (eye.lowerLidV + eye.upperLidV) / 2));
             Assert.True(mesh.uv[middle].Y >= eye.upperLidV, $"eye at u {eye.centreU}: samples {mesh.uv[middle].Y}, lid at {eye.upperLidV}");
-            int below = Nearest(rest, new Vector2(eye.centreU, eye.lowerLidV - 0.03f));
-            Assert.Equal(rest[below], mesh.uv[below]);
+            // Just under the eye the lower lid's skin has risen a little: it shows what lay lower.
+            int lowerLid = Nearest(rest, new Vector2(eye.centreU, eye.lowerLidV - eye.opening * 0.5f));
+            Assert.True(mesh.uv[lowerLid].Y < rest[lowerLid].Y);
+            int cheek = Nearest(rest, new Vector2(eye.centreU, eye.lowerLidV - 0.07f));
+            Assert.Equal(rest[cheek], mesh.uv[cheek]);
         }
     }
 

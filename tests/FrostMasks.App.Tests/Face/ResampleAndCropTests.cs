@@ -71,4 +71,51 @@ public class ResampleAndCropTests
         // 0.5 → 0, 2.5 → 2, 254.5 → 254: every half goes to the even neighbour, never up by habit.
         Assert.Equal((0, 2, 254), (c.r, c.g, c.b));
     }
+
+    /// <summary>The rule written out plainly, one pixel and one channel at a time.</summary>
+    private static byte[] Rule(Texture2D source, int targetWidth, int targetHeight)
+    {
+        int w = source.width, h = source.height;
+        float sourceAspect = (float)w / h, targetAspect = (float)targetWidth / targetHeight;
+        float factor;
+        int xOffset = 0, yOffset = 0;
+        if (sourceAspect > targetAspect) { factor = (float)targetHeight / h; xOffset = (int)((w - targetAspect * h) * 0.5f); }
+        else { factor = (float)targetWidth / w; yOffset = (int)((h - w / targetAspect) * 0.5f); }
+        static float Lerp(float a, float b, float t) => a + (b - a) * t;
+        var src = source.pixels;
+        var dst = new byte[targetWidth * targetHeight * 4];
+        for (int y = 0; y < targetHeight; y++)
+            for (int x = 0; x < targetWidth; x++)
+            {
+                float px = Math.Clamp(xOffset + x / factor, 0, w - 1), py = Math.Clamp(yOffset + y / factor, 0, h - 1);
+                int x1 = (int)MathF.Floor(px), x2 = (int)MathF.Ceiling(px), y1 = (int)MathF.Floor(py), y2 = (int)MathF.Ceiling(py);
+                float fx = px - x1, fy = py - y1;
+                for (int ch = 0; ch < 4; ch++)
+                {
+                    float c11 = src[(x1 + w * y1) * 4 + ch] / 255f, c12 = src[(x1 + w * y2) * 4 + ch] / 255f;
+                    float c21 = src[(x2 + w * y1) * 4 + ch] / 255f, c22 = src[(x2 + w * y2) * 4 + ch] / 255f;
+                    float v = Lerp(Lerp(c11, c12, fy), Lerp(c21, c22, fy), fx);
+                    dst[(x + y * targetWidth) * 4 + ch] = (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.ToEven);
+                }
+            }
+        return dst;
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 1080, 1080)]  // the face screen's portrait screenshot, whole steps
+    [InlineData(1080, 1920, 540, 540)]
+    [InlineData(37, 53, 20, 20)]          // uneven factors: every pixel a mix of four
+    [InlineData(53, 37, 16, 9)]
+    [InlineData(10, 10, 23, 17)]          // up-scaling, clamped at the far edges
+    [InlineData(640, 480, 300, 300)]      // large enough to be shared out among the cores
+    [InlineData(301, 300, 300, 300)]      // one column to crop: offset 0, factor just under 1
+    public void Every_byte_is_the_one_the_rule_gives_pixel_by_pixel(int w, int h, int tw, int th)
+    {
+        var src = Noise(w, h, w * 7 + h * 3 + tw);
+        var expected = Rule(src, tw, th);
+        var got = ImagesController.ResampleAndCrop(src, tw, th).pixels;
+        Assert.Equal(expected.Length, got.Length);
+        for (int i = 0; i < expected.Length; i++)
+            if (expected[i] != got[i]) Assert.Fail($"byte {i} (pixel {i / 4 % tw}, {i / 4 / tw}, channel {i % 4}): {got[i]}, the rule gives {expected[i]}");
+    }
 }

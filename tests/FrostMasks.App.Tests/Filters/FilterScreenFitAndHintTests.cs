@@ -103,4 +103,25 @@ public sealed class FilterScreenFitAndHintTests
         rig.Frames(20);
         Assert.True(hint.showing);
     }
+
+    [Fact]
+    public void Tiny_and_odd_sized_camera_pictures_neither_break_the_screen_nor_keep_the_filters_from_coming_back()
+    {
+        // (A picture of no size cannot be made: the camera port refuses it.)
+        var rig = new FilterRig();
+        rig.Frames(2);
+        foreach (var (w, h) in new[] { (1, 1), (63, 47), (3, 500), (641, 481) })
+        {
+            rig.Camera.Push(w, h);
+            rig.Frames(2);
+        }
+        Assert.Equal(641, rig.Screen.session!.cameraTexture!.width);
+        rig.Frames(60);
+        Assert.True(rig.Screen.noFaceHint!.showing);
+
+        rig.Tracker.Raise(new FaceTrackingResult(TimeSpan.Zero, 641, 481, [FaceAt(0.6f, 320, 240)], [], false, FaceSessionState.SessionTracking));
+        rig.Frames(2);
+        Assert.Single(rig.FaceInstances());
+        Assert.False(rig.Screen.noFaceHint.showing);
+    }
 }

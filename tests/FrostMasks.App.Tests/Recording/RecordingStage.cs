@@ -87,10 +87,17 @@ public sealed class RecordingStage : IDisposable
         int rate = Engine.Audio.outputRate;
         var samples = new float[rate * 2];
         for (int i = 0; i < rate; i++) samples[2 * i] = samples[2 * i + 1] = amplitude * MathF.Sin((float)(2 * Math.PI * hz * i / rate));
+        PlayMusic(new FrostMasks.Engine.Audio.AudioClip("tone", samples, 2, rate));
+    }
+
+    /// <summary>Plays <paramref name="clip"/> looping as the stage's music.</summary>
+    public FrostMasks.Engine.Audio.AudioSource PlayMusic(FrostMasks.Engine.Audio.AudioClip clip)
+    {
         var source = Engine.CreateObject("Music").AddComponent<FrostMasks.Engine.Audio.AudioSource>();
-        source.clip = new FrostMasks.Engine.Audio.AudioClip("tone", samples, 2, rate);
+        source.clip = clip;
         source.loop = true;
         source.Play();
+        return source;
     }
 
     /// <summary>Runs frames at about 60 per second for <paramref name="seconds"/>, calling <paramref name="each"/> before every frame.</summary>

@@ -193,4 +193,35 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         // frame before it, which was taken first: the flash then shows one video frame later.
         Assert.InRange(offsetMs - expectedMs, -40 - 1000 / 30.0, 40);
     }
+
+    [Fact]
+    public void The_music_lands_with_the_picture_of_the_moment_it_plays()
+    {
+        using var stage = new RecordingStage(540, 960, services: e =>
+            e.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(recordingsFolder: tmp.File("rec"), log: output.WriteLine)));
+        // Silent music with one 50 ms beep 1.5 s in; the stage flashes while the music stands in the beep, as a
+        // dance follows its music.
+        int rate = stage.Engine.Audio.outputRate;
+        var samples = new float[rate * 4 * 2];
+        for (int i = 0; i < rate / 20; i++)
+            samples[2 * (rate * 3 / 2 + i)] = samples[2 * (rate * 3 / 2 + i) + 1] = 0.8f * MathF.Sin((float)(2 * Math.PI * 1000 * i / rate));
+        var music = stage.PlayMusic(new FrostMasks.Engine.Audio.AudioClip("beat", samples, 2, rate));
+        var cam = stage.Cam;
+        cam.StartRecording();
+        Assert.True(stage.RunUntil(() => cam.phase == RecordingPhase.Recording, 10));
+        Assert.True(music.time < 1.2f, $"the music was already at {music.time:0.00} s");
+        stage.Run(2.5, _ => stage.Renderer.Flash = music.time >= 1.5f && music.time < 1.6f);
+        cam.StopRecording();
+        Assert.True(stage.RunUntil(() => cam.phase == RecordingPhase.Idle && cam.ruta != null, 20));
+
+        var flashFrame = Array.FindIndex(MediaProbe.FrameBrightness(cam.ruta!), b => b > 200);
+        var beepSample = SoundAnalysis.Onset(MediaProbe.DecodeMono(cam.ruta!, rate));
+        Assert.True(flashFrame > 0, "no flash frame");
+        Assert.True(beepSample > 0, "no beep in the music");
+        var offsetMs = ((double)beepSample / rate - flashFrame / 30.0) * 1000;
+        output.WriteLine($"flash at frame {flashFrame} ({flashFrame / 30.0 * 1000:0} ms), music's beep at {beepSample * 1000.0 / rate:0} ms: sound - picture = {offsetMs:0} ms");
+        // The flash shows from the first frame whose dance stands in the beep, so the beep may begin up to a
+        // window frame before it; half a video frame of slot rounding either way.
+        Assert.InRange(offsetMs, -1000 / 30.0 - 17, 17);
+    }
 }

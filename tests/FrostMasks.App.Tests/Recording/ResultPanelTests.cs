@@ -63,8 +63,9 @@ public class ResultPanelTests : IDisposable
         Assert.Equal("Done", stage.Toast);
 
         cam.Guardar();
-        Assert.True(stage.RateUs.activeSelf); // second count
+        // Second count: the rating dialog waits while the saved pop-up is to come and is up — one modal at a time.
         Assert.True(stage.RunUntil(() => cam.PopUp!.activeSelf, 5));
+        Assert.False(stage.RateUs.activeSelf);
         var saved = Path.Combine(videos, "Frost Masks", Path.GetFileName(video));
         Assert.Equal(File.ReadAllBytes(video), File.ReadAllBytes(saved));
         Assert.Equal("Video saved to Videos/Frost Masks", cam.popUpText!.text);
@@ -72,6 +73,7 @@ public class ResultPanelTests : IDisposable
         cam.InterShare();
         Assert.False(cam.PopUp!.activeSelf);
         Assert.Equal(2, stage.Count("interstitial 2 requested"));
+        Assert.True(stage.RunUntil(() => stage.RateUs.activeSelf, 2));
         Assert.Equal(new[] { "Scene_Share_07_v1_0_2", "Scene_Share_07_v1_0_2" }, analytics.EventNames);
         Assert.Equal(4, stage.Prefs.GetInt(RatingNudge.NumToAskKey, 0));
     }
@@ -124,4 +126,32 @@ public class ResultPanelTests : IDisposable
         Assert.Equal("There is no video yet", stage.Toast);
     }
 
+
+    private sealed class QuietListener : FrostMasks.Platform.Ports.IFullScreenAdListener
+    {
+        public void OnShown() { }
+        public void OnClicked() { }
+        public void OnClosed(FrostMasks.Platform.Ports.FullScreenAdEnd end) { }
+        public void OnFailedToShow(string reason) { }
+    }
+
+    [Fact]
+    public void The_interstitial_after_a_share_never_hides_what_the_share_did()
+    {
+        var sheet = new RecordedShareSheet();
+        using var stage = StageWithVideo(out _, sheet, tmp.File("Videos"));
+        var cam = stage.Cam;
+        cam.Compartir();
+        cam.shareSheet!.Choose(ShareTarget.CopyToClipboard);
+        Assert.True(stage.RunUntil(() => !cam.shareSheet.gameObject.activeSelf, 5));
+        // The interstitial asked for after the sheet, drawn by the in-window ad overlay.
+        var presenter = new FrostMasks.App.ads.presentation.InWindowAdOverlayPresenter(stage.Engine);
+        presenter.PresentFullScreen(new FrostMasks.Platform.Ports.FullScreenAdPresentation("ad1", FrostMasks.Platform.Ports.FullScreenAdKind.Interstitial,
+            "Google Admob", "Snow Globes", "A festive test ad", 5, true, ""), new QuietListener());
+        stage.RunUntil(() => false, 0.2);
+        Assert.Equal("Done", stage.Toast);
+        var canvases = stage.Engine.ActiveCanvases().Select(c => c.gameObject.name).ToList();
+        var toastCanvas = stage.Engine.AllObjects.First(o => o.name == "AvisoGrabacion").GetComponentInParent<FrostMasks.Engine.UI.Canvas>()!.gameObject.name;
+        Assert.True(canvases.IndexOf(toastCanvas) > canvases.IndexOf("AdOverlay"), "drawn in order: " + string.Join(", ", canvases));
+    }
 }

@@ -178,4 +178,29 @@ public sealed class SplashScreenTests
         Assert.Equal(1, f.Prefs.GetInt("sonido", 0));
         Assert.Equal(1f, f.Engine.Audio.masterVolume);
     }
+
+    [Theory]
+    // The privacy page promises the answer can be changed: "Ad settings" opens the app's popup
+    // wherever the user lives, not only where the network would show its own form.
+    [InlineData("ES")]
+    [InlineData("US")]
+    public void Ad_settings_opens_the_consent_popup_where_the_answer_can_be_changed(string country)
+    {
+        var before = FrostMasks.App.analytics.InAnaliticaController.pais;
+        FrostMasks.App.analytics.InAnaliticaController.pais = country;
+        try
+        {
+            var popupGo = f.Engine.CreateObject("Consent");
+            f.Engine.DontDestroyOnLoad(popupGo);
+            var panel = f.Engine.CreateObject("Panel", popupGo.transform);
+            panel.SetActive(false);
+            popupGo.AddComponent<FrostMasks.App.ads.mediation.InGDPRPopup>();
+            Open();
+            Press("SettingsButton");
+            Press("AdSettings");
+            Assert.True(panel.activeSelf);
+            f.Engine.DestroyImmediate(popupGo);
+        }
+        finally { FrostMasks.App.analytics.InAnaliticaController.pais = before; }
+    }
 }

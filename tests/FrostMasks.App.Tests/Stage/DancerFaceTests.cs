@@ -154,6 +154,21 @@ public class DancerFaceTests
     }
 
     [Fact]
+    public void Faces_given_to_the_cast_are_looked_up_before_any_stage_opens()
+    {
+        var finder = new HandMadeFaces();
+        var h = new StageHarness(build: e => e.Services.Register<IFaceLandmarkFinder>(finder));
+        var holder = MaterialMaster.Ensure(h.e);
+        var face = Picture("captured", 180);
+        holder.Cast.SetAll(face);
+        holder.Cast.Set(2, face);
+        Assert.Equal(1, finder.asked);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!holder.Shapes.Settled(face) && clock.Elapsed < TimeSpan.FromSeconds(20)) { Thread.Sleep(2); h.Frame(); }
+        Assert.NotNull(holder.Shapes.Known(face));
+    }
+
+    [Fact]
     public void The_lead_sings_the_carol_and_blinks_now_and_then()
     {
         var (h, _) = Stage(new HandMadeFaces());

@@ -41,12 +41,18 @@ public static class LayoutCheck
         var shade = start >= 0 ? items[start] : null;
         bool modal = shade != null && shade.graphic.drawColor.a < 0.995f && !(shade.graphic is RawImage);
         var visible = start >= 0 ? items.Skip(start + 1).ToList() : items;
+        // A shade holds its dialog, or is the backdrop of an overlay whose controls are its siblings.
+        var modalRoot = shade == null ? null : shade.graphic.transform.childCount > 0 ? shade.graphic.transform : shade.graphic.transform.Parent ?? shade.graphic.transform;
 
         foreach (var a in visible.Where(i => i.isContent))
         {
             if (!Inside(a.rect, screen)) findings.Add($"{a.name} is cut off by the window's edge ({Show(a.rect)} in {w}x{h})");
-            if (modal && !IsUnder(a.graphic.transform, shade!.graphic.transform))
-                findings.Add($"{a.name} floats over the modal {Path(shade.graphic.transform)}");
+            // Scroll views clip rows at their top and bottom as they scroll; a column cut at the side is lost.
+            var whole = a.graphic.rectTransform.screenRect;
+            if (a.graphic is not FrostMasks.Engine.UI.Text && (a.rect.width < whole.width - 2))
+                findings.Add($"{a.name} is cut off at the side of its scroll view ({a.rect.width:0} of {whole.width:0} px shown)");
+            if (modal && !IsUnder(a.graphic.transform, modalRoot!))
+                findings.Add($"{a.name} floats over the modal {Path(modalRoot!)}");
             foreach (var b in visible)
             {
                 if (b.order <= a.order || IsUnder(b.graphic.transform, a.graphic.transform) || IsUnder(a.graphic.transform, b.graphic.transform)) continue;

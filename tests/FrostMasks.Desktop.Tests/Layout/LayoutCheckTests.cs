@@ -1,4 +1,5 @@
 using FrostMasks.App.screens;
+using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Device;
 using FrostMasks.Engine.UI;
@@ -47,8 +48,22 @@ public sealed class LayoutCheckTests(ITestOutputHelper output)
         new("stage rate us", SceneNames.Main, e => Show(e, "RateUs")),
         new("stage share", SceneNames.Main, e => { Show(e, "PanelVideo"); Show(e, "ShareSheet"); }),
         new("stage player", SceneNames.Main, e => { Show(e, "PanelVideo"); Show(e, "MoviePlayer"); }),
+        new("gallery", SceneNames.ImgSelection, e => { Press(e, "CloseFirstRun"); GalleryPickerScreen.Open(e, new Pictures(), "Choose a picture", _ => { }); }),
         new("face filters", SceneNames.Main, e => { SceneArguments.Of(e).mainSceneMode = MainSceneMode.Filters; e.Scenes.LoadScene(SceneNames.Main); }),
     };
+
+    /// <summary>A pictures folder with two subfolders and seven photos.</summary>
+    private sealed class Pictures : FrostMasks.Platform.Ports.IGalleryBrowser
+    {
+        public string RootFolder => "/pictures";
+
+        public FrostMasks.Platform.Ports.GalleryListing List(string folder) => new(folder, null,
+            Enumerable.Range(1, 9).Select(i => new FrostMasks.Platform.Ports.GalleryEntry($"{folder}/{i}", i <= 2 ? $"Christmas {2024 + i}" : $"photo_{i}.jpg",
+                i <= 2 ? FrostMasks.Platform.Ports.GalleryEntryKind.Folder : FrostMasks.Platform.Ports.GalleryEntryKind.Image, DateTime.UnixEpoch, 1000)).ToList(), null);
+
+        public Task<FrostMasks.Platform.Ports.RgbaImage?> GetThumbnailAsync(string imagePath, int maxSize = 256, CancellationToken cancellationToken = default) =>
+            Task.FromResult<FrostMasks.Platform.Ports.RgbaImage?>(null);
+    }
 
     private static List<string> Look(View v, SystemLanguage language, int w, int h)
     {
@@ -58,6 +73,10 @@ public sealed class LayoutCheckTests(ITestOutputHelper output)
         e.Boot(v.scene);
         for (int i = 0; i < 3; i++) e.Frame(Dt);
         v.open?.Invoke(e);
+        // Where the ads put a banner (320x50 dp at the bottom), the screen must leave it room.
+        if (FrostMasks.App.ads.mediation.PubliControllerBuildValues.EscenasConBanners.Split(',').Contains(v.scene))
+            UiKit.Panel(UiKit.Canvas(e, "AdBanner", sortingOrder: 20000).transform, "Banner", Color.white, radius: 24)
+                .Place(new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(320 * 3, 50 * 3), System.Numerics.Vector2.Zero);
         for (int i = 0; i < 15; i++) e.Frame(Dt);
         return LayoutCheck.Findings(e);
     }

@@ -194,7 +194,13 @@ public sealed class MediaPipeFaceTrackerPhotoTests(FaceModelsFixture models) : I
                 Assert.Equal(FaceTrackingState.Limited, held.TrackingState);
             }
         }
+        // A held face is re-fitted at once; a removed one waits for the next search of the empty picture (0.1 s).
         var back = Show(photo);
+        for (int i = 0; i < 3 && back.Faces.Count == 0 && !sameId; i++)
+        {
+            removed.AddRange(back.RemovedFaceIds);
+            back = Show(photo);
+        }
         removed.AddRange(back.RemovedFaceIds);
         var face = Assert.Single(back.Faces);
         Assert.Equal(FaceTrackingState.Tracking, face.TrackingState);
@@ -259,6 +265,23 @@ public sealed class MediaPipeFaceTrackerPhotoTests(FaceModelsFixture models) : I
 
     private static void Cv2Rect(OpenCvSharp.Mat image, int fromX) =>
         OpenCvSharp.Cv2.Rectangle(image, new OpenCvSharp.Rect(fromX, 0, image.Width, image.Height), new OpenCvSharp.Scalar(200, 170, 150, 255), -1);
+
+    [Fact]
+    public void A_picture_without_faces_is_searched_a_few_times_a_second_and_a_face_that_comes_is_found_within_the_gap()
+    {
+        var photo = FacePhotos.Load(FacePhotos.PortraitA);
+        var empty = FacePhotos.Blank(photo.Width, photo.Height);
+        using var tracker = models.NewTracker();
+        int searches = 0, frame = 0;
+        for (; frame < 60; frame++)
+            if (tracker.ProcessFrame(empty.Rgba, empty.Width, empty.Height, TimeSpan.FromSeconds(frame / 30.0)).DetectorRan) searches++;
+        // Every 0.1 s: 20 in two seconds, not 60.
+        Assert.InRange(searches, 18, 22);
+
+        int waited = 0;
+        while (tracker.ProcessFrame(photo.Rgba, photo.Width, photo.Height, TimeSpan.FromSeconds(frame++ / 30.0)).Faces.Count == 0 && waited < 30) waited++;
+        Assert.InRange(waited, 0, 3);
+    }
 
     [Fact]
     public void After_the_clock_starts_again_from_zero_the_mesh_still_follows_the_face()

@@ -21,7 +21,7 @@ public class SoundTrackTests
     }
 
     [Fact]
-    public void Blocks_delivered_in_bursts_lie_end_to_end_from_the_earliest_delivery()
+    public void Blocks_delivered_in_bursts_lie_end_to_end_from_the_first()
     {
         var track = new SoundTrack(Rate, Channels, 1, T0);
         // 10 ms blocks, each handed over as just captured (it began its length before): the first on time, then
@@ -36,6 +36,18 @@ public class SoundTrackTests
         Assert.Equal(Enumerable.Range(1, 5).SelectMany(k => Enumerable.Repeat((short)k, 10)), mono[100..150]);
         Assert.All(mono[150..], v => Assert.Equal(0, v));
         Assert.Equal(0, track.Losses(0));
+    }
+
+    [Fact]
+    public void Blocks_handed_over_a_little_early_or_late_are_neither_doubled_nor_cut()
+    {
+        var track = new SoundTrack(Rate, Channels, 1, T0);
+        // Ten 10 ms blocks whose hand-over wanders by up to 8 ms either way, as a busy capture thread's does.
+        double[] due = { 0.100, 0.112, 0.118, 0.131, 0.140, 0.148, 0.161, 0.170, 0.178, 0.190 };
+        for (int k = 0; k < due.Length; k++) track.Add(0, Block(10, (short)(k + 1)), At(due[k]));
+        var mono = TakeAll(track, 220).Where((_, i) => i % 2 == 0).ToArray();
+        Assert.Equal(Enumerable.Range(1, 10).SelectMany(k => Enumerable.Repeat((short)k, 10)), mono[100..200]);
+        Assert.All(mono[200..], v => Assert.Equal(0, v));
     }
 
     [Fact]

@@ -120,15 +120,24 @@ public sealed class InAdmobController : InControladorRedParent
     public override void inicializar(PubliController iac)
     {
         Log.Write("ADMOB: Paso 1");
-        var parametros = new ConsentRequestParameters { TagForUnderAgeOfConsent = false };
-        Sdk.ConsentInformation.Update(parametros, error => Post(() => OnConsentInfoUpdated(error)));
+        Sdk.ConsentInformation.Update(ConsentRequest(), error => Post(() => OnConsentInfoUpdated(error)));
     }
+
+    private static ConsentRequestParameters ConsentRequest() => new() { TagForUnderAgeOfConsent = false };
 
     private void OnConsentInfoUpdated(FormError? error)
     {
         if (error != null)
         {
             Log.Write("ADMOB: Error al mostrar consentimiento: " + error.Message);
+            return;
+        }
+        // Where the app's own popup asks this user (its European list says so), the user is asked
+        // once, by the popup, whose answer the requests follow; the network's form stays for the rest.
+        if (InGDPRPopup.esta != null && InGDPRPopup.isEurope())
+        {
+            Log.Write("ADMOB: el consentimiento lo pide el aviso de la app");
+            OnConsentFormDismissed(null);
             return;
         }
         ConsentForm.LoadAndShowConsentFormIfRequired(Sdk, formError => Post(() => OnConsentFormDismissed(formError)));
@@ -166,8 +175,7 @@ public sealed class InAdmobController : InControladorRedParent
 
     public override void LlamarConsentimiento()
     {
-        var parametros = new ConsentRequestParameters { TagForUnderAgeOfConsent = false };
-        Sdk.ConsentInformation.Update(parametros, _ => Post(() =>
+        Sdk.ConsentInformation.Update(ConsentRequest(), _ => Post(() =>
             ConsentForm.ShowPrivacyOptionsForm(Sdk, error => Post(() =>
             {
                 if (error != null)

@@ -55,7 +55,10 @@ public sealed class InWindowAdOverlayPresenter : IAdOverlayPresenter
     public void PresentBanner(BannerAdPresentation banner, Action onClicked) => OnMain(() =>
     {
         RemoveNow(banner.Id);
-        banners[banner.Id] = TestAdBannerView.Create(Canvas.transform, banner, onClicked);
+        var view = TestAdBannerView.Create(Canvas.transform, banner, onClicked);
+        // Under any full-screen ad on the overlay: a banner never sits over an interstitial.
+        view.transform.SetAsFirstSibling();
+        banners[banner.Id] = view;
     });
 
     public void SetBannerVisible(string bannerId, bool visible) => OnMain(() =>

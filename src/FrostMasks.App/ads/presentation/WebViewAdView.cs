@@ -1,5 +1,6 @@
 using System.Numerics;
 using FrostMasks.App.content.look;
+using FrostMasks.App.screens;
 using FrostMasks.Engine.Core;
 using FrostMasks.App.shell;
 using FrostMasks.Engine;
@@ -29,6 +30,10 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
     private bool closedByApp;
     private bool closeReported;
     private bool viewFailed;
+    // The page could not load: the browser's own error page (with the page's address and tracking
+    // query) is never shown; a card says so instead, under the ad's own close button.
+    private bool pageFailed;
+    private GameObject? failureCard;
     private Action<string>? onMessage, onError, onLoaded, onClosed;
 
     public IWebView? View => view;
@@ -63,6 +68,8 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
         status.color = Palette.NightLight;
         status.bestFit = true;
 
+        failureCard = FailureCard();
+
         // Nothing shows until the owner makes the view visible.
         gameObject.SetActive(false);
     }
@@ -94,7 +101,7 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
         view.MessageReceived += m => OnMain(() => onMessage?.Invoke(m.Message));
         view.LoadFailed += f => OnMain(() =>
         {
-            SetStatus("This page could not be loaded.");
+            ShowFailure();
             onError?.Invoke(f.ErrorText + (f.HttpStatus is { } s ? " (HTTP " + s + ")" : "") + " " + f.Url);
         });
         view.Loaded += url => OnMain(() => onLoaded?.Invoke(url));
@@ -140,6 +147,36 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
         status.gameObject.SetActive(true);
     }
 
+    /// <summary>A festive card in place of the page: a snowflake and "This page could not load".</summary>
+    private GameObject FailureCard()
+    {
+        var card = UiKit.Panel(transform, "CouldNotLoad", Palette.PanelFill, radius: 40f);
+        card.Rt().Stretch(12, 12, 12, 12);
+        card.outlineColor = Palette.Gold;
+        card.outlineWidth = 6f;
+        card.raycastTarget = false;
+        var flake = UiKit.Label(card.transform, "Snowflake", "❄", 120, Palette.Pine, bold: true);
+        flake.Rt().Stretch(20, 0, 20, 0);
+        flake.rectTransform.anchorMin = new Vector2(0, 0.5f);
+        flake.bestFit = true;
+        var text = UiKit.Label(card.transform, "Text", "", 52, Palette.BerryDark, bold: true);
+        text.Rt().Stretch(30, 10, 30, 0);
+        text.rectTransform.anchorMax = new Vector2(1, 0.5f);
+        text.bestFit = true;
+        card.gameObject.SetActive(false);
+        return card.gameObject;
+    }
+
+    private void ShowFailure()
+    {
+        pageFailed = true;
+        if (image != null) image.enabled = false;
+        status?.gameObject.SetActive(false);
+        if (failureCard == null) return;
+        failureCard.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text = this.Tr("This page could not be loaded.");
+        failureCard.SetActive(true);
+    }
+
     public void SetMargins(int left, int top, int right, int bottom)
     {
         this.left = left;
@@ -154,6 +191,9 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
         EnsureView();
         if (view == null) return;
         if (status != null && view.State != WebViewState.Closed) status.text = "…";
+        pageFailed = false;
+        failureCard?.SetActive(false);
+        if (image != null) image.enabled = true;
         view.Load(url);
     }
 
@@ -205,7 +245,7 @@ public sealed class WebViewAdView : Component, IPointerDownHandler, IPointerUpHa
     public override void LateUpdate()
     {
         Layout();
-        if (view == null || image == null) return;
+        if (view == null || image == null || pageFailed) return;
         var frame = view.LatestFrame;
         if (frame == null || frame.Number == shownFrame) return;
         shownFrame = frame.Number;

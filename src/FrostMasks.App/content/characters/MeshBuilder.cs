@@ -17,13 +17,21 @@ public sealed class MeshBuilder
     public static float Detail = 0.7f;
 
     private readonly float detail;
+    private readonly float share;
 
     public MeshBuilder() : this(1f) { }
 
     /// <param name="share">Share of the usual <see cref="Detail"/>: a figure seen small needs fewer segments for the same smoothness.</param>
-    public MeshBuilder(float share) => detail = Detail * share;
+    public MeshBuilder(float share)
+    {
+        this.share = share;
+        detail = Detail * share;
+    }
 
     private int D(int n) => Math.Max(6, (int)MathF.Round(n * detail));
+
+    /// <summary>Rings along a profile: the usual count at full share, fewer for a figure seen small.</summary>
+    private int Rings(int usual, int least) => Math.Max(least, (int)MathF.Round(usual * MathF.Min(1f, share)));
 
     private readonly List<Vector3> vertices = new();
     private readonly List<Vector3> normals = new();
@@ -102,7 +110,7 @@ public sealed class MeshBuilder
         var (u, v) = Basis(w);
         // Profile: cap at a (hemisphere), straight part, cap at b.
         var profile = new List<(float along, float radius, float axial)>();
-        const int capRings = 5;
+        int capRings = Rings(5, 3);
         for (int i = 0; i <= capRings; i++)
         {
             float ang = -MathF.PI / 2 + MathF.PI / 2 * i / capRings;
@@ -135,7 +143,8 @@ public sealed class MeshBuilder
         var w = axis / len;
         var (u, v) = Basis(w);
         float slope = (baseRadius - tipRadius) / len;
-        const int rings = 6;
+        // The sides are straight: rings only spread the shading's interpolation, so a small figure needs few.
+        int rings = Rings(6, 2);
         Grid(rings + 1, segments + 1, (r, k) =>
         {
             float f = (float)r / rings;
