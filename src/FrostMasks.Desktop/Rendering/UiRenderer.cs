@@ -167,12 +167,12 @@ public sealed class UiRenderer
         var r = sprite.rect;
         var key = $"oval|{System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(source)}|{source.version}|{r}|{w}x{h}";
         var tex = textures.Painted(key, w, h, () => OvalPixels(source, r, w, h));
-        Blit(tex, new Rectangle(0, 0, w, h), p, C(color));
+        Blit(tex, key, 0, new Rectangle(0, 0, w, h), p, C(color));
         var ow = img.outlineWidth * scale;
         if (ow <= 0 || img.outlineColor.a <= 0) return;
         var ring = new ShapePainter.Spec(w, h, ImageShape.Ellipse, 0, EColor.clear, null, img.outlineColor, ow);
         var ringTex = textures.Painted($"shape|{ring}", w, h, () => ShapePainter.Paint(ring));
-        Blit(ringTex, new Rectangle(0, 0, w, h), p, new Raylib_cs.Color(255, 255, 255, (int)Math.Clamp(color.a * 255, 0, 255)));
+        Blit(ringTex, $"shape|{ring}", 0, new Rectangle(0, 0, w, h), p, new Raylib_cs.Color(255, 255, 255, (int)Math.Clamp(color.a * 255, 0, 255)));
     }
 
     /// <summary>The sprite's part of the texture scaled to w × h (top-down rows), clear outside the ellipse, its edge smoothed.</summary>
