@@ -68,5 +68,5 @@ awk 'BEGIN { printf "%-18s %12s %10s %14s\n", "run", "peak RSS MB", "× peer", "
      { printf "%-18s %12.0f %10.2f %14.0f\n", $1, $2/1024, (peer ? $2/peer : 0), $3/1024 }' "$results"
 echo "(peer: the normal run above each group; photos: what the face screen made of them)"
 for f in "$work"/photo-1600x1200/out.txt "$work"/png-12000x12000/out.txt "$work"/jpeg-12000x12000/out.txt; do
-  grep -m1 -iE "couldn't load|too large|faces? in the" "$f" | cut -c1-160
+  grep -m1 -iE "couldn't load|too large|face\(s\) in the" "$f" | cut -c1-160
 done
