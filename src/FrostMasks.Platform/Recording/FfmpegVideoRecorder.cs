@@ -52,7 +52,8 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         _ffmpeg = FfmpegLocator.Find("ffmpeg", ffmpegPath, out var reason);
         UnavailableReason = reason;
         _recordingsFolder = recordingsFolder ?? DefaultRecordingsFolder();
-        _log = log ?? (_ => { });
+        // The writer threads log too: a log sink that throws must not take the process down with them.
+        _log = log is null ? _ => { } : line => { try { log(line); } catch (Exception) { } };
     }
 
     public bool IsAvailable => _ffmpeg is not null;
