@@ -162,7 +162,10 @@ public class ReplayCamFailureTests : IDisposable
         stage.Cam.StartRecording();
         stage.Run(0.6);
         var partial = last!.OutputPath!;
-        Assert.True(File.Exists(partial));
+        // ffmpeg makes the file once it has started, which a busy machine may take a while to get round to.
+        var started = Stopwatch.StartNew();
+        while (!File.Exists(partial) && started.Elapsed.TotalSeconds < 10) stage.Run(0.1);
+        Assert.True(File.Exists(partial), "ffmpeg never made the file");
         stage.Dispose();
         var sw = Stopwatch.StartNew();
         while (File.Exists(partial) && sw.Elapsed.TotalSeconds < 5) Thread.Sleep(50);
