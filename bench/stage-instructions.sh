@@ -12,11 +12,12 @@ command -v valgrind >/dev/null || { echo "needs valgrind (apt-get install valgri
 dotnet build -c Release bench/FrostMasks.StageBench -nologo -v q >/dev/null
 dll=bench/FrostMasks.StageBench/bin/Release/net10.0/FrostMasks.StageBench.dll
 
-# Fully optimised code from the first call and no background collector: what runs does not depend on timing.
+# Fully optimised code from the first call, no background collector, and a young generation (256 MB) that the
+# measured frames cannot fill: what runs does not depend on timing or on where a collection would fall.
 count() {
-  DOTNET_TieredCompilation=0 DOTNET_TC_QuickJitForLoops=0 DOTNET_ReadyToRun=0 DOTNET_gcConcurrent=0 DOTNET_gcServer=0 DOTNET_HillClimbing_Disable=1 \
+  DOTNET_TieredCompilation=0 DOTNET_TC_QuickJitForLoops=0 DOTNET_ReadyToRun=0 DOTNET_gcConcurrent=0 DOTNET_gcServer=0 DOTNET_HillClimbing_Disable=1 DOTNET_GCgen0size=0x10000000 \
     valgrind --tool=callgrind --callgrind-out-file=/dev/null dotnet "$dll" --engine-only="$1" 2>&1 \
-    | sed -n 's/.*Collected : *\([0-9]*\).*/\1/p' | tail -1
+    | tee >(grep -i "warning" >&2) | sed -n 's/.*Collected : *\([0-9]*\).*/\1/p' | tail -1
 }
 echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg)"
 base=$(count 0)

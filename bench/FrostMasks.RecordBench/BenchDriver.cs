@@ -32,6 +32,8 @@ internal sealed class BenchDriver : Component
     public int rounds = 5;
     /// <summary>Freezes the dance while measuring, so every phase draws the same picture at the same cost.</summary>
     public bool still;
+    /// <summary>Rounds alternate the pictures' layout (NV12 from the GPU, then RGBA as drawn), to compare them in one run.</summary>
+    public bool alternate;
     public readonly List<Round> results = new();
     public string? musicAloneFile;
     public string? musicAloneError;
@@ -59,6 +61,7 @@ internal sealed class BenchDriver : Component
         yield return new WaitForSeconds(4f);
         for (int r = 0; r < rounds; r++)
         {
+            if (alternate) stamper.Layout = r % 2 == 0 ? FrostMasks.Engine.Rendering.PicturePixels.Nv12 : FrostMasks.Engine.Rendering.PicturePixels.Rgba;
             var round = new Round { LoadBefore = LoadAverage.Now() };
             results.Add(round);
             yield return StartCoroutine(Phase(round.Idle = new PhaseResult { Name = "no recording (the stage alone)" }, xserver, IdlePhase));
@@ -144,6 +147,7 @@ internal sealed class BenchDriver : Component
         (p.FullCollectionReasons, p.TopAllocations) = fullCollections.Take();
         cam.StopRecording();
         p.StoppedAt = clock.Elapsed.TotalSeconds;
+        Game.Time.timeScale = 1; // the result panel's timed steps
         var micRun = micLog.End();
         p.MicBlocks = micRun;
         yield return new WaitUntil(() => cam.phase is RecordingPhase.StillPicture or RecordingPhase.Idle);
@@ -208,7 +212,7 @@ internal sealed class BenchDriver : Component
         grab.File = file;
         if (ffmpeg.ExitCode != 0) grab.Error = $"x11grab failed ({ffmpeg.ExitCode}): {errors.Result}";
         windowStamp.gameObject.SetActive(false);
-        yield return new WaitForSeconds(1f);
+        yield return new WaitForSecondsRealtime(1f);
     }
 
     /// <summary>A recording with no sound server at all: the video must still carry the app's music.</summary>

@@ -19,7 +19,7 @@ using FrostMasks.Tests.Fixtures.Audio;
 // the same window, after a minute of the stage alone; five such rounds in one run. Compares what each
 // dropped, repeated, drifted and cost, and prints the figures over the rounds.
 // Run: xvfb-run -a dotnet run -c Release --project bench/FrostMasks.RecordBench [seconds] [rounds]
-// Run: ... [seconds] [rounds] [still] [nv12|rgba]  ("still" freezes the dance so the phases draw the same picture at the
+// Run: ... [seconds] [rounds] [still] [nv12|rgba|alternate]  ("still" freezes the dance so the phases draw the same picture at the
 // same cost; nv12 or rgba forces the layout the pictures are read in, instead of the renderer's cheapest)
 var inv = System.Globalization.CultureInfo.InvariantCulture;
 var seconds = args.Length > 0 && double.TryParse(args[0], inv, out var s) ? s : 60;
@@ -77,6 +77,7 @@ using (var host = new RaylibHost(engine, device, settings, clock))
     driver.outputFolder = output;
     driver.seconds = seconds;
     driver.rounds = rounds;
+    driver.alternate = args.Contains("alternate");
     driver.micLog = micLog;
     driver.fullCollections = gcLog;
     driver.still = still;

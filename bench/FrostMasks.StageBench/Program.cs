@@ -115,7 +115,6 @@ for (int round = 0; round < rounds; round++)
 static double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
 static double P95(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[(int)(s.Count * 0.95)]; }
 
-Console.WriteLine($"kept copies used: backdrop in {host.KeptFrames.backdrop} renders, controls in {host.KeptFrames.controls} frames");
 Console.WriteLine($"{perBlock} frames per scene per round, {rounds} rounds, scenes interleaved; CPU is the whole process (all GL threads) per frame");
 Console.WriteLine($"{"scene",-32} {"median",8} {"p95",8} {"CPU/frame",10} {"÷ empty",8}");
 double peerMedian = Median(wall[Peer]);
@@ -149,6 +148,7 @@ if (cpuSeconds > 0)
     Console.WriteLine($"full stage shown at 30 fps for {seconds:F1} s: {shown / seconds:F1} fps, app {appCores:F2} cores, X server {xText}");
     Console.WriteLine($"goal <= 1 core to show it at 30 fps (app): {(appCores <= 1 ? "met" : "NOT met")}");
 }
+Console.WriteLine($"kept copies used over the run: backdrop in {host.KeptFrames.backdrop} renders, controls in {host.KeptFrames.controls} frames");
 Console.WriteLine("after: " + MachineLoad.LoadAverage());
 return 0;
 
@@ -200,7 +200,15 @@ static int EngineOnly(int measured, string? facePicture)
     foreach (var dance in FrostMasks.App.content.dances.Choreographies.ByBackground) FrostMasks.App.content.music.CarolSynth.Clip(dance.carol);
     var engine = NewStage(720, 1280);
     OpenWorkshop(engine, facePicture);
-    for (int i = 0; i < 120 + measured; i++) engine.Frame(1 / 60.0);
+    for (int i = 0; i < 120; i++) engine.Frame(1 / 60.0);
+    // A collection now, and a young generation too large to fill in the measured frames (set by the script),
+    // so no collection falls among them: a collection's cost depends on where it lands, not on the frames.
+    GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    GC.WaitForPendingFinalizers();
+    GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    int before = GC.CollectionCount(0);
+    for (int i = 0; i < measured; i++) engine.Frame(1 / 60.0);
+    if (GC.CollectionCount(0) != before) Console.Error.WriteLine($"warning: {GC.CollectionCount(0) - before} collections during the measured frames; the count is not repeatable");
     var dancers = engine.FindObjectsOfType<CharacterRig>().Count();
     Console.WriteLine($"engine-only stage: {dancers} characters, {120 + measured} frames after warm-up");
     return 0;

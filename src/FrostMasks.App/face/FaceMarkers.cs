@@ -24,6 +24,8 @@ public sealed class FaceMarkers : Component
     public RectTransform? photo;
     public UIZoom? zoom;
     public Text? hint;
+    /// <summary>Controls and texts a ring's number never lies under: a number that would is left out until the photo moves.</summary>
+    public readonly List<RectTransform> keepClearOf = new();
 
     public static readonly Color Ring = Color.Hex("#F2C14E");
     private const float MinimumRing = 90f;
@@ -108,7 +110,20 @@ public sealed class FaceMarkers : Component
             ring.sizeDelta = new Vector2(side, side);
             var image = ring.gameObject.GetComponent<Image>();
             if (image != null) image.outlineColor = i == chosen ? Ring with { a = 0.35f } : Ring;
+            // The ring stays to be tapped; its number shows only where it is whole and clear of the controls.
+            var number = (RectTransform)ring.Find("Number")!;
+            number.gameObject.SetActive(Clear(number.screenRect));
         }
+    }
+
+    /// <summary>A number wholly on the screen and under none of the controls and texts to keep clear of.</summary>
+    private bool Clear(Rect number)
+    {
+        var screen = new Rect(0, 0, Game.Device.ScreenWidth, Game.Device.ScreenHeight);
+        if (number.xMin < screen.xMin || number.yMin < screen.yMin || number.xMax > screen.xMax || number.yMax > screen.yMax) return false;
+        foreach (var other in keepClearOf)
+            if (other.gameObject.activeInHierarchy && other.screenRect.Overlaps(number)) return false;
+        return true;
     }
 
     private RectTransform MakeRing(int i)

@@ -182,6 +182,8 @@ public static class ImgSelectionScreen
 
         CastRow(e, root, faces, markers, capture, searcher, es);
         SavedFaces(e, root, faces, capture, es);
+        foreach (var name in new[] { "Title", "Hint", "FaceHint", "LoadingText", "MessageCard", "HomeButton", "InfoButton", "AdjustPanel", "NextPanel", "FaceCastRow", "YourFaces" })
+            if (root.Find(name) is RectTransform keep) markers.keepClearOf.Add(keep);
 
         var gestures = e.CreateObject("Gestures");
         gestures.AddComponent<GestureKit>();

@@ -5,7 +5,10 @@ namespace FrostMasks.App.screens;
 
 public static class Localized
 {
-    /// <summary>Gives a label its English and Spanish texts; the right one is set when the screen starts.</summary>
+    /// <summary>
+    /// Gives a label its text by its English form; when the screen starts it shows the resource
+    /// tables' version in the user's language, or the Spanish given here for a text the tables lack.
+    /// </summary>
     public static T Loc<T>(this T label, string en, string es) where T : Text
     {
         var l = label.gameObject.AddComponent<LocalizarTexto>();

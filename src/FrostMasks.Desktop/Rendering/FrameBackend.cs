@@ -156,11 +156,14 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
 
     public bool CanGivePictures(PicturePixels pixels) => pixels == PicturePixels.Rgba || VideoReadback.Available;
 
-    // Measured on software GL: converting on the GPU costs the rasterizer about as much as the encoder's own
-    // conversion of plain pixels, and the picture then crosses at 1.5 bytes a pixel instead of 4; on a real GPU
-    // the pass is next to free.
+    // Measured side by side on software GL (RecordBench alternate): a picture at the window's size read as
+    // drawn, with the encoder converting it, costs less than a conversion pass of the rasterizer's own. A GPU
+    // converts for next to nothing and the picture crosses at 1.5 bytes a pixel instead of 4; a picture that
+    // must be scaled needs a pass anyway.
     public PicturePixels CheapestPictures(int width, int height) =>
-        VideoReadback.Available && width % 4 == 0 ? PicturePixels.Nv12 : PicturePixels.Rgba;
+        !VideoReadback.Available || width % 4 != 0 ? PicturePixels.Rgba
+        : VideoReadback.SoftwareGl && width == Width && height == Height ? PicturePixels.Rgba
+        : PicturePixels.Nv12;
 
     public int TakeCameraPicture(Camera camera, int width, int height, PicturePixels pixels, bool start, int frame, Span<byte> into)
     {
@@ -178,6 +181,9 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
             return frame;
         }
         if (nv12 && width % 4 != 0) return -2;
+        // A read started while the frame was drawn, for a frame the caller turned out not to want, is dropped:
+        // the ring hands pictures over one a frame, so a stray one would push a wanted one out.
+        if (!start && copiedFrame == engine.Time.frameCount) VideoReadback.Discard(frame);
         if (start)
         {
             bool copied = copiedFrame == engine.Time.frameCount && wanted == (camera, width, height, pixels);

@@ -171,8 +171,9 @@ public sealed class UiRenderer
         var ow = img.outlineWidth * scale;
         if (ow <= 0 || img.outlineColor.a <= 0) return;
         var ring = new ShapePainter.Spec(w, h, ImageShape.Ellipse, 0, EColor.clear, null, img.outlineColor, ow);
-        var ringTex = textures.Painted($"shape|{ring}", w, h, () => ShapePainter.Paint(ring));
-        Blit(ringTex, $"shape|{ring}", 0, new Rectangle(0, 0, w, h), p, new Raylib_cs.Color(255, 255, 255, (int)Math.Clamp(color.a * 255, 0, 255)));
+        var ringKey = $"shape|{ring}";
+        var ringTex = textures.Painted(ringKey, w, h, () => ShapePainter.Paint(ring));
+        Blit(ringTex, ringKey, 0, new Rectangle(0, 0, w, h), p, new Raylib_cs.Color(255, 255, 255, (int)Math.Clamp(color.a * 255, 0, 255)));
     }
 
     /// <summary>The sprite's part of the texture scaled to w × h (top-down rows), clear outside the ellipse, its edge smoothed.</summary>

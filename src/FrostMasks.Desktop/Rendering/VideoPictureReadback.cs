@@ -13,7 +13,7 @@ namespace FrostMasks.Desktop.Rendering;
 internal sealed unsafe class VideoPictureReadback : IDisposable
 {
     private const int Ring = 3;
-    private const uint PixelPackBuffer = 0x88EB, StreamRead = 0x88E1, MapReadBit = 0x0001, Rgba = 0x1908, UnsignedByte = 0x1401;
+    private const uint PixelPackBuffer = 0x88EB, StreamRead = 0x88E1, MapReadBit = 0x0001, Rgba = 0x1908, UnsignedByte = 0x1401, RendererName = 0x1F01;
 
     // Each output texel is four bytes of the NV12 buffer; the luma and the chroma planes are drawn apart so
     // neither shader branches (a software GL runs both sides of a branch).
@@ -83,6 +83,8 @@ void main()
     private int _nextBuffer;
 
     public bool Available { get; }
+    /// <summary>The GL draws on the processor, so a pass of its own costs more than the encoder converting plain pixels.</summary>
+    public bool SoftwareGl { get; }
 
     public VideoPictureReadback()
     {
@@ -91,7 +93,7 @@ void main()
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return;
         nint Gl(string name) => NativeLibrary.TryGetExport(lib, "glad_" + name, out var slot) ? *(nint*)slot : 0;
         nint gen = Gl("glGenBuffers"), del = Gl("glDeleteBuffers"), bind = Gl("glBindBuffer"), data = Gl("glBufferData"),
-             read = Gl("glReadPixels"), map = Gl("glMapBufferRange"), unmap = Gl("glUnmapBuffer");
+             read = Gl("glReadPixels"), map = Gl("glMapBufferRange"), unmap = Gl("glUnmapBuffer"), getString = Gl("glGetString");
         if (gen == 0 || del == 0 || bind == 0 || data == 0 || read == 0 || map == 0 || unmap == 0) return;
         _genBuffers = (delegate* unmanaged<int, uint*, void>)gen;
         _deleteBuffers = (delegate* unmanaged<int, uint*, void>)del;
@@ -100,6 +102,11 @@ void main()
         _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)read;
         _mapBufferRange = (delegate* unmanaged<uint, nint, nint, uint, void*>)map;
         _unmapBuffer = (delegate* unmanaged<uint, byte>)unmap;
+        if (getString != 0 && ((delegate* unmanaged<uint, byte*>)getString)(RendererName) is var name && name != null)
+        {
+            var renderer = Marshal.PtrToStringUTF8((nint)name) ?? "";
+            SoftwareGl = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+        }
         var sources = new[] { LumaExact, ChromaExact, LumaScaled, ChromaScaled };
         for (int i = 0; i < 4; i++)
         {
@@ -187,6 +194,12 @@ void main()
         Raylib.DrawTexturePro(source, from, to, System.Numerics.Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Forgets the read started for <paramref name="frame"/>: nobody will collect it, and it must not hold up the reads behind it.</summary>
+    public void Discard(int frame)
+    {
+        for (int i = 0; i < Ring; i++) if (_frameOf[i] == frame) _frameOf[i] = -1;
     }
 
     /// <summary>

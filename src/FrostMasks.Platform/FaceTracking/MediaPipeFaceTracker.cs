@@ -32,6 +32,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
     private int nextId = 1;
     private int framesSinceSearch;
     private double? emptySearchAt;
+    private long staleFinds;
     private long frameNumber;
     private double? lastSeconds;
     private TimeSpan lastTimestamp;
@@ -128,8 +129,8 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
             removed = tracks.Select(t => t.Id).ToArray();
             tracks.Clear();
             emptySearchAt = null;
-            // Finds made before the stop belong to pictures no one will follow.
-            if (search is { } s) { s.WaitIdle(TimeSpan.FromSeconds(5)); s.TryTake(out _, out _); }
+            // Finds of pictures before the stop are not for whoever starts next (waiting for them would hold the caller).
+            staleFinds = frameNumber;
             lastSeconds = null;
         }
         SetSessionState(FaceSessionState.Ready);
@@ -354,7 +355,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
                 emptySearchAt = seconds;
             }
         }
-        bool detected = search!.TryTake(out _, out var found);
+        bool detected = search!.TryTake(out long searched, out var found) && searched > staleFinds;
         if (detected) Join(found, width, height, seconds);
 
         var faces = new List<TrackedFace>(tracks.Count);

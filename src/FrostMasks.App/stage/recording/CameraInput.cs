@@ -29,7 +29,6 @@ public sealed class CameraInput : IDisposable
     private readonly Routine routine;
     private readonly PicturePixels pixels;
     private readonly byte[] picture;
-    private int pending;
     private long committed;
     private bool disposed;
     private bool missingRendererLogged;
@@ -89,7 +88,7 @@ public sealed class CameraInput : IDisposable
         var time = owner.Game.Time;
         long shownAt = time.frameStartTimestamp;
         bool start = slots.Wants(shownAt);
-        if (!start && pending == 0) return;
+        // Asked every frame, even for no picture: the renderer may have started one it must now drop.
         var began = Stopwatch.GetTimestamp();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         int frame = time.frameCount;
@@ -98,7 +97,6 @@ public sealed class CameraInput : IDisposable
             slots.Place(shownAt);
             startedAt[frame % InFlight] = shownAt;
             startedFrame[frame % InFlight] = frame;
-            pending++;
             PicturesRendered++;
         }
         var drawnIn = renderer.TakeCameraPicture(camera, width, height, pixels, start, frame, picture);
@@ -114,11 +112,9 @@ public sealed class CameraInput : IDisposable
             startedFrame[drawnIn % InFlight] = -1;
             committed++;
         }
-        // Pictures asked for but never handed over (dropped by the renderer) stop counting as pending.
-        pending = 0;
+        // Pictures asked for but never handed over (dropped by the renderer) are forgotten.
         for (int i = 0; i < InFlight; i++)
-            if (startedFrame[i] >= 0 && frame - startedFrame[i] < InFlight) pending++;
-            else startedFrame[i] = -1;
+            if (startedFrame[i] >= 0 && frame - startedFrame[i] >= InFlight) startedFrame[i] = -1;
         MainThreadTime += Stopwatch.GetElapsedTime(began);
         var used = GC.GetAllocatedBytesForCurrentThread() - allocated;
         if (PicturesRendered == 1 && start) FirstPictureAllocatedBytes = used;
