@@ -58,7 +58,7 @@ public class ReplayCamFailureTests : IDisposable
         Assert.Equal(NoSoundText, stage.Toast);
         stage.Run(0.8);
         var partial = last!.OutputPath!;
-        Assert.True(File.Exists(partial));
+        Assert.True(stage.RunUntil(() => File.Exists(partial), 20), "ffmpeg never made the file");
         Process.GetProcessById(last.EncoderProcessId!.Value).Kill();
         Assert.True(stage.RunUntil(() => cam.phase == RecordingPhase.Idle, 10), $"still {cam.phase}");
         // A short cause in plain words; ffmpeg's own output goes to the log only.
