@@ -413,7 +413,8 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     {
         lock (_gate) { _failure ??= error; }
         if (Interlocked.Exchange(ref _failedRaised, 1) != 0) return;
-        _log($"recording failed: {error}");
+        // Failures are often found on the writer threads: a log that throws there must not end the process.
+        try { _log($"recording failed: {error}"); } catch (Exception) { }
         try { if (_process is { HasExited: false } p) p.Kill(); } catch (Exception) { }
         // A failure mid-recording leaves no partial file, even before StopAsync is called.
         if (!_stopping) ThreadPool.QueueUserWorkItem(_ =>
@@ -421,7 +422,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             try { _process?.WaitForExit(5000); } catch (Exception) { }
             DeleteOutput();
         });
-        try { Failed?.Invoke(error); } catch (Exception e) { _log($"recorder: failure handler threw: {e.Message}"); }
+        try { Failed?.Invoke(error); } catch (Exception e) { try { _log($"recorder: failure handler threw: {e.Message}"); } catch (Exception) { } }
     }
 
     private void CleanUp(bool deleteOutput)
@@ -438,7 +439,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             // Only a regular file we made is removed: never a device or a link someone pointed us at.
             if (OutputPath is not null && Files.FileKind.OfEntry(OutputPath) == Files.FileKind.Kind.Regular) File.Delete(OutputPath);
         }
-        catch (Exception e) { _log($"recorder: could not remove the partial file {OutputPath}: {e.Message}"); }
+        catch (Exception e) { try { _log($"recorder: could not remove the partial file {OutputPath}: {e.Message}"); } catch (Exception) { } }
     }
 
     private byte[] RentFrame()

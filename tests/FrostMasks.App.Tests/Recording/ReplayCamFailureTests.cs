@@ -58,7 +58,7 @@ public class ReplayCamFailureTests : IDisposable
         Assert.Equal(NoSoundText, stage.Toast);
         stage.Run(0.8);
         var partial = last!.OutputPath!;
-        Assert.True(File.Exists(partial));
+        Assert.True(stage.RunUntil(() => File.Exists(partial), 20), "ffmpeg never made the file");
         Process.GetProcessById(last.EncoderProcessId!.Value).Kill();
         Assert.True(stage.RunUntil(() => cam.phase == RecordingPhase.Idle, 10), $"still {cam.phase}");
         // A short cause in plain words; ffmpeg's own output goes to the log only.
@@ -162,7 +162,8 @@ public class ReplayCamFailureTests : IDisposable
         stage.Cam.StartRecording();
         stage.Run(0.6);
         var partial = last!.OutputPath!;
-        Assert.True(File.Exists(partial));
+        // ffmpeg makes the file when it has started, which a busy machine can hold back past the 0.6 s.
+        Assert.True(stage.RunUntil(() => File.Exists(partial), 20), "ffmpeg never made the file");
         stage.Dispose();
         var sw = Stopwatch.StartNew();
         while (File.Exists(partial) && sw.Elapsed.TotalSeconds < 5) Thread.Sleep(50);
