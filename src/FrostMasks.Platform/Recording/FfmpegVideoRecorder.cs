@@ -20,6 +20,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private static readonly TimeSpan SoundDelay = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan SoundWriteEvery = TimeSpan.FromMilliseconds(20);
     private static readonly TimeSpan FinishTimeout = TimeSpan.FromSeconds(30);
+    private const int AacFrameSamples = 1024;
 
     private readonly string? _ffmpeg;
     private readonly string _recordingsFolder;
@@ -342,8 +343,10 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                         origin = track.FrameAt(_pacer.OriginTicks);
                         track.SkipTo(origin);
                     }
+                    // The AAC encoder leaves out the last part-filled frame of 1024 samples: one frame of silence
+                    // more keeps the sound as long as the picture.
                     upTo = ending
-                        ? origin + (long)Math.Round((double)_pacer!.FramesWritten * s.SampleRate / s.FrameRate)
+                        ? origin + (long)Math.Round((double)_pacer!.FramesWritten * s.SampleRate / s.FrameRate) + AacFrameSamples
                         : track.FrameAt(Stopwatch.GetTimestamp() - (long)(SoundDelay.TotalSeconds * Stopwatch.Frequency));
                 }
                 while (true)

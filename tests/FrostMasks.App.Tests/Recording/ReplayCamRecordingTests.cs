@@ -110,7 +110,8 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.Equal(probe.VideoDuration, probe.AudioDuration, 1 / 30.0);
         // At most one picture per video frame, and most video frames got their own; a starved machine that
         // runs fewer frames than the video needs renders each one it runs.
-        Assert.InRange(stage.Renderer.CameraRenders.Count, Math.Min(framesHeld, probe.VideoFrames) / 2, probe.VideoFrames);
+        // (The frame that closes the inputs may still take its picture after the recorder stopped taking them.)
+        Assert.InRange(stage.Renderer.CameraRenders.Count, Math.Min(framesHeld, probe.VideoFrames) / 2, probe.VideoFrames + 1);
         var sound = MediaProbe.DecodeMono(path, 44100);
         var middle = sound.AsSpan(44100 / 2, 44100 * 2);
         Assert.True(SoundAnalysis.Rms(middle) > 3000, $"the tone is missing (rms {SoundAnalysis.Rms(middle):0})");
@@ -126,14 +127,18 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.Equal(at.OrderBy(i => i), at);
 
         // The microphone keeps running: the next recording starts at once and makes a new file.
+        var secondFrom = Stopwatch.GetTimestamp();
         cam.StartRecording();
         Assert.Equal(RecordingPhase.Recording, cam.phase);
         stage.Run(1.0);
         cam.StopRecording();
+        Assert.True(stage.RunUntil(() => stage.Count("cameraInput dispose") == 2, 5));
+        // Until the end of the frame that closed the inputs, which a starved machine may draw late.
+        var secondFor = Stopwatch.GetElapsedTime(secondFrom).TotalSeconds;
         Assert.True(stage.RunUntil(() => cam.phase == RecordingPhase.Idle && cam.ruta != path, 20));
         Assert.Equal(1, stage.Count("STARTMICROPHONE_CLIP_IS_NULL"));
         Assert.True(File.Exists(path) && File.Exists(cam.ruta));
-        Assert.InRange(MediaProbe.Of(cam.ruta!).VideoDuration, 0.85, 1.15);
+        Assert.InRange(MediaProbe.Of(cam.ruta!).VideoDuration, 0.85, secondFor + 1 / 30.0);
     }
 
     [Fact]

@@ -20,6 +20,7 @@ namespace FrostMasks.Desktop.Tests.Filters;
 /// The filter mode in a real window: a portrait from opencv-doc on a virtual camera, the real tracker,
 /// the renderer. The screenshots stay in the test output folder for a look.
 /// </summary>
+[Collection("Window")] // one GL window per process: never beside another window test
 public class FilterScreenshotTests
 {
     private const string Portrait = "/usr/share/doc/opencv-doc/opencv4/html/227943776_1.jpg";

@@ -60,16 +60,21 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         Assert.True(recorder.Start(Settings(), out var error), error);
         // The recording's clock is the sound it is given: count it, so a starved machine (late or bunched
         // blocks, sleeps that overshoot) is judged by what really reached the recorder.
+        // Only the part of each block that sounded after the feeding began counts: the recording starts at its
+        // first picture, so sound captured before it is not the recording's.
         long framesGiven = 0;
         var feeding = true;
+        var fed = new Stopwatch();
         mic.SamplesCaptured += s =>
         {
             if (!Volatile.Read(ref feeding)) return;
             recorder.CommitSamples(s.Span);
-            Interlocked.Add(ref framesGiven, s.FrameCount);
+            var endedAt = fed.Elapsed.TotalSeconds;
+            var startedAt = endedAt - (double)s.FrameCount / Rate;
+            Interlocked.Add(ref framesGiven, (long)(Math.Max(0, endedAt - Math.Max(0, startedAt)) * Rate));
         };
         var grey = Solid(128);
-        var fed = Stopwatch.StartNew();
+        fed.Start();
         FeedFrames(recorder, 3.0, _ => grey);
         Volatile.Write(ref feeding, false);
         fed.Stop();
