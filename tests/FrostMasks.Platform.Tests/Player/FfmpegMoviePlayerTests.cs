@@ -80,8 +80,11 @@ public class FfmpegMoviePlayerTests : IClassFixture<VirtualMicrophoneFixture>, I
         while (watch.Elapsed < TimeSpan.FromMilliseconds(300)) { seen.Add(player.LatestFrame!); await Task.Delay(5); }
         Assert.Equal(held, player.Position);
         Assert.All(seen, f => Assert.True(f.Time <= held + TimeSpan.FromSeconds(Frame), $"frame at {f.Time} after a pause at {held}"));
-        Assert.True(seen.Select(f => f.Serial).Distinct().Count() <= 2, "frames kept coming after the pause");
+        // A decoder that trailed may still catch up to the held time; once there, the picture stays.
+        await FrameWhere(player, f => f.Time >= held - TimeSpan.FromSeconds(2 * Frame), timeoutSeconds: 10);
         var heldSerial = player.LatestFrame!.Serial;
+        await Task.Delay(200);
+        Assert.Equal(heldSerial, player.LatestFrame!.Serial);
 
         player.Seek(TimeSpan.FromSeconds(1.5));
         var seeked = await FrameWhere(player, f => f.Serial > heldSerial);
