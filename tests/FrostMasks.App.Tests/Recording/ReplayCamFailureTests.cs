@@ -21,7 +21,7 @@ public class ReplayCamFailureTests : IDisposable
 
     public void Dispose() => tmp.Dispose();
 
-    private const string NoSoundText = "No microphone: the video is recorded without sound";
+    private const string NoSoundText = "No microphone: your voice is not recorded";
 
     [Fact]
     public void Without_ffmpeg_the_record_button_says_why_and_nothing_starts()

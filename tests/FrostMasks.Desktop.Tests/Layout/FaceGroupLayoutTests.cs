@@ -50,7 +50,9 @@ public sealed class FaceGroupLayoutTests
         // Shown as the photo source shows a loaded photo.
         source.GetType().GetMethod("Show", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
             .Invoke(source, [new Texture2D(900, 600) { name = "group" }]);
-        for (int i = 0; i < 200 && (searcher.searching || e.FindObjectOfType<FaceMarkers>()!.Faces.Count == 0); i++) { e.Frame(Dt); Thread.Sleep(2); }
+        // The search answers through the thread pool: wait on the clock, not on a count of frames.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed.TotalSeconds < 20 && (searcher.searching || e.FindObjectOfType<FaceMarkers>()!.Faces.Count == 0)) { e.Frame(Dt); Thread.Sleep(2); }
         for (int i = 0; i < 5; i++) e.Frame(Dt);
         Assert.Equal(5, e.FindObjectOfType<FaceMarkers>()!.Faces.Count);
         Assert.True(e.AllObjects.First(o => o.name == "FaceCastRow").activeInHierarchy);

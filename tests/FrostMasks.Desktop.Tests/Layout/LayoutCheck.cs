@@ -15,7 +15,8 @@ namespace FrostMasks.Desktop.Tests.Layout;
 /// </summary>
 public static class LayoutCheck
 {
-    private static readonly TextRasterizer Text = new();
+    // The rasterizer keeps caches for one thread (the window's); layout checks run from parallel tests.
+    private static readonly ThreadLocal<TextRasterizer> Text = new(() => new TextRasterizer());
 
     /// <summary>Pixels two things may touch by before they count as drawn over each other.</summary>
     private const float Touch = 4f;
@@ -99,7 +100,7 @@ public static class LayoutCheck
                 if (string.IsNullOrWhiteSpace(s) || label.drawColor.a < 0.05f) return null;
                 int bw = Math.Max(1, (int)MathF.Ceiling(rect.width)), bh = Math.Max(1, (int)MathF.Ceiling(rect.height));
                 var style = UiRenderer.StyleOf(label, scale, label.drawColor);
-                var (size, tw, th) = Text.Fit(s, bw, bh, style, label.bestFit);
+                var (size, tw, th) = Text.Value!.Fit(s, bw, bh, style, label.bestFit);
                 if (tw > bw + 2 || th > bh + 2)
                     findings.Add($"{name} \"{Short(s)}\" runs outside its box ({tw:0}x{th:0} in {bw}x{bh})");
                 else if (label.bestFit && size < Math.Min(9f, style.size))

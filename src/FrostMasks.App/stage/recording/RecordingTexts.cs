@@ -10,7 +10,7 @@ public static class RecordingTexts
     public static string HoldToRecord(SystemLanguage language) => UiText.Get(language, "Hold the button to record");
     public static string CannotRecord(SystemLanguage language, string why) => UiText.Format(language, "Recording is not possible: {0}", why);
     public static string NeedsFfmpeg(SystemLanguage language) => UiText.Get(language, "Recording needs ffmpeg");
-    public static string NoSound(SystemLanguage language) => UiText.Get(language, "No microphone: the video is recorded without sound");
+    public static string NoSound(SystemLanguage language) => UiText.Get(language, "No microphone: your voice is not recorded");
     public static string Recording(SystemLanguage language, TimeSpan t) => $"● REC {(int)t.TotalMinutes}:{t.Seconds:00}";
     public static string Finishing(SystemLanguage language) => UiText.Get(language, "Finishing the video…");
     public static string RecordingFailed(SystemLanguage language, string why) => UiText.Format(language, "The recording stopped: {0}", ShortCause(language, why));
