@@ -138,7 +138,8 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.True(stage.RunUntil(() => cam.phase == RecordingPhase.Idle && cam.ruta != path, 20));
         Assert.Equal(1, stage.Count("STARTMICROPHONE_CLIP_IS_NULL"));
         Assert.True(File.Exists(path) && File.Exists(cam.ruta));
-        Assert.InRange(MediaProbe.Of(cam.ruta!).VideoDuration, 0.85, secondFor + 1 / 30.0);
+        // The video is whole frames: up to one more than the time held, and one for the frame that closed the inputs.
+        Assert.InRange(MediaProbe.Of(cam.ruta!).VideoDuration, 0.85, secondFor + 2 / 30.0);
     }
 
     [Fact]
