@@ -233,17 +233,5 @@ internal static class PhotoBench
         return new RgbaImage(MemoryMarshal.AsBytes(pixels.AsSpan()).ToArray(), rgba.Width, rgba.Height);
     }
 
-    private static double Median(Action work, int runs = 21)
-    {
-        for (int i = 0; i < 3; i++) work();
-        var times = new double[runs];
-        for (int i = 0; i < runs; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            work();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-        Array.Sort(times);
-        return times[runs / 2];
-    }
+    private static double Median(Action work) => MedianTime.Of(work, runs: 21, warmUp: 3);
 }

@@ -107,19 +107,7 @@ TrackerFrameTimes.Print("four faces", Bytes(fourFaces), fourFaces.Width, fourFac
 Console.WriteLine($"load average after: {CameraRun.LoadAverage()}");
 return 0;
 
-static double Median(Action work, int runs = 60)
-{
-    for (int i = 0; i < 10; i++) work();
-    var times = new double[runs];
-    for (int i = 0; i < runs; i++)
-    {
-        long start = Stopwatch.GetTimestamp();
-        work();
-        times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-    }
-    Array.Sort(times);
-    return times[runs / 2];
-}
+static double Median(Action work) => MedianTime.Of(work, runs: 60, warmUp: 10);
 
 // The photo scaled into a 640 x 480 RGBA frame, as a webcam would give it.
 static Mat Canvas(string path)
