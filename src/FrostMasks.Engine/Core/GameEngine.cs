@@ -58,11 +58,11 @@ public sealed class GameEngine
     public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        LogHub = options.Log ?? new LogHub();
+        Utc = options.UtcClock ?? new ManualUtcClock(EngineOptions.StillClockStart);
+        LogHub = options.Log ?? new LogHub(Utc);
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
         Device = options.Device ?? new DeviceFacts();
         Shell = options.Shell ?? new RecordingShell();
-        Utc = options.UtcClock ?? new SystemUtcClock();
         Dispatcher = new MainThreadDispatcher(LogHub);
         Routines = new RoutineRunner(Time, LogHub);
         Scenes = new SceneManager(this);
