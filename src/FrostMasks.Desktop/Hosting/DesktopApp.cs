@@ -226,6 +226,7 @@ public static class DesktopApp
             DeviceId = deviceId,
             DataFolder = dataFolder,
             Log = log.Write,
+            EventDispatcher = engine.Dispatcher.Post,
         };
         engine.Services.Register(new MobileAds(environment));
         engine.Services.Register(new VideoAds(environment));

@@ -44,6 +44,7 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
+        engine.Dispatcher.CheckUpdateThread("SetActive", this);
         if (selfActive == value || isDestroyed) return;
         var wasActive = activeInHierarchy;
         selfActive = value;
@@ -66,6 +67,7 @@ public sealed class GameObject
 
     private void Attach(Component c)
     {
+        engine.Dispatcher.CheckUpdateThread("AddComponent", c);
         if (c.gameObject != null) throw new InvalidOperationException("component already attached");
         c.Bind(this);
         components.Add(c);
