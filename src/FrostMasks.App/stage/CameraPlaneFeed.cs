@@ -49,11 +49,8 @@ public sealed class CameraPlaneFeed : Component
         if (!source.IsRunning)
         {
             var src = source;
-            _ = src.StartAsync(requestWidth, requestHeight).ContinueWith(t =>
-            {
-                var message = t.IsCompletedSuccessfully ? t.Result.Message : t.Exception?.GetBaseException().Message;
-                Game.Dispatcher.Post(() => Log.Write("CameraPlaneFeed: " + message));
-            });
+            Game.Dispatcher.WhenDone(src.StartAsync(requestWidth, requestHeight), t =>
+                Log.Write("CameraPlaneFeed: " + (t.IsCompletedSuccessfully ? t.Result.Message : t.Exception?.GetBaseException().Message)));
         }
     }
 

@@ -114,6 +114,19 @@ public static class DesktopApp
         engine.Input.gyro.present = settings.gyroscope;
         log.Write($"Frost Masks {Version}: data {dataFolder}, language {device.Language}, {device.ProcessorCount} cores at {device.ProcessorFrequencyMHz} MHz, {device.SystemMemoryMB} MB");
 
+        // Ctrl+C in the terminal closes the app the orderly way (the embedded server would otherwise
+        // take the signal for itself and leave the app running); a second Ctrl+C ends it at once.
+        // Taken before the server and the window start, so a Ctrl+C while they come up is not lost either.
+        bool interrupted = false;
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx =>
+        {
+            if (interrupted) return;
+            interrupted = true;
+            ctx.Cancel = true;
+            log.Write("Ctrl+C: closing");
+            engine.Quit();
+        });
+
         // Started synchronously so the window stays on the process's main thread, as some desktops require.
         var (adServer, serverSecret) = EmbeddedAdServer(settings, dataFolder, log).GetAwaiter().GetResult();
         RegisterPlatform(engine, settings, cli, log, serverSecret);
@@ -138,18 +151,6 @@ public static class DesktopApp
             Console.Error.WriteLine("Frost Masks could not open its window: " + e.Message);
             return 1;
         }
-
-        // Ctrl+C in the terminal closes the window the orderly way (the embedded server would otherwise
-        // take the signal for itself and leave the app running); a second Ctrl+C ends it at once.
-        bool interrupted = false;
-        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx =>
-        {
-            if (interrupted) return;
-            interrupted = true;
-            ctx.Cancel = true;
-            log.Write("Ctrl+C: closing");
-            engine.Quit();
-        });
 
         AppScreens.Register(engine);
         engine.Boot(AppScreens.First(engine));
@@ -226,6 +227,7 @@ public static class DesktopApp
             DeviceId = deviceId,
             DataFolder = dataFolder,
             Log = log.Write,
+            EventDispatcher = engine.Dispatcher.Post,
         };
         engine.Services.Register(new MobileAds(environment));
         engine.Services.Register(new VideoAds(environment));

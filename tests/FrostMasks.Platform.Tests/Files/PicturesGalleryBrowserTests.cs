@@ -142,11 +142,18 @@ public class PicturesGalleryBrowserTests
             Assert.Empty(loop.Entries);
             Assert.False(missing.Success);
             Assert.Contains("does not exist", missing.Error);
+            Assert.Equal(GalleryProblem.Missing, missing.Problem);
+            File.WriteAllText(Path.Combine(root, "note.txt"), "not a folder");
+            Assert.Equal(GalleryProblem.NotAFolder, browser.List(Path.Combine(root, "note.txt")).Problem);
+            Assert.Equal(GalleryProblem.None, top.Problem);
             Assert.Equal(["Locked"], top.Entries.Select(e => e.Name)); // the parent still lists it
             if (Environment.UserName == "root")
                 Assert.True(lockedListing.Success); // permissions do not stop root
             else
+            {
                 Assert.Contains("cannot be opened", lockedListing.Error);
+                Assert.Equal(GalleryProblem.NoPermission, lockedListing.Problem);
+            }
             Assert.NotNull(file.Error);
         }
         finally

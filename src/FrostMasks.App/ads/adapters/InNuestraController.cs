@@ -223,6 +223,16 @@ public sealed partial class InNuestraController : InControladorRedParent
         vista.SetMargins(0, MargenBanner(Alto), 0, 0);
         if (!Cargar(vista, direccion)) return;
         vista.SetVisibility(true);
+        BannerBajoPaginas();
+    }
+
+    /// <summary>The banner's view is drawn after the page containers, so it is hidden while a full-screen
+    /// page is open and comes back when the last one closes: a banner never sits over an interstitial.</summary>
+    private void BannerBajoPaginas()
+    {
+        if (webViewBanner == null) return;
+        bool pagina = webViewInter != null || webViewIncentivado != null;
+        if (webViewBanner.GetVisibility() == pagina) webViewBanner.SetVisibility(!pagina);
     }
 
     private void BannerCerrado(WebViewAdView vista, string razon)
@@ -272,6 +282,7 @@ public sealed partial class InNuestraController : InControladorRedParent
         vista.SetVisibility(true);
         ContenedorInter?.SetActive(true);
         botonCerrarInterstitial?.SetActive(true);
+        BannerBajoPaginas();
     }
 
     private void InterCerrado(WebViewAdView vista, string razon)
@@ -291,6 +302,7 @@ public sealed partial class InNuestraController : InControladorRedParent
             Publi?.InterstitialCerrado(Red);
         }
         ContenedorInter?.SetActive(false);
+        BannerBajoPaginas();
     }
 
     // ---- rewarded ----
@@ -325,6 +337,7 @@ public sealed partial class InNuestraController : InControladorRedParent
         Colocar(vista, SoporteIncentivado ?? Soporte);
         vista.SetVisibility(true);
         ContenedorIncentivado?.SetActive(true);
+        BannerBajoPaginas();
         botonCerrarIncentivado?.SetActive(true);
         incentivadoBloqueadoHasta = Ahora() + SegundosBloqueoIncentivado;
         Log.Write("aaa: empezando=> " + incentivadoBloqueadoHasta);
@@ -341,6 +354,7 @@ public sealed partial class InNuestraController : InControladorRedParent
         incentivadoBloqueadoHasta = 0;
         contador?.SetActive(false);
         ContenedorIncentivado?.SetActive(false);
+        BannerBajoPaginas();
     }
 
     public void clickCerrarIncentivado()
@@ -350,6 +364,7 @@ public sealed partial class InNuestraController : InControladorRedParent
         webViewIncentivado = null;
         Destruir(vista);
         ContenedorIncentivado?.SetActive(false);
+        BannerBajoPaginas();
         Publi?.RecompensaIncentivado(Red);
     }
 

@@ -91,11 +91,8 @@ public sealed class ARSession : Component
         }
         cameraSource.FrameArrived += OnFrameArrived;
         var source = cameraSource;
-        _ = source.StartAsync(requestedWidth, requestedHeight).ContinueWith(t =>
-        {
-            var result = t.IsCompletedSuccessfully ? t.Result : CameraStartResult.Failed(t.Exception?.GetBaseException().Message ?? "cancelled");
-            Game.Dispatcher.Post(() => OnCameraStarted(result));
-        }, TaskScheduler.Default);
+        Game.Dispatcher.WhenDone(source.StartAsync(requestedWidth, requestedHeight), t =>
+            OnCameraStarted(t.IsCompletedSuccessfully ? t.Result : CameraStartResult.Failed(t.Exception?.GetBaseException().Message ?? "cancelled")));
     }
 
     private void OnCameraStarted(CameraStartResult result)
