@@ -1,3 +1,4 @@
+using FrostMasks.Platform.Files;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.Platform.Camera;
@@ -55,7 +56,7 @@ public sealed class CameraSourceFactory : ICameraSourceFactory
     private static string ExpandHome(string path)
     {
         if (path != "~" && !path.StartsWith("~/", StringComparison.Ordinal)) return path;
-        string home = Environment.GetEnvironmentVariable("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string home = new XdgFolders().Home;
         return path == "~" ? home : Path.Combine(home, path[2..]);
     }
 }
