@@ -33,6 +33,15 @@ public static class CharacterFactory
     /// </summary>
     public const float DistantDetail = 0.6f;
 
+    /// <summary>
+    /// Share of the nominal segments and rings that curved parts get. Software GL sets triangles up on
+    /// one thread, so the stage's frame time follows the triangle count; at this level the smooth
+    /// shading still hides the facets.
+    /// </summary>
+    public const float CurveDetail = 0.7f;
+
+    private static MeshBuilder PartBuilder(float detail) => new(curveShare: CurveDetail * detail, profileShare: detail);
+
     private static readonly ConcurrentDictionary<(int index, float detail), CharacterModel> Models = new();
 
     /// <summary>
@@ -128,7 +137,7 @@ public static class CharacterFactory
             m.joints.Add(("knee" + side, "thigh" + side, new Vector3(0, -(hipsY - 0.06f) / 2, 0)));
             m.joints.Add(("foot" + side, "knee" + side, new Vector3(0, -(hipsY - 0.06f) / 2, 0)));
         }
-        var parts = m.joints.ToDictionary(j => j.name, j => new MeshBuilder(detail));
+        var parts = m.joints.ToDictionary(j => j.name, j => PartBuilder(detail));
         var look = Looks[index];
         BuildBody(index, look, parts);
         // Hands, feet and the neck never turn on their own: their shapes ride on the parent's mesh (fewer draws).
@@ -136,12 +145,12 @@ public static class CharacterFactory
         {
             var offset = m.joints.First(j => j.name == child).position;
             parts[parent].Append(parts[child], offset);
-            parts[child] = new MeshBuilder(detail);
+            parts[child] = PartBuilder(detail);
         }
         foreach (var (name, builder) in parts)
             if (builder.VertexCount > 0) m.meshes[name] = builder.Build(Names[index] + "_" + name);
 
-        m.faceMesh = new MeshBuilder().FaceOval(FaceSurface, Color.white).Build(Names[index] + "_face");
+        m.faceMesh = new MeshBuilder().Disc(FaceSurface.At, FaceOvalSurface.Uv, Color.white).Build(Names[index] + "_face");
         m.faceTexture = DefaultFacePainter.Paint(look.faceKind, look.faceSkin, Names[index] + "_defaultFace");
         m.height = index == 2 ? 2.2f : index == 7 ? 1.9f : 2.15f;
         m.width = index is 1 or 2 ? 1.2f : 1.05f;
