@@ -192,7 +192,7 @@ public sealed class OpenGalleryPlugin : Component
         quad.transform.rotation = cam.transform.rotation;
         quad.transform.localScale = new Vector3(1, (float)photo.height / photo.width, 1);
         var mr = quad.AddComponent<MeshRenderer>();
-        mr.mesh = QuadMesh.Create();
+        mr.mesh = Primitives.Quad();
         mr.material = new Material("Unlit", Color.white) { name = "PhotoQuad", doubleSided = true };
         mr.material.mainTexture = photo;
         Game.Destroy(quad, 5f);
