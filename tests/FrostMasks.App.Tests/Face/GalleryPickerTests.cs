@@ -91,4 +91,57 @@ public sealed class GalleryPickerTests
         Assert.Equal(shown, picker.message!.text);
         Assert.True(w.Logged("GalleryPicker: cannot read /home/ana/Pictures: the folder /home/ana/Pictures cannot be opened: Permission denied"));
     }
+
+    /// <summary>Two folders of one picture each; thumbnails come when the test releases them.</summary>
+    private sealed class HeldThumbnails : IGalleryBrowser
+    {
+        public readonly Dictionary<string, TaskCompletionSource<RgbaImage?>> pending = new();
+        public string RootFolder => "/pictures";
+
+        public GalleryListing List(string folder) =>
+            new(folder, null, [new GalleryEntry(folder + "/a.jpg", "a.jpg", GalleryEntryKind.Image, DateTime.UtcNow, 10)], null);
+
+        public Task<RgbaImage?> GetThumbnailAsync(string imagePath, int maxSize = 256, CancellationToken cancellationToken = default)
+        {
+            lock (pending) return (pending[imagePath] = new TaskCompletionSource<RgbaImage?>(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        }
+
+        public void Release(string imagePath, int width, int height)
+        {
+            TaskCompletionSource<RgbaImage?> t;
+            lock (pending) t = pending[imagePath];
+            // Answered from a worker thread, as the real decoder does.
+            Task.Run(() => t.SetResult(new RgbaImage(new byte[width * height * 4], width, height))).Wait();
+        }
+    }
+
+    private static Engine.UI.RawImage? Thumbnail(FaceTestWorld w) =>
+        w.e.AllObjects.Where(o => o.name == "Thumbnail" && !o.isDestroyed).Select(o => o.GetComponent<Engine.UI.RawImage>()).SingleOrDefault();
+
+    private static void FramesUntil(FaceTestWorld w, Func<bool> done)
+    {
+        for (int i = 0; i < 1000 && !done(); i++) { Thread.Sleep(5); w.Frames(); }
+    }
+
+    [Fact]
+    public void A_thumbnail_shows_when_it_arrives_and_one_for_a_folder_left_behind_is_dropped()
+    {
+        var w = new FaceTestWorld();
+        var browser = new HeldThumbnails();
+        var picker = GalleryPickerScreen.Open(w.e, browser, "Pick", _ => { });
+        FramesUntil(w, () => !picker.isListing && Thumbnail(w) != null);
+        var first = Thumbnail(w)!;
+
+        picker.Navigate("/pictures/other");
+        FramesUntil(w, () => !picker.isListing && Thumbnail(w) != first && Thumbnail(w) != null);
+        var second = Thumbnail(w)!;
+        browser.Release("/pictures/a.jpg", 8, 4);
+        w.Frames(3);
+        Assert.Null(second.texture);
+
+        browser.Release("/pictures/other/a.jpg", 6, 3);
+        FramesUntil(w, () => second.texture != null);
+        Assert.Equal(6, Assert.IsType<Engine.Texture2D>(second.texture).width);
+        Assert.Equal(Engine.Color.white, second.color);
+    }
 }
