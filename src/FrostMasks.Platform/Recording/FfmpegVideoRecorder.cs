@@ -15,9 +15,13 @@ namespace FrostMasks.Platform.Recording;
 /// </summary>
 public sealed class FfmpegVideoRecorder : IVideoRecorder
 {
-    private const int VideoQueueFrames = 8;
+    // About 0.4 s of pictures: room for ffmpeg's start, after which its own input queue takes 16 more.
+    private const int VideoQueueFrames = 12;
     // The track is written this far behind the clock, so sound delivered late still finds its place.
     private static readonly TimeSpan SoundDelay = TimeSpan.FromMilliseconds(500);
+    // ffmpeg takes no picture until it has sound, so the track's first AAC frame goes out this soon: its
+    // pictures would otherwise pile up for the whole delay and overflow the queue.
+    private static readonly TimeSpan FirstSoundDelay = TimeSpan.FromMilliseconds(150);
     private static readonly TimeSpan SoundWriteEvery = TimeSpan.FromMilliseconds(20);
     private static readonly TimeSpan FinishTimeout = TimeSpan.FromSeconds(30);
     private const int AacFrameSamples = 1024;
@@ -67,6 +71,8 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     public long FramesRepeated { get; private set; }
     /// <summary>Sound that came too late for its place in the track, in sample frames.</summary>
     public long SoundFramesLost { get { lock (_gate) return _track?.LostFrames ?? 0; } }
+    /// <summary>When set before the start, every picture offered is noted in it, for diagnostics.</summary>
+    public PictureTrace? Trace { get; set; }
     /// <summary>Process id of the running ffmpeg, for diagnostics.</summary>
     public int? EncoderProcessId => _process is { } p ? p.Id : null;
 
@@ -165,13 +171,23 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 "-probesize", "32", "-analyzeduration", "0", "-thread_queue_size", "1024", "-i", soundPipe]);
         args.AddRange(["-map", "0:v"]);
         if (soundPipe is not null && settings.WithAudio) args.AddRange(["-map", "1:a"]);
-        // NV12 is what x264 encodes 4:2:0 from, so it takes the pictures as they come; "superfast" keeps the
-        // bit rate's quality for a dancing stage at about half the encoder time of "veryfast".
-        args.AddRange(["-c:v", "libx264", "-preset", "superfast", "-pix_fmt", nv12 ? "nv12" : "yuv420p",
-            "-b:v", settings.BitRate.ToString(inv), "-g", settings.KeyFrameIntervalFrames.ToString(inv)]);
+        // NV12 is what x264 encodes 4:2:0 from, so it takes the pictures as they come.
+        args.AddRange(VideoEncoderArguments(settings.BitRate, settings.KeyFrameIntervalFrames));
+        args.AddRange(["-pix_fmt", nv12 ? "nv12" : "yuv420p"]);
         if (soundPipe is not null && settings.WithAudio) args.AddRange(["-c:a", "aac"]);
         args.AddRange(["-movflags", "+faststart", "-f", "mp4", outputPath]);
         return args;
+    }
+
+    /// <summary>
+    /// The H.264 encoder's settings. "superfast" keeps the bit rate's quality for a dancing stage at about half
+    /// the encoder time of "veryfast". Two threads keep a 30 fps picture of this size with room to spare; x264's
+    /// default of one and a half per core wakes them all for every frame, which cost a quarter more CPU.
+    /// </summary>
+    public static IReadOnlyList<string> VideoEncoderArguments(int bitRate, int keyFrameIntervalFrames)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return ["-c:v", "libx264", "-preset", "superfast", "-threads", "2", "-b:v", bitRate.ToString(inv), "-g", keyFrameIntervalFrames.ToString(inv)];
     }
 
     public void CommitFrame(ReadOnlySpan<byte> picture) => CommitFrame(picture, Stopwatch.GetTimestamp());
@@ -190,7 +206,12 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             if (_stopping) return;
             var before = _pacer!.LastSlot;
             var slot = _pacer.Place(shownAtTicks);
-            if (slot < 0) { PicturesDropped++; return; }
+            if (slot < 0)
+            {
+                PicturesDropped++;
+                Trace?.Add(shownAtTicks, _pacer.SlotOf(shownAtTicks), PictureTrace.Outcome.SlotTaken, _videoQueue.Count);
+                return;
+            }
             var buffer = RentFrame();
             picture.CopyTo(buffer);
             if (!_videoQueue.TryAdd(new VideoItem(buffer, slot), 5))
@@ -199,8 +220,10 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 _pacer.Unplace(before);
                 _framePool.Add(buffer);
                 PicturesDropped++;
+                Trace?.Add(shownAtTicks, slot, PictureTrace.Outcome.QueueFull, _videoQueue.Count);
                 return;
             }
+            Trace?.Add(shownAtTicks, slot, PictureTrace.Outcome.Placed, _videoQueue.Count);
             if (before >= 0) FramesRepeated += slot - before - 1;
         }
     }
@@ -346,9 +369,11 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                     }
                     // The AAC encoder leaves out the last part-filled frame of 1024 samples: one frame of silence
                     // more keeps the sound as long as the picture.
+                    var now = Stopwatch.GetTimestamp();
                     upTo = ending
                         ? origin + (long)Math.Round((double)_pacer!.FramesWritten * s.SampleRate / s.FrameRate) + AacFrameSamples
-                        : track.FrameAt(Stopwatch.GetTimestamp() - (long)(SoundDelay.TotalSeconds * Stopwatch.Frequency));
+                        : Math.Max(track.FrameAt(now - (long)(SoundDelay.TotalSeconds * Stopwatch.Frequency)),
+                                   Math.Min(origin + AacFrameSamples, track.FrameAt(now - (long)(FirstSoundDelay.TotalSeconds * Stopwatch.Frequency))));
                 }
                 while (true)
                 {
