@@ -68,7 +68,7 @@ internal static class Report
         Row("  of them where the stage drew the frame   (goal: 0 in every round)", x => x.Unexplained, "0");
         Row("    of those: the queue to ffmpeg was full", x => x.QueueFull, "0");
         Row("    of those: any other cause (see the rounds)", x => x.Unexplained - x.QueueFull, "0");
-        Row("frames the stage missed (slots with no stage frame; 0 in a quiet run)", x => x.Missed, "0");
+        Row("slots the stage missed (no frame began within 3/4 frame; 0 when quiet)", x => x.Missed, "0");
         Row("stage frames not in the file (a second frame in one slot)", x => x.Dropped, "0");
         Row("ReplayCam A/V spread over the beeps, ms   (goal: <= 33 in every round)", x => x.Spread, "0");
         Row("ReplayCam A/V drift first to last beep (video's clock), ms", x => x.Drift, "0");
@@ -134,21 +134,22 @@ internal static class Report
 
         if (isOurs && stamps.Length > 0 && first < p.StampTimes.Count)
         {
-            // The video's slots are a 1/30 s grid from the first picture's frame; a slot no stage frame began
-            // near is one the stage missed, and only those may repeat.
+            // The video's slots are a 1/30 s grid from the first picture's frame. A slot the stage missed is one
+            // that no stage frame would fill under the recorder's own rule (a frame began within three quarters of
+            // a frame of it), had every frame's picture reached the recorder; only those may repeat.
             double t0 = p.StampTimes[first];
-            var stageSlots = new HashSet<long>(p.FrameTimes.Select(t => (long)Math.Round((t - t0) * Fps, MidpointRounding.AwayFromZero)));
+            var stageSlots = StageSlots(p.FrameTimes, t0);
             int missed = 0, unexplained = 0;
             var causes = new Dictionary<string, int>();
             var traced = new List<string>();
             for (int k = 0; k < stamps.Length; k++)
             {
-                bool drawn = stageSlots.Contains(k);
+                bool drawn = stageSlots.ContainsKey(k);
                 if (!drawn) missed++;
                 if (k > 0 && stamps[k] == stamps[k - 1] && drawn)
                 {
                     unexplained++;
-                    var (cause, detail) = RepeatCause(p, t0, k);
+                    var (cause, detail) = RepeatCause(p, t0, k, stageSlots[k]);
                     causes[cause] = causes.GetValueOrDefault(cause) + 1;
                     if (traced.Count < 12) traced.Add($"slot {k}: {detail}");
                 }
@@ -231,16 +232,32 @@ internal static class Report
 
     private const string QueueFullCause = "the queue to ffmpeg was full";
 
+    /// <summary>The slot each stage frame would fill, by slot.</summary>
+    private static Dictionary<long, double> StageSlots(List<double> frameTimes, double t0)
+    {
+        var pacer = new FrostMasks.Platform.Recording.FramePacer(Fps);
+        var slots = new Dictionary<long, double>();
+        long Ticks(double t) => (long)Math.Round(t * System.Diagnostics.Stopwatch.Frequency);
+        foreach (var t in frameTimes)
+        {
+            if (t < t0 - 1e-7) continue;
+            var slot = pacer.Place(Ticks(t));
+            if (slot >= 0) slots[slot] = t;
+        }
+        return slots;
+    }
+
     /// <summary>
     /// Why file slot <paramref name="k"/> repeats the picture before although a stage frame began in it:
     /// follows that frame's picture from the request to the renderer to the recorder's placement.
     /// </summary>
-    private static (string cause, string detail) RepeatCause(PhaseResult p, double t0, int k)
+    private static (string cause, string detail) RepeatCause(PhaseResult p, double t0, int k, double frameTime)
     {
         string Frames(double t) => F((t - t0) * Fps, "0.00");
-        var inSlot = p.FrameTimes.Where(t => (long)Math.Round((t - t0) * Fps, MidpointRounding.AwayFromZero) == k).ToList();
+        var inSlot = new List<double> { frameTime };
         var refused = p.Offered.Where(o => o.slot == k && o.outcome == FrostMasks.Platform.Recording.PictureTrace.Outcome.QueueFull).ToList();
-        var frames = string.Join(" ", inSlot.Select(Frames));
+        var frames = string.Join(" ", inSlot.Select(Frames)) + " (stage frames near: " +
+                     string.Join(" ", p.FrameTimes.Where(t => Math.Abs((t - t0) * Fps - k) < 2.5).Select(Frames)) + ")";
         if (refused.Count > 0) return (QueueFullCause, $"frame began at {frames}, refused with {refused[0].waiting} waiting");
         var asked = p.Asked.Select((a, i) => (a.at, a.frame, stamp: p.AskedStamp[i])).Where(a => inSlot.Any(t => Math.Abs(t - a.at) < 1e-7)).ToList();
         if (asked.Count == 0) return ("not asked for (the capture's pacer skipped the frame)", $"frames began at {frames}, none asked for");

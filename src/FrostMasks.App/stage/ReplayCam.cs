@@ -270,6 +270,7 @@ public sealed class ReplayCam : Component
     private IEnumerator StopRecordingRoutine(IVideoRecorder recorder)
     {
         yield return new WaitForEndOfFrame();
+        cameraInput?.HandOverPending();
         CloseInputs();
         Log.Write("cameraInput dispose");
         var finishing = recorder.StopAsync();
