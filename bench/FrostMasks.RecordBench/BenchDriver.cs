@@ -44,8 +44,12 @@ internal sealed class BenchDriver : Component
 
     public override void Start() => StartCoroutine(Run());
 
+    private readonly List<double> recordingFrames = new(1 << 14);
+
     public override void Update()
     {
+        // From the recording's first frame, before its costs are measured: the slots are judged from its start.
+        if (stamper.Stamping) recordingFrames.Add(stamper.Seconds(Game.Time.frameStartTimestamp));
         if (measuring == null) return;
         measuring.AppFrames++;
         measuring.AppFrameSeconds += Game.Time.unscaledDeltaTime;
@@ -125,6 +129,7 @@ internal sealed class BenchDriver : Component
     {
         var cam = Game.FindObjectOfType<ReplayCam>();
         if (cam == null) { p.Error = "no ReplayCam on the stage"; yield break; }
+        recordingFrames.Clear();
         stamper.Stamping = true;
         stamper.RenderedAt.Clear();
         stamper.Asked.Clear();
@@ -159,6 +164,7 @@ internal sealed class BenchDriver : Component
         ffmpegCpu = null;
         stamper.Stamping = false;
         p.StampTimes = stamper.RenderedAt.ToList();
+        p.RecordingFrames = recordingFrames.ToList();
         p.Asked = stamper.Asked.ToList();
         p.AskedStamp = stamper.AskedStamp.ToList();
         if (recorder != null)

@@ -21,6 +21,8 @@ internal sealed class PhaseResult
     public List<int> AskedStamp = new();
     /// <summary>The recorder's trace, in the order pictures were offered: frame start on the bench clock, slot, outcome, pictures waiting for ffmpeg.</summary>
     public List<(double at, long slot, FrostMasks.Platform.Recording.PictureTrace.Outcome outcome, int waiting)> Offered = new();
+    /// <summary>Bench-clock start of every frame from the recording's start to its stop.</summary>
+    public List<double> RecordingFrames = new();
     /// <summary>Bench-clock start of every frame the stage drew while recording.</summary>
     public List<double> FrameTimes = new();
     /// <summary>Bench-clock arrival and length (sample frames) of every microphone block while recording.</summary>

@@ -138,7 +138,7 @@ internal static class Report
             // that no stage frame would fill under the recorder's own rule (a frame began within three quarters of
             // a frame of it), had every frame's picture reached the recorder; only those may repeat.
             double t0 = p.StampTimes[first];
-            var stageSlots = StageSlots(p.FrameTimes, t0);
+            var stageSlots = StageSlots(p.RecordingFrames, t0);
             int missed = 0, unexplained = 0;
             var causes = new Dictionary<string, int>();
             var traced = new List<string>();
@@ -240,7 +240,7 @@ internal static class Report
         long Ticks(double t) => (long)Math.Round(t * System.Diagnostics.Stopwatch.Frequency);
         foreach (var t in frameTimes)
         {
-            if (t < t0 - 1e-7) continue;
+            if (t < t0 - 1e-7) continue; // before the first picture: the grid starts there
             var slot = pacer.Place(Ticks(t));
             if (slot >= 0) slots[slot] = t;
         }
@@ -257,7 +257,7 @@ internal static class Report
         var inSlot = new List<double> { frameTime };
         var refused = p.Offered.Where(o => o.slot == k && o.outcome == FrostMasks.Platform.Recording.PictureTrace.Outcome.QueueFull).ToList();
         var frames = string.Join(" ", inSlot.Select(Frames)) + " (stage frames near: " +
-                     string.Join(" ", p.FrameTimes.Where(t => Math.Abs((t - t0) * Fps - k) < 2.5).Select(Frames)) + ")";
+                     string.Join(" ", p.RecordingFrames.Where(t => Math.Abs((t - t0) * Fps - k) < 2.5).Select(Frames)) + ")";
         if (refused.Count > 0) return (QueueFullCause, $"frame began at {frames}, refused with {refused[0].waiting} waiting");
         var asked = p.Asked.Select((a, i) => (a.at, a.frame, stamp: p.AskedStamp[i])).Where(a => inSlot.Any(t => Math.Abs(t - a.at) < 1e-7)).ToList();
         if (asked.Count == 0) return ("not asked for (the capture's pacer skipped the frame)", $"frames began at {frames}, none asked for");

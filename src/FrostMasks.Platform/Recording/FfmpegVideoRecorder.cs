@@ -44,6 +44,9 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private SoundTrack? _track;
     private long _startTicks;
     private int _frameBytes;
+    // The pipe carries NV12: RGBA pictures are converted on the writer thread into this buffer.
+    private byte[]? _converted;
+    private int _pipeBytes;
     private volatile string? _failure;
     private volatile bool _stopping;
     private int _failedRaised;
@@ -98,6 +101,12 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             OutputPath = Path.GetFullPath(settings.OutputPath ?? NewOutputPath());
             Directory.CreateDirectory(Path.GetDirectoryName(OutputPath)!);
             _frameBytes = settings.PictureBytes;
+            _pipeBytes = Nv12Converter.Bytes(settings.Width, settings.Height);
+            if (settings.Pixels == PicturePixels.Rgba)
+            {
+                _converted = ArrayPool<byte>.Shared.Rent(_pipeBytes);
+                _rented.Add(_converted);
+            }
             // Every buffer the recording can need is taken now, from the shared pool so a second recording
             // reuses the first one's: nothing large is allocated while recording, so no full collection.
             for (int i = 0; i < VideoQueueFrames + 3; i++)
@@ -158,12 +167,11 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     public static IReadOnlyList<string> BuildArguments(RecordingSettings settings, string? soundPipe, string outputPath)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        var nv12 = settings.Pixels == PicturePixels.Nv12;
         // Both inputs are fully described, so probing them only delays the start (by about a second).
         var args = new List<string>
         {
             "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
-            "-f", "rawvideo", "-pix_fmt", nv12 ? "nv12" : "rgba", "-s", $"{settings.Width}x{settings.Height}",
+            "-f", "rawvideo", "-pix_fmt", "nv12", "-s", $"{settings.Width}x{settings.Height}",
             "-r", settings.FrameRate.ToString(inv), "-probesize", "32", "-analyzeduration", "0", "-thread_queue_size", "16", "-i", "pipe:0",
         };
         if (soundPipe is not null && settings.WithAudio)
@@ -173,7 +181,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         if (soundPipe is not null && settings.WithAudio) args.AddRange(["-map", "1:a"]);
         // NV12 is what x264 encodes 4:2:0 from, so it takes the pictures as they come.
         args.AddRange(VideoEncoderArguments(settings.BitRate, settings.KeyFrameIntervalFrames));
-        args.AddRange(["-pix_fmt", nv12 ? "nv12" : "yuv420p"]);
+        args.AddRange(["-pix_fmt", "nv12"]);
         if (soundPipe is not null && settings.WithAudio) args.AddRange(["-c:a", "aac"]);
         args.AddRange(["-movflags", "+faststart", "-f", "mp4", outputPath]);
         return args;
@@ -303,8 +311,15 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private void WriteVideo()
     {
         var stdin = _process!.StandardInput.BaseStream;
-        byte[]? last = null;
+        var s = _settings!;
+        byte[]? last = null, lastPiped = null;
         long lastSlot = -1;
+        byte[] Piped(byte[] picture)
+        {
+            if (_converted is null) return picture;
+            Nv12Converter.FromRgba(picture.AsSpan(0, _frameBytes), s.Width, s.Height, _converted);
+            return _converted;
+        }
         try
         {
             while (_videoQueue!.TryTake(out var item))
@@ -312,9 +327,10 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 if (_failure is null)
                 {
                     // Slots no picture reached show the picture before, as a player would.
-                    if (last is not null)
-                        for (var k = lastSlot + 1; k < item.Slot; k++) stdin.Write(last, 0, _frameBytes);
-                    stdin.Write(item.Picture, 0, _frameBytes);
+                    if (lastPiped is not null)
+                        for (var k = lastSlot + 1; k < item.Slot; k++) stdin.Write(lastPiped, 0, _pipeBytes);
+                    lastPiped = Piped(item.Picture);
+                    stdin.Write(lastPiped, 0, _pipeBytes);
                 }
                 if (last is not null) _framePool.Add(last);
                 last = item.Picture;
@@ -322,9 +338,9 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             }
             long end;
             lock (_gate) end = _pacer!.LastSlot;
-            if (last is not null && _failure is null && end > lastSlot)
+            if (lastPiped is not null && _failure is null && end > lastSlot)
             {
-                for (var k = lastSlot + 1; k <= end; k++) stdin.Write(last, 0, _frameBytes);
+                for (var k = lastSlot + 1; k <= end; k++) stdin.Write(lastPiped, 0, _pipeBytes);
                 lock (_gate) FramesRepeated += end - lastSlot;
             }
             stdin.Close();
