@@ -171,6 +171,7 @@ public sealed partial class ReplayCam
     private IEnumerator StopRecordingRoutine(IVideoRecorder recorder)
     {
         yield return new WaitForEndOfFrame();
+        cameraInput?.HandOverPending();
         CloseInputs();
         Log.Write("cameraInput dispose");
         var finishing = recorder.StopAsync();
