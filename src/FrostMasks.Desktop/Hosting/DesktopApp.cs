@@ -135,8 +135,10 @@ public static class DesktopApp
             FrostMasks.Platform.Recording.RecordingCacheCleaner.DefaultKeep, utc.UtcNow, log.Write);
         // The tracker loads its models on first use, so start-up does not pay for face filters.
         engine.Services.Register<IFaceTracker>(new MediaPipeFaceTracker(new FaceTrackerOptions { Log = log.Write }));
-        engine.Services.Register<IPhotoFaceFinder>(new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = log.Write }));
-        engine.Services.Register<IFaceLandmarkFinder>(new PictureLandmarkFinder(log: log.Write));
+        // The photo and picture finders share one set of still-picture models.
+        var faceModels = new FaceModelPool();
+        engine.Services.Register<IPhotoFaceFinder>(new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = log.Write }, faceModels));
+        engine.Services.Register<IFaceLandmarkFinder>(new PictureLandmarkFinder(log: log.Write, models: faceModels));
 
         using var host = new RaylibHost(engine, device, settings, sinceStart)
         {
