@@ -7,6 +7,7 @@ using System.Runtime.InteropServices;
 using FrostMasks.Platform.FaceTracking;
 using OpenCvSharp;
 
+SmokeRun.On = args.Contains("--smoke");
 if (args.Length > 0 && args[0] == "--photos") return PhotoBench.PrintPhotos(args[1..]);
 if (args.Length > 0 && args[0] == "--photo-recall") return PhotoBench.Recall(args[1..]);
 if (args.Length > 0 && args[0] == "--camera") return await CameraRun.RunAsync(args[1..]);

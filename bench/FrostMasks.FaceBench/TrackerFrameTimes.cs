@@ -37,7 +37,7 @@ internal static class TrackerFrameTimes
         using var tracker = new MediaPipeFaceTracker(options with { MaximumFaceCount = 5, Log = _ => { } });
         var times = new List<double>();
         var cpu = new List<double>();
-        for (int i = 0; i < 330; i++)
+        for (int i = 0, frames = SmokeRun.Count(330, 40); i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
             double cpuStart = ThreadCpuMs();
