@@ -12,7 +12,7 @@ public sealed record CpuPlan(string? Database, string? Balancer, string? Load, I
     int CoresPerInstance, int LoadThreads, int BalancerThreads)
 {
     public const int InstanceCount = 3;
-    private const int DatabaseCores = 2;
+    public const int DatabaseCores = 2;
 
     public string? Peer => Instances[0];
 

@@ -88,7 +88,7 @@ try
         list.Add(m);
     }
     // What each part used while a measurement ran, in CPUs kept busy: the part at its full share is the limit.
-    async Task<(T Result, Busy Busy)> Metered<T>(IReadOnlyList<int> serving, int? balancer, Func<Task<T>> work)
+    async Task<(T Result, Busy Busy)> Metered<T>(IReadOnlyList<int> serving, int servingCount, int? balancer, Func<Task<T>> work)
     {
         int[] balancerPids = balancer is int b ? [b] : [];
         var (s0, b0, w0, self0, d0) = (CpuMeter.Seconds(serving), CpuMeter.Seconds(balancerPids), CpuMeter.EndedChildrenSeconds(),
@@ -97,20 +97,22 @@ try
         var result = await work();
         var t = clock.Elapsed.TotalSeconds;
         return (result, new Busy((CpuMeter.Seconds(serving) - s0) / t, (CpuMeter.Seconds(balancerPids) - b0) / t,
-            (CpuMeter.EndedChildrenSeconds() - w0 + CpuMeter.SelfSeconds() - self0) / t, (CpuMeter.Seconds([postmaster]) - d0) / t));
+            (CpuMeter.EndedChildrenSeconds() - w0 + CpuMeter.SelfSeconds() - self0) / t, (CpuMeter.Seconds([postmaster]) - d0) / t,
+            servingCount * cpus.CoresPerInstance, balancer is null ? 0 : cpus.BalancerThreads));
     }
-    async Task Http(string row, Uri url, IReadOnlyList<int> serving, int? balancer = null)
+    async Task Http(string row, Uri url, IReadOnlyList<int> serving, int servingCount, int? balancer = null)
     {
-        var (r, busy) = await Metered(serving, balancer, () => Wrk.RunAsync(url, cpus, connections, duration));
+        var (r, busy) = await Metered(serving, servingCount, balancer, () => Wrk.RunAsync(url, cpus, connections, duration));
         Add(row, new Measurement(r.RequestsPerSecond, r.P50Ms, r.P99Ms, r.Errors, busy));
     }
     var all = instances.Select(s => s.Id).ToArray();
+    int[] first = [instances[0].Id];
 
     // The instances without the balancer, each driven by a wrk of its own: how far they scale by themselves.
     async Task ConfigDirectOnAll(string row)
     {
         var each = cpus with { LoadThreads = Math.Max(1, cpus.LoadThreads / 3) };
-        var (results, busy) = await Metered(all, null, () =>
+        var (results, busy) = await Metered(all, 3, null, () =>
             Task.WhenAll(instances.Select(s => Wrk.RunAsync(new Uri(s.BaseUrl, configPath), each, connections / 3, duration))));
         Add(row, new Measurement(results.Sum(r => r.RequestsPerSecond), results.Max(r => r.P50Ms), results.Max(r => r.P99Ms),
             results.Sum(r => r.Errors), busy));
@@ -125,21 +127,21 @@ try
     for (var run = 1; run <= runs; run++)
     {
         Console.WriteLine($"run {run}/{runs} (load average {Stats.LoadAverage()})");
-        await Http("config: nginx static (peer)", new Uri(peer.BaseUrl, configPath), [peer.Id]);
-        await Http("config: 1 instance, direct", new Uri(instances[0].BaseUrl, configPath), all);
-        await Http("config: 1 instance via HAProxy", new Uri(one.BaseUrl, configPath), all, one.Id);
-        await Http("config: 3 instances via HAProxy", new Uri(three.BaseUrl, configPath), all, three.Id);
-        await Http("campaigns: 1 instance via HAProxy", new Uri(one.BaseUrl, campaignPath), all, one.Id);
-        await Http("campaigns: 3 instances via HAProxy", new Uri(three.BaseUrl, campaignPath), all, three.Id);
+        await Http("config: nginx static (peer)", new Uri(peer.BaseUrl, configPath), [peer.Id], 1);
+        await Http("config: 1 instance, direct", new Uri(instances[0].BaseUrl, configPath), first, 1);
+        await Http("config: 1 instance via HAProxy", new Uri(one.BaseUrl, configPath), first, 1, one.Id);
+        await Http("config: 3 instances via HAProxy", new Uri(three.BaseUrl, configPath), all, 3, three.Id);
+        await Http("campaigns: 1 instance via HAProxy", new Uri(one.BaseUrl, campaignPath), first, 1, one.Id);
+        await Http("campaigns: 3 instances via HAProxy", new Uri(three.BaseUrl, campaignPath), all, 3, three.Id);
         await ConfigDirectOnAll("config: 3 instances, direct (3 wrk)");
-        foreach (var (row, lb, rate) in new (string, Balancer, double?)[]
+        foreach (var (row, lb, count, rate) in new (string, Balancer, int, double?)[]
         {
-            ("intake: 1 instance, flat out", one, null),
-            ("intake: 3 instances, flat out", three, null),
-            ($"intake: 3 instances, {intakeRate / 1000:0}k/s offered", three, intakeRate),
+            ("intake: 1 instance, flat out", one, 1, null),
+            ("intake: 3 instances, flat out", three, 3, null),
+            ($"intake: 3 instances, {intakeRate / 1000:0}k/s offered", three, 3, intakeRate),
         })
         {
-            var (r, busy) = await Metered(all, lb.Id, () => IntakeLoad.RunAsync(new Uri(lb.BaseUrl, "analytics/events"), $"r{run}-{rows.Count}",
+            var (r, busy) = await Metered(count == 1 ? first : all, count, lb.Id, () => IntakeLoad.RunAsync(new Uri(lb.BaseUrl, "analytics/events"), $"r{run}-{rows.Count}",
                 installs, batchSize, duration, maxEvents, false, eventsPerSecond: rate));
             Add(row, new Measurement(r.EventsPerSecond, r.P50Ms, r.P99Ms, r.FailedAttempts, busy));
         }
@@ -147,18 +149,29 @@ try
 
     Console.WriteLine();
     Console.WriteLine($"{"",-38} {"per second (min / median / max)",-32} {"p50 ms",7} {"p99 ms",7} {"errors",7}  " +
-                      $"{"CPUs busy (median): servers",27} {"HAProxy",8} {"load",6} {"database",9}");
+                      $"{"CPUs busy (median): servers",27} {"HAProxy",8} {"load",6} {"database",9}  busiest part, of its CPUs");
     foreach (var (row, list) in rows)
     {
         var rate = Stats.Spread(list.Select(x => x.Rate));
         double Median(Func<Measurement, double> f) => Stats.Spread(list.Select(f)).Median;
+        var (servers, balancer, load, db) = (Median(x => x.Busy.Servers), Median(x => x.Busy.Balancer), Median(x => x.Busy.Load), Median(x => x.Busy.Database));
         Console.WriteLine($"{row,-38} {$"{rate.Min:0} / {rate.Median:0} / {rate.Max:0}",-32} {Median(x => x.P50),7:0.00} " +
-                          $"{Median(x => x.P99),7:0.00} {list.Sum(x => x.Errors),7}  {Median(x => x.Busy.Servers),27:0.00} " +
-                          $"{Median(x => x.Busy.Balancer),8:0.00} {Median(x => x.Busy.Load),6:0.00} {Median(x => x.Busy.Database),9:0.00}");
+                          $"{Median(x => x.P99),7:0.00} {list.Sum(x => x.Errors),7}  {servers,27:0.00} {balancer,8:0.00} {load,6:0.00} {db,9:0.00}  " +
+                          Busiest(list[0].Busy, servers, balancer, load, db));
     }
     Console.WriteLine("(intake rows count events, the others requests; p50/p99 are medians over the runs; CPUs busy: " +
-                      $"servers are nginx or the three instances, of {cpus.CoresPerInstance} each; HAProxy of {cpus.BalancerThreads}; " +
-                      $"load is wrk and the bench's own intake clients, of {cpus.LoadThreads})");
+                      $"servers are nginx or the instances, of {cpus.CoresPerInstance} each; HAProxy of {cpus.BalancerThreads}; " +
+                      $"load is wrk and the bench's own intake clients, of {cpus.LoadThreads}; the database of its {CpuPlan.DatabaseCores}. The part near 100 % " +
+                      "of its CPUs is what limited the row; when none is, other processes on the machine took the CPUs)");
+    // The share of its own CPUs the busiest part used; unpinned, the parts have no CPUs of their own.
+    string Busiest(Busy budget, double servers, double balancer, double load, double db)
+    {
+        if (cpus.Database is null) return "(not pinned)";
+        var parts = new List<(string Name, double Share)> { ("servers", servers / budget.ServerCpus), ("load", load / cpus.LoadThreads), ("database", db / CpuPlan.DatabaseCores) };
+        if (budget.BalancerCpus > 0) parts.Add(("HAProxy", balancer / budget.BalancerCpus));
+        var top = parts.MaxBy(p => p.Share);
+        return $"{top.Name} {top.Share * 100:0} %";
+    }
 
     // Ratios are taken within each run, between measurements made seconds apart.
     List<double> Ratio(string a, string b) => rows[a].Zip(rows[b], (x, y) => x.Rate / y.Rate).ToList();
@@ -202,6 +215,8 @@ static int PostmasterPid(TempPostgresCluster cluster) =>
     int.Parse(File.ReadLines(Path.Combine(cluster.DataFolder, "postmaster.pid")).First());
 
 /// <summary>CPUs kept busy during a measurement by each part.</summary>
-internal sealed record Busy(double Servers, double Balancer, double Load, double Database);
+/// <param name="ServerCpus">CPUs the serving processes of the row own.</param>
+/// <param name="BalancerCpus">CPUs of the balancer in the row, 0 without one.</param>
+internal sealed record Busy(double Servers, double Balancer, double Load, double Database, int ServerCpus, int BalancerCpus);
 
 internal sealed record Measurement(double Rate, double P50, double P99, long Errors, Busy Busy);

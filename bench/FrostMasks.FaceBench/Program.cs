@@ -9,12 +9,14 @@ using OpenCvSharp;
 
 // Before any OpenCV call, as the app's face models do.
 OpenCvRuntime.Prepare();
+
+SmokeRun.On = args.Contains("--smoke");
 if (args.Length > 0 && args[0] == "--photos") return PhotoBench.PrintPhotos(args[1..]);
 if (args.Length > 0 && args[0] == "--photo-recall") return PhotoBench.Recall(args[1..]);
 if (args.Length > 0 && args[0] == "--camera") return await CameraRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "--camera-made") return await CameraRun.RunMadeAsync();
 
-int rounds = args.Where(a => a.StartsWith("--rounds=")).Select(a => int.Parse(a["--rounds=".Length..])).DefaultIfEmpty(5).First();
+int rounds = args.Where(a => a.StartsWith("--rounds=")).Select(a => int.Parse(a["--rounds=".Length..])).DefaultIfEmpty(SmokeRun.Count(5, 1)).First();
 bool framesOnly = args.Contains("--tracker-frames");
 var files = FaceModelFiles.FindDefault();
 if (files.Verify() is { } problem) { Console.Error.WriteLine(problem); return 1; }

@@ -75,7 +75,7 @@ internal static class TrackerFrameTimes
         var cpu = new List<double>();
         var process = Process.GetCurrentProcess();
         TimeSpan processStart = default;
-        for (int i = 0; i < WarmUpFrames + MeasuredFrames; i++)
+        for (int i = 0, frames = WarmUpFrames + SmokeRun.Count(MeasuredFrames, 10); i < frames; i++)
         {
             if (i == WarmUpFrames)
             {
