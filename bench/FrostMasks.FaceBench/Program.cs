@@ -7,6 +7,8 @@ using System.Runtime.InteropServices;
 using FrostMasks.Platform.FaceTracking;
 using OpenCvSharp;
 
+// Before any OpenCV call, as the app's face models do.
+OpenCvRuntime.Prepare();
 if (args.Length > 0 && args[0] == "--photos") return PhotoBench.PrintPhotos(args[1..]);
 if (args.Length > 0 && args[0] == "--photo-recall") return PhotoBench.Recall(args[1..]);
 if (args.Length > 0 && args[0] == "--camera") return await CameraRun.RunAsync(args[1..]);

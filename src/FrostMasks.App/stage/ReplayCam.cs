@@ -114,7 +114,7 @@ public sealed class ReplayCam : Component
         if (statusLabel == null) return;
         statusLabel.text = phase switch
         {
-            RecordingPhase.Recording => RecordingTexts.Recording(language, DateTime.UtcNow - recordingStartedUtc),
+            RecordingPhase.Recording => RecordingTexts.Recording(language, Game.Utc.UtcNow - recordingStartedUtc),
             RecordingPhase.Finishing => RecordingTexts.Finishing(language),
             _ => "",
         };
@@ -205,7 +205,7 @@ public sealed class ReplayCam : Component
         audioInput = withMicrophone ? new MicrophoneAudioInput(recorder, recordingClock, microphone!, channelCount) : null;
         musicInput = new MusicAudioInput(recorder, Game.Audio, Game.Time, channelCount);
         microphoneSource!.mute = false;
-        recordingStartedUtc = DateTime.UtcNow;
+        recordingStartedUtc = Game.Utc.UtcNow;
         phase = RecordingPhase.Recording;
     }
 
@@ -411,7 +411,7 @@ public sealed class ReplayCam : Component
 
     private bool HasVideo()
     {
-        if (!string.IsNullOrEmpty(ruta) && File.Exists(ruta)) return true;
+        if (!string.IsNullOrEmpty(ruta) && Game.Services.Get<ILocalFiles>()?.Exists(ruta) == true) return true;
         Log.Write("ReplayCam: there is no finished video at " + (ruta ?? "(none)"));
         Tell(RecordingTexts.NoVideo(language));
         return false;

@@ -31,5 +31,11 @@ public sealed class AdSdkEnvironment
 
     public Action<string> Log { get; init; } = _ => { };
 
+    /// <summary>
+    /// Where the SDKs raise their callbacks, in order; the app passes its main-thread queue here, as a game
+    /// asks a mobile SDK to raise its events on the main thread. When null they come on pool threads.
+    /// </summary>
+    public Action<Action>? EventDispatcher { get; init; }
+
     public Func<DateTime> UtcNow { get; init; } = () => DateTime.UtcNow;
 }

@@ -7,7 +7,7 @@ namespace FrostMasks.Platform.Camera;
 /// a camera by name), "pattern", "file:PATH" (a video or a picture) or "none". A webcam that is
 /// not there becomes an unavailable source carrying the reason, never an exception.
 /// </summary>
-public sealed class CameraSourceFactory
+public sealed class CameraSourceFactory : ICameraSourceFactory
 {
     public const string Usage = "webcam, webcam:NAME, pattern, file:PATH or none";
 

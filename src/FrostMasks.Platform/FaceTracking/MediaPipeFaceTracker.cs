@@ -221,7 +221,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
             if (unavailableReason is not null) return false;
             try
             {
-                if (options.OpenCvThreadCount > 0) Cv2.SetNumThreads(options.OpenCvThreadCount);
+                OpenCvRuntime.UseThreads(options.OpenCvThreadCount);
                 var mesh = CanonicalFaceMesh.Load(modelFiles.GeometryPath);
                 poseEstimator = new HeadPoseEstimator(mesh, options.HorizontalFieldOfViewDegrees);
                 string? fullRangeProblem = options.UseFullRangeDetector ? modelFiles.VerifyFullRangeDetector() : "not asked for";

@@ -184,7 +184,7 @@ public sealed class PhotoFaceFinder : IPhotoFaceFinder, IDisposable
             try
             {
                 // Tiles and faces already run in parallel; OpenCV's own pool would only contend with that.
-                Cv2.SetNumThreads(1);
+                OpenCvRuntime.UseThreads(1);
                 detectors.Add(new FaceDetector(files.PathOf(model), model, options.MinimumScore));
                 landmarkers.Add(new FaceLandmarker(files.LandmarkPath));
                 return true;

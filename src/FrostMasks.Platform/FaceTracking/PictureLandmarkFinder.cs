@@ -58,6 +58,7 @@ public sealed class PictureLandmarkFinder : IFaceLandmarkFinder, IDisposable
         {
             try
             {
+                OpenCvRuntime.Prepare();
                 detector = new FaceDetector(files.DetectorPath);
                 landmarker = new FaceLandmarker(files.LandmarkPath);
                 return true;

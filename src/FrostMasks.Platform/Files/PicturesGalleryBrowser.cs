@@ -25,7 +25,7 @@ public sealed class PicturesGalleryBrowser : IGalleryBrowser
         thumbnails = new ThumbnailCache(loader, this.log, thumbnailCapacity, Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
     }
 
-    public static PicturesGalleryBrowser ForUser(XdgUserFolders folders, IImageLoader loader, Action<string>? log = null) =>
+    public static PicturesGalleryBrowser ForUser(XdgFolders folders, IImageLoader loader, Action<string>? log = null) =>
         new(folders.Pictures, loader, log);
 
     public string RootFolder { get; }

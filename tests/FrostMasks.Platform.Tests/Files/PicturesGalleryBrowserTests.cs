@@ -231,7 +231,7 @@ public class PicturesGalleryBrowserTests
 
     // The gallery opens on the XDG pictures folder; here that is the temporary root.
     private PicturesGalleryBrowser Browser(IImageLoader? loader = null) =>
-        PicturesGalleryBrowser.ForUser(new XdgUserFolders(key => key == "XDG_PICTURES_DIR" ? root : null), loader ?? new SkiaImageLoader(), log.Add);
+        PicturesGalleryBrowser.ForUser(new XdgFolders(key => key == "XDG_PICTURES_DIR" ? root : null), loader ?? new SkiaImageLoader(), log.Add);
 
     private sealed class CountingLoader : IImageLoader
     {

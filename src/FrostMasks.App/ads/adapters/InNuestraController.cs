@@ -3,6 +3,7 @@ using FrostMasks.App.ads.mediation;
 using FrostMasks.App.ads.presentation;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.UI;
+using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.ads.adapters;
 
@@ -176,7 +177,13 @@ public sealed partial class InNuestraController : InControladorRedParent
             vista.LoadURL(direccion.Replace(" ", "%20"));
             return true;
         }
-        var archivo = ShippedPages.Copiar(direccion, Game.Device.AssetPath, Game.Device.DataPath, Log.Write, out var error);
+        var files = Game.Services.Get<ILocalFiles>();
+        if (files == null)
+        {
+            Log.Write("aaa InNuestraController-310: No se pudo preparar la página: there is no file access");
+            return false;
+        }
+        var archivo = ShippedPages.Copiar(files, direccion, Game.Device.AssetPath, Game.Device.DataPath, Log.Write, out var error);
         if (archivo == null)
         {
             Log.Write("aaa InNuestraController-310: No se pudo preparar la página: " + error);
