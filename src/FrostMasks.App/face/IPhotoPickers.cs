@@ -24,4 +24,14 @@ public interface IPhotoPickers
 
     /// <summary>Why the last <see cref="LoadImageAtPath"/> returned nothing, in words a user understands.</summary>
     string? LastLoadError { get; }
+
+    /// <summary>
+    /// As <see cref="LoadImageAtPath"/>, decoding off the main thread: the task ends with the texture, or
+    /// with none and why. Pickers that load at once may answer with a finished task.
+    /// </summary>
+    Task<PhotoDecode> LoadImageAtPathAsync(string path, int maxSize, bool generateMipmaps) =>
+        Task.FromResult(new PhotoDecode(LoadImageAtPath(path, maxSize, true, generateMipmaps, false), LastLoadError));
 }
+
+/// <summary>A decoded photo, or null and the reason there is none.</summary>
+public sealed record PhotoDecode(Texture2D? photo, string? error);

@@ -56,4 +56,16 @@ public sealed class OverlayPhotoPickers : IPhotoPickers
         LastLoadError = error;
         return tex;
     }
+
+    public Task<PhotoDecode> LoadImageAtPathAsync(string path, int maxSize, bool generateMipmaps)
+    {
+        var loader = engine.Services.Get<IImageLoader>();
+        if (loader == null) return Task.FromResult(new PhotoDecode(null, "there is no image loader"));
+        // The texture is the worker's own until it is handed over, so it may be filled there too.
+        return Task.Run(() =>
+        {
+            var tex = ImageTextures.Load(loader, path, maxSize, generateMipmaps, out var error);
+            return new PhotoDecode(tex, error);
+        });
+    }
 }

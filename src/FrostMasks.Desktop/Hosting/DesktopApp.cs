@@ -226,6 +226,8 @@ public static class DesktopApp
         var environment = new AdSdkEnvironment(demand, presenter)
         {
             DeviceCountry = country,
+            // One decision for the app's consent popup and the network's form.
+            ConsentAskedHere = FrostMasks.App.ads.mediation.InGDPRPopup.isEurope,
             DeviceId = deviceId,
             DataFolder = dataFolder,
             Log = log.Write,

@@ -17,6 +17,12 @@ public sealed class AdSdkEnvironment
     /// <summary>Upper-case country code of the device, for the consent rules.</summary>
     public string DeviceCountry { get; init; } = "00";
 
+    /// <summary>
+    /// The app's own answer to "is consent asked on this device", when it has one. The SDK then follows it
+    /// instead of the network's country list, so the app's popup and the network's form never disagree.
+    /// </summary>
+    public Func<bool>? ConsentAskedHere { get; init; }
+
     /// <summary>Stable id of this install; test-device lists name its hash.</summary>
     public string DeviceId { get; init; } = "";
 
