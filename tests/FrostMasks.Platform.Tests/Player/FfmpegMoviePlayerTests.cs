@@ -54,6 +54,21 @@ public class FfmpegMoviePlayerTests : IClassFixture<VirtualMicrophoneFixture>, I
         Assert.Equal(first.Serial, player.LatestFrame!.Serial); // nothing moved while paused
     }
 
+    /// <summary>
+    /// The latest picture and the frame its ramp shows, read as a renderer would within its frame: the
+    /// player reuses a picture's buffer a few frames later, so a read that a busy machine stretched past
+    /// that (newer pictures came meanwhile) is taken again.
+    /// </summary>
+    private static (MovieFrame Frame, int Ramp) ReadBeforeReuse(FfmpegMoviePlayer player)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var frame = player.LatestFrame!;
+            int ramp = MediaProbe.RampFrameIndex(frame.Rgba);
+            if (player.LatestFrame!.Serial - frame.Serial < 2 || attempt == 20) return (frame, ramp);
+        }
+    }
+
     [Fact]
     public async Task PlaysOnTheClockPausesAndSeeks()
     {
@@ -64,12 +79,12 @@ public class FfmpegMoviePlayerTests : IClassFixture<VirtualMicrophoneFixture>, I
         using var starved = new StarvationMeter();
         player.Play();
         await Task.Delay(600);
-        var shown = player.LatestFrame!;
+        var (shown, ramp) = ReadBeforeReuse(player);
         var position = player.Position.TotalSeconds;
         Assert.InRange(position, 0.45, 0.8 + starved.StarvedSeconds);
         // The picture on show is the one for its time, and that time is the clock's, give or take the
         // frames a starved decoder may trail by.
-        Assert.InRange(MediaProbe.RampFrameIndex(shown.Rgba), (int)Math.Round(shown.Time.TotalSeconds * 30) - 1, (int)Math.Round(shown.Time.TotalSeconds * 30) + 1);
+        Assert.InRange(ramp, (int)Math.Round(shown.Time.TotalSeconds * 30) - 1, (int)Math.Round(shown.Time.TotalSeconds * 30) + 1);
         Assert.InRange(shown.Time.TotalSeconds, position - 2 * Frame - starved.StarvedSeconds, position + Frame);
 
         player.Pause();
