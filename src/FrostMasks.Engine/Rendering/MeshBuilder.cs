@@ -52,8 +52,11 @@ public sealed partial class MeshBuilder
         else { triangles.Add(a); triangles.Add(c); triangles.Add(b); }
     }
 
-    /// <summary>A triangle facing the side its vertex normals point to.</summary>
-    private void Triangle(int a, int b, int c) => Triangle(a, b, c, normals[a] + normals[b] + normals[c]);
+    /// <summary>A vertex of a surface the caller lays out itself; its index is for <see cref="Triangle(int, int, int)"/>.</summary>
+    public int Vertex(Vector3 position, Vector3 normal, Vector2 uv, Color color) => Add(position, normal, uv, color);
+
+    /// <summary>A triangle facing the side its vertex normals point to; a sliver is left out.</summary>
+    public void Triangle(int a, int b, int c) => Triangle(a, b, c, normals[a] + normals[b] + normals[c]);
 
     /// <summary>A grid of rows × cols vertices, triangulated so that it faces its vertex normals.</summary>
     private void Grid(int rows, int cols, Func<int, int, (Vector3 p, Vector3 n, Vector2 uv)> at, Color c)
@@ -100,20 +103,16 @@ public sealed partial class MeshBuilder
         return this;
     }
 
-    public Mesh Build(string name)
+    /// <summary>A new mesh of everything added so far, at version 0: nothing has changed it yet.</summary>
+    public Mesh Build(string name) => new()
     {
-        var m = new Mesh
-        {
-            name = name,
-            vertices = vertices.ToArray(),
-            normals = normals.ToArray(),
-            uv = uvs.ToArray(),
-            colors = colors.ToArray(),
-            triangles = triangles.ToArray(),
-        };
-        m.MarkChanged();
-        return m;
-    }
+        name = name,
+        vertices = vertices.ToArray(),
+        normals = normals.ToArray(),
+        uv = uvs.ToArray(),
+        colors = colors.ToArray(),
+        triangles = triangles.ToArray(),
+    };
 
     /// <summary>Two unit vectors that with <paramref name="w"/> make a right-handed frame.</summary>
     private static (Vector3 u, Vector3 v) Basis(Vector3 w)
