@@ -89,8 +89,8 @@ static void LitPrimitives(GameEngine e)
     var sun = e.CreateObject("Sun");
     sun.AddComponent<Light>();
     sun.transform.LookAt(new Vector3(-0.4f, -1f, -0.6f));
-    var sphere = Shapes.Sphere();
-    var box = Shapes.Box();
+    var sphere = Primitives.Sphere(0.5f, segments: 24, rings: 16);
+    var box = Primitives.Box(Vector3.One);
     for (int i = 0; i < 40; i++)
     {
         var go = e.CreateObject((i % 2 == 0 ? "sphere" : "box") + i);

@@ -49,7 +49,11 @@ var prefs = new MemoryPreferenceStore();
 prefs.SetInt(VideoSize.QualityKey, 540); // what start-up picks on a machine like this one
 var engine = new GameEngine(new EngineOptions { Prefs = prefs, Device = device, Log = log });
 engine.Services.Register(new AppConfig { cameraSource = "test" });
-engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(recordingsFolder: output, log: log.Write));
+// Every picture offered is traced, so each repeat in the file can be put down to its cause.
+engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(recordingsFolder: output, log: log.Write)
+{
+    Trace = new PictureTrace((int)(seconds * 30 * 3) + 1000),
+});
 var mic = new PulseAudioMicrophone(vm.ServerAddress, engine.Audio.outputRate, log: log.Write);
 engine.Services.Register<IMicrophone>(mic);
 var micLog = new MicrophoneLog(mic);

@@ -5,6 +5,7 @@ using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Routines;
 using FrostMasks.Engine.UI;
+using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.face;
 
@@ -124,8 +125,9 @@ public sealed class OpenGalleryPlugin : Component
     {
         // Only waits until the file can be looked at, never reads it whole (the loader reads it within its
         // bounds) and never for long: a pipe or a hung network share would otherwise hold the screen.
-        www = File.Exists(filePath)
-            ? Task.WhenAny(Task.Run(() => new FileInfo(filePath).Length), Task.Delay(TimeSpan.FromSeconds(5)))
+        var files = Game.Services.Get<ILocalFiles>();
+        www = files != null && files.Exists(filePath)
+            ? Task.WhenAny(Task.Run(() => files.Length(filePath)), Task.Delay(TimeSpan.FromSeconds(5)))
             : Task.CompletedTask;
         yield return new WaitForTask(www);
         OnImageReceived(filePath);
@@ -190,7 +192,7 @@ public sealed class OpenGalleryPlugin : Component
         quad.transform.rotation = cam.transform.rotation;
         quad.transform.localScale = new Vector3(1, (float)photo.height / photo.width, 1);
         var mr = quad.AddComponent<MeshRenderer>();
-        mr.mesh = QuadMesh.Create();
+        mr.mesh = Primitives.Quad();
         mr.material = new Material("Unlit", Color.white) { name = "PhotoQuad", doubleSided = true };
         mr.material.mainTexture = photo;
         Game.Destroy(quad, 5f);

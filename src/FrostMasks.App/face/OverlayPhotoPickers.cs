@@ -2,7 +2,6 @@ using FrostMasks.App.screens;
 using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
-using FrostMasks.Platform.Camera;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.face;
@@ -42,7 +41,7 @@ public sealed class OverlayPhotoPickers : IPhotoPickers
     {
         var camera = engine.Services.Get<ICameraSource>();
         if (camera != null) return camera;
-        var factory = engine.Services.Get<CameraSourceFactory>();
+        var factory = engine.Services.Get<ICameraSourceFactory>();
         if (factory == null) return null;
         camera = factory.Create(engine.Services.Get<AppConfig>()?.cameraSource);
         engine.Services.Register(camera);

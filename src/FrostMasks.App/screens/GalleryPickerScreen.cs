@@ -112,7 +112,10 @@ public sealed class GalleryPickerScreen : Component
         if (isDestroyed || task != pendingListing) return;
         pendingListing = null;
         ShowListing(task.IsCompletedSuccessfully ? task.Result
-            : new GalleryListing(pendingFolder, null, Array.Empty<GalleryEntry>(), task.Exception?.InnerException?.Message ?? "the folder could not be read"));
+            : new GalleryListing(pendingFolder, null, Array.Empty<GalleryEntry>(), task.Exception?.InnerException?.Message ?? "the folder could not be read")
+            {
+                Problem = task.Exception?.InnerException is UnauthorizedAccessException ? GalleryProblem.NoPermission : GalleryProblem.ReadError,
+            });
     }
 
     private void CheckListingTimeout()
@@ -121,8 +124,19 @@ public sealed class GalleryPickerScreen : Component
         // The worker may stay stuck on the disk; its late answer is dropped.
         pendingListing = null;
         ShowListing(new GalleryListing(pendingFolder, null, Array.Empty<GalleryEntry>(),
-            $"reading the folder took longer than {listingTimeoutSeconds:0} seconds"));
+            $"reading the folder took longer than {listingTimeoutSeconds:0} seconds") { Problem = GalleryProblem.TimedOut });
     }
+
+    /// <summary>The failure in the user's language; the system's own words stay in the log.</summary>
+    private string Cause(GalleryProblem problem) => problem switch
+    {
+        GalleryProblem.InvalidPath => this.Tr("The folder name is not valid."),
+        GalleryProblem.NotAFolder => this.Tr("This is a file, not a folder."),
+        GalleryProblem.Missing => this.Tr("The folder does not exist or cannot be reached."),
+        GalleryProblem.NoPermission => this.Tr("You do not have permission to open the folder."),
+        GalleryProblem.TimedOut => this.Tr("Reading the folder took longer than {0} seconds.", listingTimeoutSeconds.ToString("0.#")),
+        _ => this.Tr("The disk reported an error while reading the folder."),
+    };
 
     private void ClearGrid()
     {
@@ -144,7 +158,7 @@ public sealed class GalleryPickerScreen : Component
         if (!result.Success)
         {
             Log.Write($"GalleryPicker: cannot read {folder}: {result.Error}");
-            Show(this.Tr("This folder cannot be opened.") + "\n" + result.Error);
+            Show(this.Tr("This folder cannot be opened.") + "\n" + Cause(result.Problem));
         }
         else if (result.Entries.Count == 0) Show(this.Tr("No pictures here yet.") + "\n" + this.Tr("Photos in JPEG, PNG, WebP or BMP show up in this folder."));
         else message?.gameObject.SetActive(false);

@@ -106,7 +106,7 @@ public sealed partial class ReplayCam
         audioInput = withMicrophone ? new MicrophoneAudioInput(recorder, recordingClock, microphone!, channelCount) : null;
         musicInput = new MusicAudioInput(recorder, Game.Audio, Game.Time, channelCount);
         microphoneSource!.mute = false;
-        recordingStartedUtc = DateTime.UtcNow;
+        recordingStartedUtc = Game.Utc.UtcNow;
         phase = RecordingPhase.Recording;
     }
 
@@ -171,6 +171,7 @@ public sealed partial class ReplayCam
     private IEnumerator StopRecordingRoutine(IVideoRecorder recorder)
     {
         yield return new WaitForEndOfFrame();
+        cameraInput?.HandOverPending();
         CloseInputs();
         Log.Write("cameraInput dispose");
         var finishing = recorder.StopAsync();

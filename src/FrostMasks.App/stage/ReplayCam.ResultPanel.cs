@@ -4,6 +4,7 @@ using FrostMasks.App.stage.recording;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Routines;
+using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.stage;
 
@@ -42,7 +43,7 @@ public sealed partial class ReplayCam
 
     private bool HasVideo()
     {
-        if (!string.IsNullOrEmpty(ruta) && File.Exists(ruta)) return true;
+        if (!string.IsNullOrEmpty(ruta) && Game.Services.Get<ILocalFiles>()?.Exists(ruta) == true) return true;
         Log.Write("ReplayCam: there is no finished video at " + (ruta ?? "(none)"));
         Tell(RecordingTexts.NoVideo(language));
         return false;

@@ -95,7 +95,7 @@ public sealed partial class ReplayCam : Component
         if (statusLabel == null) return;
         statusLabel.text = phase switch
         {
-            RecordingPhase.Recording => RecordingTexts.Recording(language, DateTime.UtcNow - recordingStartedUtc),
+            RecordingPhase.Recording => RecordingTexts.Recording(language, Game.Utc.UtcNow - recordingStartedUtc),
             RecordingPhase.Finishing => RecordingTexts.Finishing(language),
             _ => "",
         };

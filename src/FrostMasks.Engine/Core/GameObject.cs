@@ -28,6 +28,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The list itself, for the engine's loops that must not allocate an enumerator.</summary>
+    internal List<Component> ComponentList => components;
+
     public bool activeSelf => selfActive;
 
     /// <summary>Active itself and all its parents.</summary>
@@ -88,7 +91,16 @@ public sealed class GameObject
         return component != null;
     }
 
-    public IEnumerable<T> GetComponents<T>() where T : class => components.Where(c => !c.isDestroyed).OfType<T>();
+    public IEnumerable<T> GetComponents<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.isDestroyed) yield return t;
+    }
+
+    /// <summary>Adds this object's live components of type T to a list the caller keeps.</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.isDestroyed) into.Add(t);
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

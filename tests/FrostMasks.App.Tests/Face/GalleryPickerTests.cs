@@ -63,6 +63,35 @@ public sealed class GalleryPickerTests
         Assert.False(picker.listing.Success);
     }
 
+    /// <summary>A folder that fails the way a real one does: the system's English words in <c>Error</c>.</summary>
+    private sealed class FailingBrowser(GalleryProblem problem) : IGalleryBrowser
+    {
+        public string RootFolder => "/home/ana/Pictures";
+
+        public GalleryListing List(string folder) =>
+            new(folder, null, [], $"the folder {folder} cannot be opened: Permission denied") { Problem = problem };
+
+        public Task<RgbaImage?> GetThumbnailAsync(string imagePath, int maxSize = 256, CancellationToken cancellationToken = default) =>
+            Task.FromResult<RgbaImage?>(null);
+    }
+
+    [Theory]
+    [InlineData(FrostMasks.Engine.Device.SystemLanguage.Spanish, GalleryProblem.NoPermission, "No se puede abrir esta carpeta.\nNo tienes permiso para abrir la carpeta.")]
+    [InlineData(FrostMasks.Engine.Device.SystemLanguage.Japanese, GalleryProblem.Missing, "このフォルダーは開けません。\nフォルダーが存在しないか、アクセスできません。")]
+    [InlineData(FrostMasks.Engine.Device.SystemLanguage.German, GalleryProblem.NotAFolder, "Dieser Ordner kann nicht geöffnet werden.\nDas ist eine Datei, kein Ordner.")]
+    [InlineData(FrostMasks.Engine.Device.SystemLanguage.English, GalleryProblem.ReadError, "This folder cannot be opened.\nThe disk reported an error while reading the folder.")]
+    public void A_folder_that_cannot_be_read_is_explained_in_the_users_language_and_the_detail_goes_to_the_log(
+        FrostMasks.Engine.Device.SystemLanguage language, GalleryProblem problem, string shown)
+    {
+        var w = new FaceTestWorld();
+        ((FrostMasks.Engine.Device.DeviceFacts)w.e.Device).Language = language;
+        var picker = GalleryPickerScreen.Open(w.e, new FailingBrowser(problem), "Pick", _ => { });
+        for (int i = 0; i < 1000 && picker.isListing; i++) { Thread.Sleep(5); w.Frames(); }
+
+        Assert.Equal(shown, picker.message!.text);
+        Assert.True(w.Logged("GalleryPicker: cannot read /home/ana/Pictures: the folder /home/ana/Pictures cannot be opened: Permission denied"));
+    }
+
     /// <summary>Two folders of one picture each; thumbnails come when the test releases them.</summary>
     private sealed class HeldThumbnails : IGalleryBrowser
     {

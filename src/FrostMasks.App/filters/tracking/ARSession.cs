@@ -1,6 +1,5 @@
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
-using FrostMasks.Platform.Camera;
 using FrostMasks.Platform.FaceTracking;
 using FrostMasks.Platform.Ports;
 
@@ -57,7 +56,7 @@ public sealed class ARSession : Component
     {
         cameraSource ??= Game.Services.Get<ICameraSource>();
         faceTracker ??= Game.Services.Get<IFaceTracker>();
-        if (cameraSource == null && Game.Services.Get<CameraSourceFactory>() is { } factory)
+        if (cameraSource == null && Game.Services.Get<ICameraSourceFactory>() is { } factory)
         {
             // No shared camera: open the one the camera-source setting names, for this screen only.
             var setting = Game.Services.Get<AppConfig>()?.cameraSource ?? "webcam";

@@ -1,9 +1,10 @@
 using FrostMasks.Tests.Fixtures;
 using FrostMasks.Engine.Logging;
 using FrostMasks.Engine.Prefs;
+using FrostMasks.Platform.Prefs;
 using Microsoft.Data.Sqlite;
 
-namespace FrostMasks.Engine.Tests;
+namespace FrostMasks.Platform.Tests.Prefs;
 
 /// <summary>A healthy preferences file that cannot be written for a while: nothing stored is lost.</summary>
 public sealed class PreferenceStoreWriteTroubleTests

@@ -1,7 +1,8 @@
 using FrostMasks.Engine.Logging;
 using FrostMasks.Engine.Prefs;
+using FrostMasks.Platform.Prefs;
 
-namespace FrostMasks.Engine.Tests;
+namespace FrostMasks.Platform.Tests.Prefs;
 
 public sealed class SqlitePreferenceStoreTests : IDisposable
 {
@@ -100,7 +101,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     public void Every_flushed_value_survives_a_SIGKILL_right_after_the_flush()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(File)!);
-        using var child = ChildProcess.Start("prefs-writer", File);
+        using var child = PrefsWriterChild.Start(File);
         int lastFlushed = -1;
         string? line;
         while ((line = child.StandardOutput.ReadLine()) != null)

@@ -1,4 +1,6 @@
-namespace FrostMasks.Engine.Logging;
+using FrostMasks.Engine.Logging;
+
+namespace FrostMasks.Platform.Logging;
 
 /// <summary>
 /// Appends to frostmasks.log in the log folder; when the file passes the size limit it becomes

@@ -1,23 +1,18 @@
 using System.Diagnostics;
 using FrostMasks.Engine.Logging;
-using FrostMasks.Engine.Prefs;
+using FrostMasks.Platform.Prefs;
 
-namespace FrostMasks.Engine.Tests;
+namespace FrostMasks.Platform.Tests.Prefs;
 
 /// <summary>
-/// Entry point when the test assembly is run as a child process: "prefs-writer PATH" opens the store
-/// and flushes pairs of values in a tight loop, printing the number of each flush that returned, until killed.
+/// The test assembly run as a child process with "prefs-writer PATH": opens the store and flushes pairs
+/// of values in a tight loop, printing the number of each flush that returned, until killed.
 /// </summary>
-public static class ChildProcess
+public static class PrefsWriterChild
 {
-    public static int Main(string[] args)
-    {
-        if (args.Length == 2 && args[0] == "prefs-writer") return PrefsWriter(args[1]);
-        Console.Error.WriteLine("usage: prefs-writer PATH");
-        return 2;
-    }
+    public const string Command = "prefs-writer";
 
-    private static int PrefsWriter(string path)
+    public static int Run(string path)
     {
         var store = new SqlitePreferenceStore(path, new LogHub());
         if (!store.IsPersistent) return 1;
@@ -32,13 +27,14 @@ public static class ChildProcess
         }
     }
 
-    /// <summary>Starts this assembly as a child process with the given arguments.</summary>
-    public static Process Start(params string[] args)
+    /// <summary>Starts this assembly as a child process writing preferences to <paramref name="path"/>.</summary>
+    public static Process Start(string path)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(typeof(PrefsWriterChild).Assembly.Location);
+        psi.ArgumentList.Add(Command);
+        psi.ArgumentList.Add(path);
         return Process.Start(psi)!;
     }
 }

@@ -1,15 +1,16 @@
 namespace FrostMasks.Platform.Files;
 
 /// <summary>
-/// The user's pictures and videos folders as the XDG user-dirs rules give them: an explicit
-/// environment variable, else ~/.config/user-dirs.dirs (or $XDG_CONFIG_HOME's), else ~/Pictures
-/// and ~/Videos.
+/// Every folder the app takes from the XDG rules, decided one way. The base folders: the variable when
+/// it holds an absolute path (a relative one is invalid and ignored), else the default under the home
+/// folder. The user's pictures and videos folders: the variable, else ~/.config/user-dirs.dirs (or
+/// $XDG_CONFIG_HOME's), else ~/Pictures and ~/Videos; one set to the home folder itself means "not set up".
 /// </summary>
-public sealed class XdgUserFolders
+public sealed class XdgFolders
 {
     private readonly Func<string, string?> environment;
 
-    public XdgUserFolders(Func<string, string?>? environment = null)
+    public XdgFolders(Func<string, string?>? environment = null)
     {
         this.environment = environment ?? Environment.GetEnvironmentVariable;
     }
@@ -23,24 +24,39 @@ public sealed class XdgUserFolders
         }
     }
 
-    public string Pictures => Resolve("XDG_PICTURES_DIR", "Pictures");
+    public string DataHome => BaseFolder("XDG_DATA_HOME", ".local", "share");
 
-    public string Videos => Resolve("XDG_VIDEOS_DIR", "Videos");
+    public string StateHome => BaseFolder("XDG_STATE_HOME", ".local", "state");
 
-    private string Resolve(string key, string fallbackName)
+    public string ConfigHome => BaseFolder("XDG_CONFIG_HOME", ".config");
+
+    public string CacheHome => BaseFolder("XDG_CACHE_HOME", ".cache");
+
+    /// <summary>$XDG_RUNTIME_DIR when it is an absolute path; there is no default, so null otherwise.</summary>
+    public string? RuntimeDir => Absolute(environment("XDG_RUNTIME_DIR"));
+
+    public string Pictures => UserFolder("XDG_PICTURES_DIR", "Pictures");
+
+    public string Videos => UserFolder("XDG_VIDEOS_DIR", "Videos");
+
+    private string BaseFolder(string key, params string[] defaultUnderHome) =>
+        Absolute(environment(key)) ?? Path.Combine([Home, .. defaultUnderHome]);
+
+    private static string? Absolute(string? value) =>
+        !string.IsNullOrWhiteSpace(value) && Path.IsPathRooted(value) ? value : null;
+
+    private string UserFolder(string key, string fallbackName)
     {
         string home = Home;
-        string? fromEnvironment = Expand(environment(key), home);
+        string? fromEnvironment = SetUp(Expand(environment(key), home), home);
         if (fromEnvironment is not null) return fromEnvironment;
 
-        string? configHome = environment("XDG_CONFIG_HOME");
-        if (string.IsNullOrWhiteSpace(configHome) || !Path.IsPathRooted(configHome)) configHome = Path.Combine(home, ".config");
-        string file = Path.Combine(configHome, "user-dirs.dirs");
+        string file = Path.Combine(ConfigHome, "user-dirs.dirs");
         try
         {
             if (File.Exists(file))
             {
-                string? fromFile = ReadUserDirsEntry(File.ReadAllText(file), key, home);
+                string? fromFile = SetUp(ReadUserDirsEntry(File.ReadAllText(file), key, home), home);
                 if (fromFile is not null) return fromFile;
             }
         }
@@ -50,6 +66,10 @@ public sealed class XdgUserFolders
         }
         return Path.Combine(home, fallbackName);
     }
+
+    // xdg-user-dirs points a folder at the home folder to turn it off; the app then keeps to its default.
+    private static string? SetUp(string? folder, string home) =>
+        folder is not null && Path.TrimEndingDirectorySeparator(folder) != Path.TrimEndingDirectorySeparator(home) ? folder : null;
 
     /// <summary>The value of one entry of a user-dirs.dirs file (shell-style KEY="$HOME/Name" lines), or null.</summary>
     public static string? ReadUserDirsEntry(string fileText, string key, string home)

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using FrostMasks.Engine.Logging;
+using FrostMasks.Engine.Prefs;
 using Microsoft.Data.Sqlite;
 
-namespace FrostMasks.Engine.Prefs;
+namespace FrostMasks.Platform.Prefs;
 
 /// <summary>
 /// The preference store on a SQLite file. Reads and writes go to memory; <see cref="Save"/> commits
