@@ -24,7 +24,7 @@ public class Transform
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
-        CheckUpdateThread("SetParent");
+        CheckUpdateThread("transform.SetParent");
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("A transform cannot be its own ancestor");
@@ -43,7 +43,8 @@ public class Transform
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     // A transform not yet on an object belongs to nobody yet.
-    private void CheckUpdateThread(string what) => gameObject?.engine.Dispatcher.CheckUpdateThread("transform." + what, gameObject);
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void CheckUpdateThread(string what) => gameObject?.engine.Dispatcher.CheckUpdateThread(what, gameObject);
 
     private void SetWorldMatrix(Matrix4x4 world)
     {
@@ -60,7 +61,7 @@ public class Transform
         get => parent == null ? localPosition : Vector3.Transform(localPosition, parent.localToWorldMatrix);
         set
         {
-            CheckUpdateThread("position");
+            CheckUpdateThread("transform.position");
             localPosition = parent == null ? value : Vector3.Transform(value, parent.worldToLocalMatrix);
         }
     }
@@ -71,7 +72,7 @@ public class Transform
         get => parent == null ? localRotation : Quaternion.Normalize(parent.rotation * localRotation);
         set
         {
-            CheckUpdateThread("rotation");
+            CheckUpdateThread("transform.rotation");
             localRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
         }
     }

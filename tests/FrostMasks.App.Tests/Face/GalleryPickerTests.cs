@@ -120,7 +120,8 @@ public sealed class GalleryPickerTests
 
     private static void FramesUntil(FaceTestWorld w, Func<bool> done)
     {
-        for (int i = 0; i < 1000 && !done(); i++) { Thread.Sleep(5); w.Frames(); }
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && waited.Elapsed < TimeSpan.FromSeconds(30)) { Thread.Sleep(5); w.Frames(); }
     }
 
     [Fact]

@@ -29,24 +29,27 @@ public sealed partial class InAdmobController
         }));
     }
 
-    private void RegisterEventHandlers(InterstitialAd ad)
+    private void RegisterEventHandlers(InterstitialAd ad) => ReportFullScreenEvents(ad, "Interstitial ad");
+
+    /// <summary>The interstitial and the rewarded interstitial tell the controller and the log the same things.</summary>
+    private void ReportFullScreenEvents(FullScreenAd ad, string kind)
     {
         ad.OnAdFullScreenContentOpened += () => Post(() =>
         {
             Publi?.InterstitialOpened(Red);
-            Log.Write("Interstitial ad full screen content opened.");
+            Log.Write(kind + " full screen content opened.");
         });
         ad.OnAdFullScreenContentClosed += () => Post(() =>
         {
             Publi?.InterstitialCerrado(Red);
-            Log.Write("Interstitial ad full screen content closed.");
+            Log.Write(kind + " full screen content closed.");
         });
         ad.OnAdFullScreenContentFailed += error => Post(() =>
-            Log.Write("Interstitial ad failed to open full screen content with error : " + error));
+            Log.Write(kind + " failed to open full screen content with error : " + error));
         ad.OnAdPaid += value => Post(() =>
-            Log.Write(string.Format("Interstitial ad paid {0} {1}.", value.Value, value.CurrencyCode)));
-        ad.OnAdImpressionRecorded += () => Post(() => Log.Write("Interstitial ad recorded an impression."));
-        ad.OnAdClicked += () => Post(() => Log.Write("Interstitial ad was clicked."));
+            Log.Write(string.Format("{0} paid {1} {2}.", kind, value.Value, value.CurrencyCode)));
+        ad.OnAdImpressionRecorded += () => Post(() => Log.Write(kind + " recorded an impression."));
+        ad.OnAdClicked += () => Post(() => Log.Write(kind + " was clicked."));
     }
 
     public override void mostrarInterstitial(int indice)

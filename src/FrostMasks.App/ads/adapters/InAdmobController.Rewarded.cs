@@ -44,22 +44,7 @@ public sealed partial class InAdmobController
         Log.Write("Rewarded interstitial ad loaded with response : " + ad.GetResponseInfo());
         errorCont = 0;
         rewardedAd = ad;
-        ad.OnAdFullScreenContentOpened += () => Post(() =>
-        {
-            Publi?.InterstitialOpened(Red);
-            Log.Write("Rewarded interstitial ad full screen content opened.");
-        });
-        ad.OnAdFullScreenContentClosed += () => Post(() =>
-        {
-            Publi?.InterstitialCerrado(Red);
-            Log.Write("Rewarded interstitial ad full screen content closed.");
-        });
-        ad.OnAdFullScreenContentFailed += e => Post(() =>
-            Log.Write("Rewarded interstitial ad failed to open full screen content with error : " + e));
-        ad.OnAdPaid += value => Post(() =>
-            Log.Write(string.Format("Rewarded interstitial ad paid {0} {1}.", value.Value, value.CurrencyCode)));
-        ad.OnAdImpressionRecorded += () => Post(() => Log.Write("Rewarded interstitial ad recorded an impression."));
-        ad.OnAdClicked += () => Post(() => Log.Write("Rewarded interstitial ad was clicked."));
+        ReportFullScreenEvents(ad, "Rewarded interstitial ad");
     }
 
     private static IEnumerator RecargarIncentivado(float segundos)
