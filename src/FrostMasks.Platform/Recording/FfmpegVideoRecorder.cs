@@ -47,7 +47,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private int _frameBytes;
     // The pipe carries NV12: RGBA pictures are converted on the writer thread into this buffer.
     private byte[]? _converted;
-    private int _pipeBytes;
+    private int _pipeBytes, _pipeSize;
     private volatile string? _failure;
     private volatile bool _stopping;
     private int _failedRaised;
@@ -138,6 +138,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             process.Start();
             _process = process;
             process.BeginErrorReadLine();
+            _pipeSize = process.StandardInput.BaseStream is System.IO.Pipes.PipeStream stdin ? NativeFifo.Grow(stdin.SafePipeHandle, _pipeBytes) : -1;
         }
         catch (Exception e)
         {
@@ -158,7 +159,8 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             _audioWriter = new Thread(WriteAudio) { IsBackground = true, Name = "recorder sound writer" };
             _audioWriter.Start();
         }
-        _log($"recording {settings.Width}x{settings.Height} ({settings.Pixels}) to {OutputPath}" + (settings.WithAudio ? $" with sound at {settings.SampleRate} Hz" : " without sound"));
+        _log($"recording {settings.Width}x{settings.Height} ({settings.Pixels}) to {OutputPath}" + (settings.WithAudio ? $" with sound at {settings.SampleRate} Hz" : " without sound") +
+             (_pipeSize > 0 ? $", picture pipe {_pipeSize / 1024} KB" : ", picture pipe not enlarged (pictures cross it in 64 KB steps)"));
         return true;
     }
 
