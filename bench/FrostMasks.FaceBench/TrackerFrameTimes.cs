@@ -12,7 +12,7 @@ internal static class TrackerFrameTimes
     private const int WarmUpFrames = 30;
     private const int MeasuredFrames = 200;
 
-    private sealed record Block(double Median, double P95, double ThreadCpuMedian, double ThreadCpuP95, double ProcessCpuPerFrame);
+    private sealed record Block(double Median, double P95, double ThreadCpuMedian, double ThreadCpuP95, double ProcessCpuPerFrame, double KilobytesPerFrame, int FullCollections);
 
     public static void Print(byte[] oneFace, byte[] fourFaces, int width, int height, string modelDirectory, int rounds)
     {
@@ -30,7 +30,7 @@ internal static class TrackerFrameTimes
                     (blocks.TryGetValue((name, search), out var list) ? list : blocks[(name, search)] = new()).Add(b);
                     Console.WriteLine($"  {name,-10} {(search ? "with" : "without"),-7} re-detection: median {b.Median,5:F2} ms, p95 {b.P95,5:F2} ms " +
                                       $"(p95/median {b.P95 / b.Median:F2}); tracking thread CPU median {b.ThreadCpuMedian,5:F2} ms, p95 {b.ThreadCpuP95,5:F2} ms; " +
-                                      $"process CPU {b.ProcessCpuPerFrame,5:F2} ms a frame");
+                                      $"process CPU {b.ProcessCpuPerFrame,5:F2} ms a frame; {b.KilobytesPerFrame:F0} KB allocated a frame, {b.FullCollections} full collections");
                 }
         }
         Console.WriteLine($"tracker frames over {rounds} rounds of {MeasuredFrames} frames at a camera's pace, min/median/max:");
@@ -75,12 +75,16 @@ internal static class TrackerFrameTimes
         var cpu = new List<double>();
         var process = Process.GetCurrentProcess();
         TimeSpan processStart = default;
+        long allocatedStart = 0;
+        int fullStart = 0;
         for (int i = 0, frames = WarmUpFrames + SmokeRun.Count(MeasuredFrames, 10); i < frames; i++)
         {
             if (i == WarmUpFrames)
             {
                 process.Refresh();
                 processStart = process.TotalProcessorTime;
+                allocatedStart = GC.GetTotalAllocatedBytes(precise: true);
+                fullStart = GC.CollectionCount(2);
             }
             long start = Stopwatch.GetTimestamp();
             double cpuStart = ThreadCpuMs();
@@ -92,10 +96,12 @@ internal static class TrackerFrameTimes
             double left = 1000.0 / 30 - ms;
             if (left > 1) Thread.Sleep(TimeSpan.FromMilliseconds(left));
         }
+        double kilobytes = (GC.GetTotalAllocatedBytes(precise: true) - allocatedStart) / 1024.0 / MeasuredFrames;
+        int full = GC.CollectionCount(2) - fullStart;
         process.Refresh();
         double processCpu = (process.TotalProcessorTime - processStart).TotalMilliseconds / MeasuredFrames;
         times.Sort();
         cpu.Sort();
-        return new Block(FrameGoals.At(times, 0.5), FrameGoals.At(times, 0.95), FrameGoals.At(cpu, 0.5), FrameGoals.At(cpu, 0.95), processCpu);
+        return new Block(FrameGoals.At(times, 0.5), FrameGoals.At(times, 0.95), FrameGoals.At(cpu, 0.5), FrameGoals.At(cpu, 0.95), processCpu, kilobytes, full);
     }
 }
