@@ -179,6 +179,24 @@ try
         return $"{top.Name} {top.Share * 100:0} %";
     }
 
+    // CPU per request moves much less with the machine's load than the rates do: what each part would carry if
+    // it had all of its own CPUs to itself (rate ÷ share of its CPUs used) shows which would limit a quiet run.
+    if (cpus.Database is not null)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"{"CPU µs per request (event), median",-38} {"servers",8} {"HAProxy",8} {"load",8}   {"per second each part could carry on its own CPUs",-50}");
+        foreach (var (row, list) in rows)
+        {
+            double Median(Func<Measurement, double> f) => Stats.Spread(list.Select(f)).Median;
+            var b = list[0].Busy;
+            double Us(Func<Busy, double> part) => Median(x => part(x.Busy) * 1e6 / x.Rate);
+            string Carry(Func<Busy, double> part, int budget) => budget == 0 ? "" : $"{Median(x => x.Rate * budget / part(x.Busy)):0}";
+            var carry = $"servers {Carry(x => x.Servers, b.ServerCpus)}" + (b.BalancerCpus > 0 ? $", HAProxy {Carry(x => x.Balancer, b.BalancerCpus)}" : "") +
+                        $", load {Carry(x => x.Load, cpus.LoadThreads)}";
+            Console.WriteLine($"{row,-38} {Us(x => x.Servers),8:0.0} {(b.BalancerCpus > 0 ? $"{Us(x => x.Balancer):0.0}" : ""),8} {Us(x => x.Load),8:0.0}   {carry}");
+        }
+    }
+
     // Ratios are taken within each run, between measurements made seconds apart.
     List<double> Ratio(string a, string b) => rows.ContainsKey(a) && rows.ContainsKey(b) ? rows[a].Zip(rows[b], (x, y) => x.Rate / y.Rate).ToList() : [];
     List<double> Rates(string row, double scale) => rows.TryGetValue(row, out var list) ? list.Select(x => x.Rate / scale).ToList() : [];
