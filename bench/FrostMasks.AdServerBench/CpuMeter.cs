@@ -35,7 +35,7 @@ public static class CpuMeter
         catch (UnauthorizedAccessException) { return 0; }
     }
 
-    private static IEnumerable<int> Children(int pid)
+    public static IReadOnlyList<int> Children(int pid)
     {
         try
         {

@@ -50,11 +50,15 @@ public sealed record CpuPlan(string? Database, string? Balancer, string? Load, I
     public static ProcessStartInfo Start(string? cpus, string exe, IEnumerable<string> args) =>
         cpus is null ? new ProcessStartInfo(exe, args) : new ProcessStartInfo("taskset", ["-c", cpus, exe, .. args]);
 
-    /// <summary>Moves a running process (and what it starts later) onto <paramref name="cpus"/>.</summary>
+    /// <summary>Moves a running process, its direct children (PostgreSQL's background workers) and what they start
+    /// later onto <paramref name="cpus"/>.</summary>
     public static void Pin(int pid, string? cpus)
     {
         if (cpus is null) return;
-        using var p = Process.Start(new ProcessStartInfo("taskset", ["-a", "-p", "-c", cpus, pid.ToString()]) { RedirectStandardOutput = true })!;
-        p.WaitForExit();
+        foreach (var one in (int[])[pid, .. CpuMeter.Children(pid)])
+        {
+            using var p = Process.Start(new ProcessStartInfo("taskset", ["-a", "-p", "-c", cpus, one.ToString()]) { RedirectStandardOutput = true })!;
+            p.WaitForExit();
+        }
     }
 }

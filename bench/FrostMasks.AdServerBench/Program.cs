@@ -18,6 +18,7 @@ var connections = 256;
 long maxEvents = 5_000_000;
 var faults = true;
 var smoke = false;
+string? only = null;
 double intakeRate = 60_000;
 for (var i = 0; i < args.Length; i++)
 {
@@ -34,13 +35,14 @@ for (var i = 0; i < args.Length; i++)
         case "--connections": connections = int.Parse(args[++i]); break;
         case "--max-events": maxEvents = long.Parse(args[++i]); break;
         case "--no-faults": faults = false; break;
+        case "--only": only = args[++i]; break;
         case "--intake-rate": intakeRate = double.Parse(args[++i]); break;
         // Every step once, as short as it goes, unpinned: to show the bench still works, not to measure.
         case "--smoke": smoke = true; runs = 1; seconds = 1; pin = false; maxEvents = 200_000; break;
         default:
             Console.Error.WriteLine("""
                 usage: FrostMasks.AdServerBench [--runs N] [--seconds S] [--cores-per-instance N] [--no-pin] [--balancer-threads N] [--load-threads N]
-                       [--installs N] [--batch N] [--connections N] [--max-events N] [--intake-rate EVENTS/S] [--no-faults] [--smoke]
+                       [--installs N] [--batch N] [--connections N] [--max-events N] [--intake-rate EVENTS/S] [--no-faults] [--only TEXT] [--smoke]
                 """);
             return 2;
     }
@@ -53,14 +55,13 @@ Console.WriteLine(cpus);
 Console.WriteLine($"{runs} runs of {seconds} s per measurement; wrk {connections} connections; " +
                   $"intake: {installs} installs, {batchSize} events per batch, at most {maxEvents} events per measurement, " +
                   $"paced rows offer {intakeRate:0} events/s");
-// The bench's own .NET intake clients count as load generators.
-CpuPlan.Pin(Environment.ProcessId, cpus.Load);
-
 var folder = Directory.CreateTempSubdirectory("fm-adbench-").FullName;
 await using var cluster = await TempPostgresCluster.StartAsync([
     "shared_buffers = 256MB", "max_wal_size = 4GB", "checkpoint_timeout = 30min", "wal_buffers = 16MB",
 ]);
 CpuPlan.Pin(PostmasterPid(cluster), cpus.Database);
+// The bench's own .NET intake clients count as load generators (pinned after the database, which it started).
+CpuPlan.Pin(Environment.ProcessId, cpus.Load);
 var database = cluster.ConnectionString();
 // Behind a balancer every instance must name the same public address in its campaign pages.
 var settings = new Dictionary<string, string> { ["AdServer:Database"] = database, ["AdServer:PublicBaseUrl"] = "https://ads.frostmasks.test" };
@@ -100,8 +101,11 @@ try
             (CpuMeter.EndedChildrenSeconds() - w0 + CpuMeter.SelfSeconds() - self0) / t, (CpuMeter.Seconds([postmaster]) - d0) / t,
             servingCount * cpus.CoresPerInstance, balancer is null ? 0 : cpus.BalancerThreads));
     }
+    // --only TEXT: just the rows whose names hold TEXT (to look at one closely), and the goals they make.
+    bool Wanted(string row) => only is null || row.Contains(only, StringComparison.OrdinalIgnoreCase);
     async Task Http(string row, Uri url, IReadOnlyList<int> serving, int servingCount, int? balancer = null)
     {
+        if (!Wanted(row)) return;
         var (r, busy) = await Metered(serving, servingCount, balancer, () => Wrk.RunAsync(url, cpus, connections, duration));
         Add(row, new Measurement(r.RequestsPerSecond, r.P50Ms, r.P99Ms, r.Errors, busy));
     }
@@ -111,6 +115,7 @@ try
     // The instances without the balancer, each driven by a wrk of its own: how far they scale by themselves.
     async Task ConfigDirectOnAll(string row)
     {
+        if (!Wanted(row)) return;
         var each = cpus with { LoadThreads = Math.Max(1, cpus.LoadThreads / 3) };
         var (results, busy) = await Metered(all, 3, null, () =>
             Task.WhenAll(instances.Select(s => Wrk.RunAsync(new Uri(s.BaseUrl, configPath), each, connections / 3, duration))));
@@ -141,6 +146,7 @@ try
             ($"intake: 3 instances, {intakeRate / 1000:0}k/s offered", three, 3, intakeRate),
         })
         {
+            if (!Wanted(row)) continue;
             var (r, busy) = await Metered(count == 1 ? first : all, count, lb.Id, () => IntakeLoad.RunAsync(new Uri(lb.BaseUrl, "analytics/events"), $"r{run}-{rows.Count}",
                 installs, batchSize, duration, maxEvents, false, eventsPerSecond: rate));
             Add(row, new Measurement(r.EventsPerSecond, r.P50Ms, r.P99Ms, r.FailedAttempts, busy));
@@ -173,10 +179,30 @@ try
         return $"{top.Name} {top.Share * 100:0} %";
     }
 
-    // Ratios are taken within each run, between measurements made seconds apart.
-    List<double> Ratio(string a, string b) => rows[a].Zip(rows[b], (x, y) => x.Rate / y.Rate).ToList();
-    void Goal(string what, IEnumerable<double> values, double goal, string unit = "×")
+    // CPU per request moves much less with the machine's load than the rates do: what each part would carry if
+    // it had all of its own CPUs to itself (rate ÷ share of its CPUs used) shows which would limit a quiet run.
+    if (cpus.Database is not null)
     {
+        Console.WriteLine();
+        Console.WriteLine($"{"CPU µs per request (event), median",-38} {"servers",8} {"HAProxy",8} {"load",8}   {"per second each part could carry on its own CPUs",-50}");
+        foreach (var (row, list) in rows)
+        {
+            double Median(Func<Measurement, double> f) => Stats.Spread(list.Select(f)).Median;
+            var b = list[0].Busy;
+            double Us(Func<Busy, double> part) => Median(x => part(x.Busy) * 1e6 / x.Rate);
+            string Carry(Func<Busy, double> part, int budget) => budget == 0 ? "" : $"{Median(x => x.Rate * budget / part(x.Busy)):0}";
+            var carry = $"servers {Carry(x => x.Servers, b.ServerCpus)}" + (b.BalancerCpus > 0 ? $", HAProxy {Carry(x => x.Balancer, b.BalancerCpus)}" : "") +
+                        $", load {Carry(x => x.Load, cpus.LoadThreads)}";
+            Console.WriteLine($"{row,-38} {Us(x => x.Servers),8:0.0} {(b.BalancerCpus > 0 ? $"{Us(x => x.Balancer):0.0}" : ""),8} {Us(x => x.Load),8:0.0}   {carry}");
+        }
+    }
+
+    // Ratios are taken within each run, between measurements made seconds apart.
+    List<double> Ratio(string a, string b) => rows.ContainsKey(a) && rows.ContainsKey(b) ? rows[a].Zip(rows[b], (x, y) => x.Rate / y.Rate).ToList() : [];
+    List<double> Rates(string row, double scale) => rows.TryGetValue(row, out var list) ? list.Select(x => x.Rate / scale).ToList() : [];
+    void Goal(string what, List<double> values, double goal, string unit = "×")
+    {
+        if (values.Count == 0) return;
         var s = Stats.Spread(values);
         Console.WriteLine($"{what,-58} {s.Min:0.00} / {s.Median:0.00} / {s.Max:0.00}{unit}  goal ≥ {goal}{unit}: {(s.Median >= goal ? "met" : "NOT met")} (median)");
     }
@@ -186,11 +212,14 @@ try
     Goal("config, 3 instances ÷ 1 instance (both via HAProxy)", Ratio("config: 3 instances via HAProxy", "config: 1 instance via HAProxy"), 2.5);
     Goal("config, 3 instances ÷ 1 instance (both direct)", Ratio("config: 3 instances, direct (3 wrk)", "config: 1 instance, direct"), 2.5);
     Goal("campaigns, 3 instances ÷ 1 instance (both via HAProxy)", Ratio("campaigns: 3 instances via HAProxy", "campaigns: 1 instance via HAProxy"), 2.5);
-    Goal("intake, 3 instances flat out: thousand events per second", rows["intake: 3 instances, flat out"].Select(x => x.Rate / 1000), 50, "k");
-    var paced = rows[$"intake: 3 instances, {intakeRate / 1000:0}k/s offered"];
-    Goal($"intake, 3 instances, {intakeRate / 1000:0}k/s offered: thousand events per second", paced.Select(x => x.Rate / 1000), 50, "k");
-    var p99 = Stats.Spread(paced.Select(x => x.P99));
-    Console.WriteLine($"{$"intake, 3 instances, {intakeRate / 1000:0}k/s offered: p99 of a batch, ms",-58} {p99.Min:0.0} / {p99.Median:0.0} / {p99.Max:0.0}  goal < 50 ms: {(p99.Median < 50 ? "met" : "NOT met")} (median)");
+    Goal("intake, 3 instances flat out: thousand events per second", Rates("intake: 3 instances, flat out", 1000), 50, "k");
+    var pacedRow = $"intake: 3 instances, {intakeRate / 1000:0}k/s offered";
+    Goal($"intake, 3 instances, {intakeRate / 1000:0}k/s offered: thousand events per second", Rates(pacedRow, 1000), 50, "k");
+    if (rows.TryGetValue(pacedRow, out var paced))
+    {
+        var p99 = Stats.Spread(paced.Select(x => x.P99));
+        Console.WriteLine($"{$"intake, 3 instances, {intakeRate / 1000:0}k/s offered: p99 of a batch, ms",-58} {p99.Min:0.0} / {p99.Median:0.0} / {p99.Max:0.0}  goal < 50 ms: {(p99.Median < 50 ? "met" : "NOT met")} (median)");
+    }
 
     if (faults)
     {
