@@ -1,4 +1,5 @@
 using FrostMasks.Engine;
+using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.face;
 
@@ -30,8 +31,10 @@ public interface IPhotoPickers
     /// with none and why. Pickers that load at once may answer with a finished task.
     /// </summary>
     Task<PhotoDecode> LoadImageAtPathAsync(string path, int maxSize, bool generateMipmaps) =>
-        Task.FromResult(new PhotoDecode(LoadImageAtPath(path, maxSize, true, generateMipmaps, false), LastLoadError));
+        Task.FromResult(LoadImageAtPath(path, maxSize, true, generateMipmaps, false) is { } photo
+            ? new PhotoDecode(photo, null)
+            : new PhotoDecode(null, LastLoadError, ImageLoadProblem.Damaged));
 }
 
-/// <summary>A decoded photo, or null and the reason there is none.</summary>
-public sealed record PhotoDecode(Texture2D? photo, string? error);
+/// <summary>A decoded photo, or null and the reason there is none: in the system's words, and its kind for the user.</summary>
+public sealed record PhotoDecode(Texture2D? photo, string? error, ImageLoadProblem problem = ImageLoadProblem.None);

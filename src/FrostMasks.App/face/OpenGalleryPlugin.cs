@@ -167,7 +167,7 @@ public sealed class OpenGalleryPlugin : Component
         if (p != null)
         {
             try { decoding = p.LoadImageAtPathAsync(path, maxSize, true); }
-            catch (Exception e) { decoding = Task.FromResult(new PhotoDecode(null, e.Message)); }
+            catch (Exception e) { decoding = Task.FromResult(new PhotoDecode(null, e.Message, ImageLoadProblem.Unreadable)); }
         }
         if (decoding != null && !decoding.IsCompleted)
         {
@@ -189,7 +189,7 @@ public sealed class OpenGalleryPlugin : Component
         }
         var result = decoding == null ? new PhotoDecode(null, null)
             : decoding.IsCompletedSuccessfully ? decoding.Result
-            : new PhotoDecode(null, decoding.Exception?.GetBaseException().Message);
+            : new PhotoDecode(null, decoding.Exception?.GetBaseException().Message, ImageLoadProblem.Unreadable);
         if (result.photo is { } photo)
         {
             show(photo);
@@ -197,10 +197,23 @@ public sealed class OpenGalleryPlugin : Component
         }
         var reason = result.error;
         Log.Write("Couldn't load texture from " + path + (reason != null ? " (" + reason + ")" : ""));
-        // The card names the file, never its whole path.
-        Tell(this.Tr("This file could not be opened as a photo: {0}", name) + (reason != null ? "\n" + reason.Replace(path, name) : ""));
+        // The card names the file, never its whole path, and says why in the user's language; the system's
+        // words stay in the log.
+        var cause = Cause(result.problem);
+        Tell(this.Tr("This file could not be opened as a photo: {0}", name) + (cause != null ? "\n" + cause : ""));
         LoadFailed?.Invoke();
     }
+
+    private string? Cause(ImageLoadProblem problem) => problem switch
+    {
+        ImageLoadProblem.Missing => this.Tr("The file is no longer there."),
+        ImageLoadProblem.NotAFile => this.Tr("This is not a file that can hold a photo."),
+        ImageLoadProblem.Unreadable => this.Tr("The file cannot be read (no permission, or a disk error)."),
+        ImageLoadProblem.TooLarge => this.Tr("The picture is too large."),
+        ImageLoadProblem.NotAPicture => this.Tr("It is not a JPEG, PNG, WebP or BMP picture."),
+        ImageLoadProblem.Damaged => this.Tr("The picture is damaged or in a form that cannot be read."),
+        _ => null,
+    };
 
     /// <summary>The whole texture, pivot at its centre, 100 pixels per unit; the image keeps its width and takes the photo's proportions.</summary>
     private void Show(Texture2D photo)

@@ -64,8 +64,8 @@ public sealed class OverlayPhotoPickers : IPhotoPickers
         // The texture is the worker's own until it is handed over, so it may be filled there too.
         return Task.Run(() =>
         {
-            var tex = ImageTextures.Load(loader, path, maxSize, generateMipmaps, out var error);
-            return new PhotoDecode(tex, error);
+            var tex = ImageTextures.Load(loader, path, maxSize, generateMipmaps, out var error, out var problem);
+            return new PhotoDecode(tex, error, problem);
         });
     }
 }

@@ -163,6 +163,26 @@ public class PhotoSourceTests
         Assert.Equal(1, r.w.e.Prefs.GetInt("stopLoading", 0));
     }
 
+    [Theory]
+    [InlineData(FrostMasks.Engine.Device.SystemLanguage.Spanish, "Este archivo no se pudo abrir como foto: notes.jpg\nNo es una imagen JPEG, PNG, WebP ni BMP.")]
+    [InlineData(FrostMasks.Engine.Device.SystemLanguage.Japanese, "このファイルは写真として開けませんでした：notes.jpg\nJPEG・PNG・WebP・BMP の画像ではありません。")]
+    public void A_file_that_is_no_picture_is_explained_in_the_users_language_and_the_detail_goes_to_the_log(
+        FrostMasks.Engine.Device.SystemLanguage language, string shown)
+    {
+        var r = new Rig();
+        ((FrostMasks.Engine.Device.DeviceFacts)r.w.e.Device).Language = language;
+        r.w.e.Services.Register<IImageLoader>(new SkiaImageLoader());
+        r.plugin.pickers = new OverlayPhotoPickers(r.w.e);
+        var path = Path.Combine(FaceTestWorld.TempDir(), "notes.jpg");
+        File.WriteAllText(path, "Dear Santa, this is not a photo.");
+
+        r.plugin.OnPhotoPick(path);
+        for (int i = 0; i < 500 && r.w.e.Prefs.GetInt("stopLoading", 0) == 0; i++) { Thread.Sleep(5); r.w.Frames(); }
+
+        Assert.Equal(shown, r.message.text);
+        Assert.True(r.w.Logged($"Couldn't load texture from {path} ({path}: not a JPEG, PNG, WebP or BMP image)"));
+    }
+
     [Fact]
     public void A_dropped_file_goes_through_the_path_route()
     {

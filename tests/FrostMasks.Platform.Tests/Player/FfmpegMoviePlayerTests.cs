@@ -155,11 +155,16 @@ public class FfmpegMoviePlayerTests : IClassFixture<VirtualMicrophoneFixture>, I
         player.Pause();
         mic.Stop();
 
-        _out.WriteLine($"played for {elapsed:0.000} s of wall time; the machine starved the test for {starved.StarvedSeconds:0.000} s");
-        // The clock is the sound played: on a quiet machine that is the wall time; a starved one plays late.
-        Assert.InRange(position, elapsed - 0.1 - starved.StarvedSeconds, elapsed + 0.1);
         short[] sound;
         lock (heard) sound = heard.ToArray();
+        // How late the sound was heard after Play, on the microphone's own stream: a starved machine starts
+        // the decoder and the speaker late, and the clock must wait for them.
+        var onset = SoundAnalysis.Onset(sound, 1000);
+        var heardLate = onset < 0 ? 0 : (double)onset / 48000;
+        _out.WriteLine($"played for {elapsed:0.000} s of wall time; the sound was heard {heardLate:0.000} s after Play; the machine starved the test for {starved.StarvedSeconds:0.000} s");
+        // The clock is the sound played: never ahead of the time that passed, and behind it only by as much
+        // as the sound itself came late.
+        Assert.InRange(position, elapsed - 0.1 - Math.Max(heardLate, starved.StarvedSeconds), elapsed + 0.1);
         var loud = sound.AsSpan(sound.Length / 4, sound.Length / 2);
         _out.WriteLine($"position {position:0.000} s; heard rms {SoundAnalysis.Rms(loud):0}, {SoundAnalysis.Frequency(loud, 48000):0.0} Hz");
         Assert.True(SoundAnalysis.Rms(loud) > 1000, "the tone did not reach the speaker");
