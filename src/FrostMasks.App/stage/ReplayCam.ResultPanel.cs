@@ -16,6 +16,9 @@ public sealed partial class ReplayCam
     {
         foreach (var p in panelBotones) p?.SetActive(false);
         yield return new WaitForSeconds(1f);
+        // A message still on show (e.g. the one about the microphone) belongs to the screen, not to the picture.
+        var message = toast?.txt is { enabled: true } shown ? shown : null;
+        if (message != null) message.enabled = false;
         yield return new WaitForEndOfFrame();
         try
         {
@@ -27,6 +30,7 @@ public sealed partial class ReplayCam
             if (preview != null) preview.texture = picture;
         }
         catch (Exception e) { Log.Write("ReplayCam: no still picture for the result panel: " + e.Message); }
+        if (message != null && toast!.isShowing) message.enabled = true;
         yield return new WaitForSeconds(1f);
         panel?.SetActive(true);
         foreach (var p in panelBotones) p?.SetActive(true);

@@ -97,11 +97,18 @@ public class ReplayCamFailureTests : IDisposable
             Assert.True(stage.RunUntil(() => cam.phase == RecordingPhase.Recording, 5), $"still {cam.phase}");
             Assert.False(cam.recordingWithSound);
             stage.Run(1.0);
+            // A message on show when the still picture is taken stays on the screen and out of the picture.
+            const string onShow = "A message on show";
+            string? toastInStill = "(no still taken)";
+            cam.toast!.showToast(onShow, 60);
+            stage.Renderer.ScreenRead = () => toastInStill = stage.Toast;
             cam.StopRecording();
             // The recorder stops at the frame that closes its inputs, which a busy machine may reach late.
             Assert.True(stage.RunUntil(() => stage.Count("cameraInput dispose") > closed, 10));
             var stoppedAt = clock.Elapsed.TotalSeconds;
             Assert.True(stage.RunUntil(() => cam.phase == RecordingPhase.Idle && cam.panel!.activeSelf, 15));
+            Assert.Null(toastInStill);
+            Assert.Equal(onShow, stage.Toast);
             cam.panel!.SetActive(false);
             var probe = MediaProbe.Of(cam.ruta!);
             // A busy machine may close the inputs late: the video lasts until they close.

@@ -14,10 +14,13 @@ public sealed class StageRenderer : IRenderBackend
     public readonly byte[] ScreenColour = { 200, 30, 60, 255 };
     public readonly List<(Camera camera, int width, int height)> CameraRenders = new();
     public int ScreenReads;
+    /// <summary>Called as the screen is read, to see what was on it.</summary>
+    public Action? ScreenRead;
 
     public byte[] ReadScreenPixels(int x, int y, int width, int height)
     {
         ScreenReads++;
+        ScreenRead?.Invoke();
         var o = new byte[width * height * 4];
         for (int i = 0; i < o.Length; i += 4) ScreenColour.CopyTo(o, i);
         return o;
