@@ -26,6 +26,7 @@ public class UpdateThreadCheckTests
         { "transform.SetParent", (_, go) => go.transform.SetParent(null) },
         { "Destroy", (e, go) => e.Destroy(go) },
         { "LoadScene", (e, _) => e.Scenes.LoadScene("menu") },
+        { "transform.Place", (e, _) => ((UI.RectTransform)e.AllObjects.Single(o => o.name == "panel").transform).Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero) },
     };
 
 #if DEBUG
@@ -35,6 +36,7 @@ public class UpdateThreadCheckTests
     {
         f.Engine.Scenes.Register("menu", _ => { });
         var go = f.Engine.CreateObject("obj", f.Object("stage").transform);
+        f.Engine.CreateUIObject("panel");
         f.Frames(1);
 
         var e = OnWorker(() => touch(f.Engine, go));
@@ -51,6 +53,7 @@ public class UpdateThreadCheckTests
     {
         f.Engine.Scenes.Register("menu", _ => { });
         var go = f.Engine.CreateObject("obj", f.Object("stage").transform);
+        f.Engine.CreateUIObject("panel");
         f.Frames(1);
         bool ran = false;
 

@@ -44,7 +44,7 @@ public class Transform
 
     // A transform not yet on an object belongs to nobody yet.
     [System.Diagnostics.Conditional("DEBUG")]
-    private void CheckUpdateThread(string what) => gameObject?.engine.Dispatcher.CheckUpdateThread(what, gameObject);
+    private protected void CheckUpdateThread(string what) => gameObject?.engine.Dispatcher.CheckUpdateThread(what, gameObject);
 
     private void SetWorldMatrix(Matrix4x4 world)
     {

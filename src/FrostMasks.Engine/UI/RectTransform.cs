@@ -121,6 +121,7 @@ public sealed class RectTransform : Transform
     /// <summary>Stretch over the whole parent with optional insets (left, bottom, right, top).</summary>
     public RectTransform Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
+        CheckUpdateThread("transform.Stretch");
         anchorMin = Vector2.Zero; anchorMax = Vector2.One; pivot = new Vector2(0.5f, 0.5f);
         sizeDelta = new Vector2(-(left + right), -(bottom + top));
         anchoredPosition = new Vector2((left - right) / 2f, (bottom - top) / 2f);
@@ -130,6 +131,7 @@ public sealed class RectTransform : Transform
     /// <summary>Anchor at a point of the parent (0..1) with a fixed size and offset.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivotAt = null)
     {
+        CheckUpdateThread("transform.Place");
         anchorMin = anchorMax = anchor;
         pivot = pivotAt ?? anchor;
         sizeDelta = size;
