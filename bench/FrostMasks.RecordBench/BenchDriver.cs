@@ -44,8 +44,12 @@ internal sealed class BenchDriver : Component
 
     public override void Start() => StartCoroutine(Run());
 
+    private readonly List<double> recordingFrames = new(1 << 14);
+
     public override void Update()
     {
+        // From the recording's first frame, before its costs are measured: the slots are judged from its start.
+        if (stamper.Stamping) recordingFrames.Add(stamper.Seconds(Game.Time.frameStartTimestamp));
         if (measuring == null) return;
         measuring.AppFrames++;
         measuring.AppFrameSeconds += Game.Time.unscaledDeltaTime;
@@ -115,7 +119,8 @@ internal sealed class BenchDriver : Component
     private IEnumerator IdlePhase(PhaseResult p)
     {
         BeginMeasure(p);
-        yield return new WaitForSecondsRealtime((float)seconds);
+        // It only gives the stage's own cost per frame: a shorter phase keeps five rounds of a minute in 15 minutes.
+        yield return new WaitForSecondsRealtime((float)Math.Min(seconds, 20));
         p.StoppedAt = clock.Elapsed.TotalSeconds;
         EndMeasure(p);
     }
@@ -124,8 +129,11 @@ internal sealed class BenchDriver : Component
     {
         var cam = Game.FindObjectOfType<ReplayCam>();
         if (cam == null) { p.Error = "no ReplayCam on the stage"; yield break; }
+        recordingFrames.Clear();
         stamper.Stamping = true;
         stamper.RenderedAt.Clear();
+        stamper.Asked.Clear();
+        stamper.AskedStamp.Clear();
         cam.StartRecording();
         yield return new WaitUntil(() => cam.phase != RecordingPhase.Starting);
         if (cam.phase != RecordingPhase.Recording) { p.Error = "the recording did not start"; stamper.Stamping = false; yield break; }
@@ -156,11 +164,15 @@ internal sealed class BenchDriver : Component
         ffmpegCpu = null;
         stamper.Stamping = false;
         p.StampTimes = stamper.RenderedAt.ToList();
+        p.RecordingFrames = recordingFrames.ToList();
+        p.Asked = stamper.Asked.ToList();
+        p.AskedStamp = stamper.AskedStamp.ToList();
         if (recorder != null)
         {
             p.RecorderRepeated = recorder.FramesRepeated;
             p.RecorderDropped = recorder.PicturesDropped;
             p.SoundFramesLost = recorder.SoundFramesLost;
+            p.Offered = recorder.Trace?.Entries().Select(e => (stamper.Seconds(e.ShownAtTicks), e.Slot, e.Outcome, e.Waiting)).ToList() ?? new();
         }
         p.File = cam.ruta;
         if (cam.ruta == null) p.Error = "the recording was not finished";
@@ -174,6 +186,9 @@ internal sealed class BenchDriver : Component
             p.File = kept;
         }
     }
+
+    public static readonly IReadOnlyList<string> GrabEncoderArguments =
+        FfmpegVideoRecorder.VideoEncoderArguments(FrostMasks.Platform.Ports.RecordingSettings.DefaultBitRate, 90);
 
     private IEnumerator GrabPhase(PhaseResult grab)
     {
@@ -191,9 +206,10 @@ internal sealed class BenchDriver : Component
             "-f", "x11grab", "-framerate", "30", "-video_size", $"{Game.Device.ScreenWidth}x{Game.Device.ScreenHeight}", "-draw_mouse", "0", "-thread_queue_size", "64",
             "-i", $"{display}+{((int)position.X).ToString(inv)},{((int)position.Y).ToString(inv)}",
             "-f", "pulse", "-sample_rate", "44100", "-channels", "2", "-thread_queue_size", "1024", "-i", "default",
-            "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-b:v", "5909760", "-g", "90",
-            "-c:a", "aac", "-movflags", "+faststart", "-f", "mp4", file,
         }) psi.ArgumentList.Add(a);
+        // Like with like: the same x264 settings as the app's recorder, so only the capture differs.
+        foreach (var a in GrabEncoderArguments) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-pix_fmt", "yuv420p", "-c:a", "aac", "-movflags", "+faststart", "-f", "mp4", file }) psi.ArgumentList.Add(a);
         psi.Environment["PULSE_SERVER"] = pulseServer;
         var ffmpeg = Process.Start(psi)!;
         var errors = ffmpeg.StandardError.ReadToEndAsync();

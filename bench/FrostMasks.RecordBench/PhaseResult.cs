@@ -16,6 +16,13 @@ internal sealed class PhaseResult
     public long CapturedPictures;
     /// <summary>Bench-clock time of every stamped picture's frame, by stamp number.</summary>
     public List<double> StampTimes = new();
+    /// <summary>Pictures the recorder asked the renderer for (frame start, frame number) and the stamp each got, -1 for none.</summary>
+    public List<(double at, int frame)> Asked = new();
+    public List<int> AskedStamp = new();
+    /// <summary>The recorder's trace, in the order pictures were offered: frame start on the bench clock, slot, outcome, pictures waiting for ffmpeg.</summary>
+    public List<(double at, long slot, FrostMasks.Platform.Recording.PictureTrace.Outcome outcome, int waiting)> Offered = new();
+    /// <summary>Bench-clock start of every frame from the recording's start to its stop.</summary>
+    public List<double> RecordingFrames = new();
     /// <summary>Bench-clock start of every frame the stage drew while recording.</summary>
     public List<double> FrameTimes = new();
     /// <summary>Bench-clock arrival and length (sample frames) of every microphone block while recording.</summary>

@@ -12,13 +12,14 @@ internal static class Report
     private sealed class Figures
     {
         public double TotalRatio, OwnRatio, FfmpegRatio, OursTotal, GrabTotal;
-        public double Repeats, Missed, Unexplained, Dropped, Spread = double.NaN, Drift = double.NaN, GrabSpread = double.NaN, GrabRepeats;
+        public double Repeats, Missed, Unexplained, QueueFull, Dropped, Spread = double.NaN, Drift = double.NaN, GrabSpread = double.NaN, GrabRepeats;
         public double FullCollections, AllocPerPicture, MusicCores, MusicShare, OldRuleRepeats, MicGapP99, MicGapMax, SoundLost;
     }
 
     public static void Print(IReadOnlyList<Round> rounds, double[] beepsHeard, string folder, double seconds, string? musicAloneFile, string? musicAloneError)
     {
         Console.WriteLine($"Recording bench: {rounds.Count} rounds of {F(seconds)} s per phase, 30 fps, beeps every 5 s; files and log in {folder}");
+        Console.WriteLine($"x11grab encodes with the app recorder's own x264 settings ({string.Join(' ', BenchDriver.GrabEncoderArguments)}), so the two differ only in how the picture is taken");
         var all = new List<Figures>();
         for (int r = 0; r < rounds.Count; r++)
         {
@@ -57,28 +58,40 @@ internal static class Report
             if (v.Length == 0) { Console.WriteLine($"   {name,-62} -"); return; }
             Console.WriteLine($"   {name,-62} {F(v[0], format)} / {F(v[v.Length / 2], format)} / {F(v[^1], format)}");
         }
-        Row("total CPU, ReplayCam / x11grab", x => x.TotalRatio);
+        Row("total CPU, ReplayCam / x11grab            (goal: median <= 0.90)", x => x.TotalRatio);
         Row("total CPU of ReplayCam recording, cores", x => x.OursTotal);
         Row("total CPU of x11grab recording, cores", x => x.GrabTotal);
         Row("recording's own CPU, ReplayCam / x11grab", x => x.OwnRatio);
         Row("ffmpeg CPU, ReplayCam / x11grab", x => x.FfmpegRatio);
         Row("ReplayCam repeated frames", x => x.Repeats, "0");
         Row("  of them where the stage missed the frame", x => x.Repeats - x.Unexplained, "0");
-        Row("  of them where the stage drew the frame (must be 0)", x => x.Unexplained, "0");
-        Row("frames the stage missed (slots with no stage frame)", x => x.Missed, "0");
+        Row("  of them where the stage drew the frame   (goal: 0 in every round)", x => x.Unexplained, "0");
+        Row("    of those: the queue to ffmpeg was full", x => x.QueueFull, "0");
+        Row("    of those: any other cause (see the rounds)", x => x.Unexplained - x.QueueFull, "0");
+        Row("slots the stage missed (no frame began within 3/4 frame; 0 when quiet)", x => x.Missed, "0");
         Row("stage frames not in the file (a second frame in one slot)", x => x.Dropped, "0");
-        Row("ReplayCam A/V spread over the beeps (video's clock), ms; a frame = 33", x => x.Spread, "0");
+        Row("ReplayCam A/V spread over the beeps, ms   (goal: <= 33 in every round)", x => x.Spread, "0");
         Row("ReplayCam A/V drift first to last beep (video's clock), ms", x => x.Drift, "0");
         Row("x11grab repeated frames", x => x.GrabRepeats, "0");
         Row("x11grab A/V spread (first picture after the beep), ms", x => x.GrabSpread, "0");
-        Row("full collections from the recording's start to its stop", x => x.FullCollections, "0");
-        Row("managed bytes the capture allocated per picture (after the first)", x => x.AllocPerPicture, "0.0");
+        Row("full collections while recording         (goal: 0 in every round)", x => x.FullCollections, "0");
+        Row("managed bytes the capture allocated per picture after the first (goal: 0)", x => x.AllocPerPicture, "0.0");
         Row("music mix, cores", x => x.MusicCores, "0.0000");
         Row("music mix, share of the recording's total CPU, %", x => x.MusicShare * 100, "0.000");
         Row("sound frames lost for lateness", x => x.SoundLost, "0");
         Row("old rule (pictures paced by the sound count): repeats", x => x.OldRuleRepeats, "0");
         Row("microphone block gap p99, ms", x => x.MicGapP99, "0");
         Row("microphone block gap max, ms", x => x.MicGapMax, "0");
+
+        if (all.Count > 0)
+        {
+            var ratios = all.Select(x => x.TotalRatio).OrderBy(x => x).ToArray();
+            double median = ratios[ratios.Length / 2];
+            Console.WriteLine($"   goal total CPU <= 0.90 x x11grab (median): {(median <= 0.90 ? "met" : "NOT met")} ({F(median, "0.00")})");
+            Console.WriteLine($"   goal no repeat where the stage drew the frame: {(all.All(x => x.Unexplained == 0) ? "met" : "NOT met")} in {all.Count(x => x.Unexplained == 0)} of {all.Count} rounds");
+            Console.WriteLine($"   goal A/V spread <= one frame: {(all.All(x => x.Spread <= 1000.0 / Fps) ? "met" : "NOT met")} in {all.Count(x => x.Spread <= 1000.0 / Fps)} of {all.Count} rounds");
+            Console.WriteLine($"   goal no full collection while recording: {(all.All(x => x.FullCollections == 0) ? "met" : "NOT met")} in {all.Count(x => x.FullCollections == 0)} of {all.Count} rounds");
+        }
 
         Console.WriteLine();
         if (musicAloneFile != null && File.Exists(musicAloneFile))
@@ -121,20 +134,41 @@ internal static class Report
 
         if (isOurs && stamps.Length > 0 && first < p.StampTimes.Count)
         {
-            // The video's slots are a 1/30 s grid from the first picture's frame; a slot no stage frame began
-            // near is one the stage missed, and only those may repeat.
+            // The video's slots are a 1/30 s grid from the first picture's frame. A slot the stage missed is one
+            // that no stage frame would fill under the recorder's own rule (a frame began within three quarters of
+            // a frame of it), had every frame's picture reached the recorder; only those may repeat.
             double t0 = p.StampTimes[first];
-            var stageSlots = new HashSet<long>(p.FrameTimes.Select(t => (long)Math.Round((t - t0) * Fps, MidpointRounding.AwayFromZero)));
+            var stageSlots = StageSlots(p.RecordingFrames, t0);
             int missed = 0, unexplained = 0;
+            var causes = new Dictionary<string, int>();
+            var traced = new List<string>();
             for (int k = 0; k < stamps.Length; k++)
             {
-                bool drawn = stageSlots.Contains(k);
+                bool drawn = stageSlots.ContainsKey(k);
                 if (!drawn) missed++;
-                if (k > 0 && stamps[k] == stamps[k - 1] && drawn) unexplained++;
+                if (k > 0 && stamps[k] == stamps[k - 1] && drawn)
+                {
+                    unexplained++;
+                    var (cause, detail) = RepeatCause(p, t0, k, stageSlots[k]);
+                    causes[cause] = causes.GetValueOrDefault(cause) + 1;
+                    if (traced.Count < 12) traced.Add($"slot {k}: {detail}");
+                }
             }
             f.Repeats = repeats; f.Missed = missed; f.Unexplained = unexplained; f.Dropped = dropped; f.SoundLost = p.SoundFramesLost;
+            f.QueueFull = causes.GetValueOrDefault(QueueFullCause);
             w.WriteLine($"   slots the stage missed {missed}; repeats where the stage missed the frame {repeats - unexplained}, where it drew the frame {unexplained}" +
                         $" (the recorder's own count: {p.RecorderRepeated} repeated, {p.RecorderDropped} dropped; {p.SoundFramesLost} sound frames lost for lateness)");
+            if (unexplained > 0)
+            {
+                w.WriteLine($"   repeats where the stage drew the frame, by cause: {string.Join(", ", causes.OrderByDescending(c => c.Value).Select(c => $"{c.Key} {c.Value}"))}");
+                foreach (var line in traced) w.WriteLine($"     {line}");
+            }
+            var full = p.Offered.Where(o => o.outcome == FrostMasks.Platform.Recording.PictureTrace.Outcome.QueueFull).Count();
+            var waiting = p.Offered.Select(o => o.waiting).OrderBy(x => x).ToArray();
+            if (waiting.Length > 0)
+                w.WriteLine($"   pictures waiting for ffmpeg when one was offered: median {waiting[waiting.Length / 2]}, p99 {waiting[(int)(waiting.Length * 0.99)]}, max {waiting[^1]}; refused for a full queue {full}");
+            var lost = p.AskedStamp.Count(x => x < 0);
+            w.WriteLine($"   pictures asked of the renderer {p.Asked.Count}, never handed over {lost}");
             OldRule(p, t0, w, f);
         }
 
@@ -194,6 +228,46 @@ internal static class Report
         }
         w.WriteLine($"   threads: {p.Threads}");
         return new Row(w.ToString(), total / secs, overhead / secs);
+    }
+
+    private const string QueueFullCause = "the queue to ffmpeg was full";
+
+    /// <summary>The slot each stage frame would fill, by slot.</summary>
+    private static Dictionary<long, double> StageSlots(List<double> frameTimes, double t0)
+    {
+        var pacer = new FrostMasks.Platform.Recording.FramePacer(Fps);
+        var slots = new Dictionary<long, double>();
+        long Ticks(double t) => (long)Math.Round(t * System.Diagnostics.Stopwatch.Frequency);
+        foreach (var t in frameTimes)
+        {
+            if (t < t0 - 1e-7) continue; // before the first picture: the grid starts there
+            var slot = pacer.Place(Ticks(t));
+            if (slot >= 0) slots[slot] = t;
+        }
+        return slots;
+    }
+
+    /// <summary>
+    /// Why file slot <paramref name="k"/> repeats the picture before although a stage frame began in it:
+    /// follows that frame's picture from the request to the renderer to the recorder's placement.
+    /// </summary>
+    private static (string cause, string detail) RepeatCause(PhaseResult p, double t0, int k, double frameTime)
+    {
+        string Frames(double t) => F((t - t0) * Fps, "0.00");
+        var inSlot = new List<double> { frameTime };
+        var refused = p.Offered.Where(o => o.slot == k && o.outcome == FrostMasks.Platform.Recording.PictureTrace.Outcome.QueueFull).ToList();
+        var frames = string.Join(" ", inSlot.Select(Frames)) + " (stage frames near: " +
+                     string.Join(" ", p.RecordingFrames.Where(t => Math.Abs((t - t0) * Fps - k) < 2.5).Select(Frames)) + ")";
+        if (refused.Count > 0) return (QueueFullCause, $"frame began at {frames}, refused with {refused[0].waiting} waiting");
+        var asked = p.Asked.Select((a, i) => (a.at, a.frame, stamp: p.AskedStamp[i])).Where(a => inSlot.Any(t => Math.Abs(t - a.at) < 1e-7)).ToList();
+        if (asked.Count == 0) return ("not asked for (the capture's pacer skipped the frame)", $"frames began at {frames}, none asked for");
+        var handed = asked.Where(a => a.stamp >= 0).ToList();
+        if (handed.Count == 0) return ("asked for, never read back", $"frame {asked[0].frame} began at {frames}, asked, never handed over");
+        var offered = handed.Select(a => a.stamp < p.Offered.Count ? p.Offered[a.stamp] : default((double, long, FrostMasks.Platform.Recording.PictureTrace.Outcome, int)?)).ToList();
+        if (offered.Any(o => o is null)) return ("handed over, not traced", $"frames began at {frames}");
+        var o = offered[0]!.Value;
+        if (o.Item3 == FrostMasks.Platform.Recording.PictureTrace.Outcome.SlotTaken) return ("its slot was taken", $"frame began at {frames}, its slot {o.Item2} was taken");
+        return ("placed in another slot", $"frame began at {frames}, placed in slot {o.Item2} ({o.Item3}, {o.Item4} waiting)");
     }
 
     /// <summary>

@@ -20,6 +20,10 @@ internal sealed class StampingRenderer : IRenderBackend
     private readonly long[] frameStarts = new long[Ring];
     private readonly int[] frameOf = Enumerable.Repeat(-1, Ring).ToArray();
     public readonly List<double> RenderedAt = new(1 << 14);
+    /// <summary>Every picture the recorder asked for: its frame's start on the bench clock, and the stamp it got (-1: never handed over).</summary>
+    public readonly List<(double at, int frame)> Asked = new(1 << 14);
+    public readonly List<int> AskedStamp = new(1 << 14);
+    private readonly int[] askedIndex = new int[Ring];
     public bool Stamping;
 
     public StampingRenderer(IRenderBackend inner, GameEngine engine, Stopwatch clock)
@@ -54,12 +58,25 @@ internal sealed class StampingRenderer : IRenderBackend
 
     public int TakeCameraPicture(Camera camera, int width, int height, PicturePixels pixels, bool start, int frame, Span<byte> into)
     {
-        if (start) { frameStarts[frame % Ring] = engine.Time.frameStartTimestamp; frameOf[frame % Ring] = frame; }
+        if (start)
+        {
+            frameStarts[frame % Ring] = engine.Time.frameStartTimestamp;
+            frameOf[frame % Ring] = frame;
+            if (Stamping)
+            {
+                askedIndex[frame % Ring] = Asked.Count;
+                Asked.Add((Seconds(engine.Time.frameStartTimestamp), frame));
+                AskedStamp.Add(-1);
+            }
+        }
         var drawnIn = inner.TakeCameraPicture(camera, width, height, pixels, start, frame, into);
         if (drawnIn >= 0 && frameOf[drawnIn % Ring] == drawnIn && Stamping)
         {
             FrameStamp.WriteTopDown(into, width, height, pixels, RenderedAt.Count);
+            var asked = askedIndex[drawnIn % Ring];
+            if (asked < Asked.Count && Asked[asked].frame == drawnIn) AskedStamp[asked] = RenderedAt.Count;
             RenderedAt.Add(Seconds(frameStarts[drawnIn % Ring]));
+            frameOf[drawnIn % Ring] = -1;
         }
         return drawnIn;
     }

@@ -20,6 +20,7 @@ using FrostMasks.StageBench;
 //   --rounds=N        rounds of the scenes (6)
 //   --size=WxH        window size (720x1280)
 //   --cpu-seconds=S   seconds of the full stage shown at 30 fps to measure its CPU (10; 0 skips)
+//   --smoke           every scene briefly and one second at 30 fps, to show the bench runs (figures mean nothing)
 //   --screenshots DIR save a picture of each scene, after the same frames in every run
 //   --only=TEXT       measure only the scenes whose names contain TEXT (for profiling one of them)
 //   --face=FILE       every dancer wears this face picture (a captured face, PNG or JPEG) and, when its
@@ -35,7 +36,8 @@ bool allocations = false;
 for (int i = 0; i < args.Length; i++)
 {
     var a = args[i];
-    if (a.StartsWith("--frames=")) frames = int.Parse(a[9..]);
+    if (a == "--smoke") (frames, rounds, cpuSeconds) = (10, 1, 1);
+    else if (a.StartsWith("--frames=")) frames = int.Parse(a[9..]);
     else if (a.StartsWith("--rounds=")) rounds = Math.Max(1, int.Parse(a[9..]));
     else if (a.StartsWith("--size=")) { var p = a[7..].Split('x'); width = int.Parse(p[0]); height = int.Parse(p[1]); }
     else if (a.StartsWith("--cpu-seconds=")) cpuSeconds = double.Parse(a[14..], System.Globalization.CultureInfo.InvariantCulture);

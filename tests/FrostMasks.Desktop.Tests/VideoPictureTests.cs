@@ -44,6 +44,16 @@ public sealed class VideoPictureTests
                 var drawnIn = Game.Renderer!.TakeCameraPicture(camera, VideoW, VideoH, Pixels, start: true, frame, into);
                 got.Add((frame, drawnIn, (byte[])into.Clone()));
             }
+            // At the stop, the reads still under way are collected without asking for another.
+            int lastAsked = got[^1].asked;
+            yield return WaitForEndOfFrame.Instance;
+            for (int k = 0; k < 4; k++)
+            {
+                var drawnIn = Game.Renderer!.TakeCameraPicture(camera, VideoW, VideoH, Pixels, start: false, Game.Time.frameCount + 1, into);
+                if (drawnIn < 0) break;
+                if (drawnIn > lastAsked) continue; // drawn in this frame, which nobody asked for
+                got.Add((Game.Time.frameCount, drawnIn, (byte[])into.Clone()));
+            }
             Game.Quit();
         }
     }
@@ -64,7 +74,7 @@ public sealed class VideoPictureTests
         Collector? collector = null;
         using (var host = new RaylibHost(engine, device, new AppSettings { windowWidth = W, windowHeight = H }, Stopwatch.StartNew()) { FixedStep = true, MaxSeconds = 10 })
         {
-            host.Open();
+            WindowCollection.Open(host);
             engine.Scenes.Register("Video", e =>
             {
                 var camGo = e.CreateObject("Main Camera");
@@ -96,6 +106,8 @@ public sealed class VideoPictureTests
         // Each picture once, in order, never from a frame not yet drawn, at most two frames late.
         Assert.Equal(handed.Select(g => g.drawnIn).Distinct().Count(), handed.Count);
         Assert.All(handed, g => Assert.InRange(g.asked - g.drawnIn, 0, 2));
+        // None is lost, the last one asked for included.
+        Assert.Equal(c.got.Take(12).Select(g => g.asked), handed.Select(g => g.drawnIn));
 
         foreach (var (_, drawnIn, p) in handed)
         {

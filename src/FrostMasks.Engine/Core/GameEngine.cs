@@ -58,11 +58,11 @@ public sealed class GameEngine
     public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        LogHub = options.Log ?? new LogHub();
+        Utc = options.UtcClock ?? new ManualUtcClock(EngineOptions.StillClockStart);
+        LogHub = options.Log ?? new LogHub(Utc);
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
         Device = options.Device ?? new DeviceFacts();
         Shell = options.Shell ?? new RecordingShell();
-        Utc = options.UtcClock ?? new SystemUtcClock();
         Dispatcher = new MainThreadDispatcher(LogHub);
         Routines = new RoutineRunner(Time, LogHub);
         Scenes = new SceneManager(this);
@@ -79,6 +79,7 @@ public sealed class GameEngine
 
     public GameObject CreateObject(string name, Transform? parent = null)
     {
+        Dispatcher.CheckUpdateThread("CreateObject", name);
         var go = new GameObject(this, name, new Transform());
         Register(go, parent);
         return go;
@@ -86,6 +87,7 @@ public sealed class GameEngine
 
     public GameObject CreateUIObject(string name, Transform? parent = null)
     {
+        Dispatcher.CheckUpdateThread("CreateUIObject", name);
         var go = new GameObject(this, name, new RectTransform());
         Register(go, parent);
         return go;
@@ -103,6 +105,7 @@ public sealed class GameEngine
 
     public GameObject Instantiate(Prefab prefab, Transform? parent = null)
     {
+        Dispatcher.CheckUpdateThread("Instantiate", prefab);
         var go = prefab.Build(this, parent);
         if (parent != null && go.transform.Parent != parent) go.transform.SetParent(parent, false);
         return go;
@@ -118,18 +121,21 @@ public sealed class GameEngine
 
     public void Destroy(GameObject? go, float delaySeconds = 0f)
     {
+        Dispatcher.CheckUpdateThread("Destroy", go);
         if (go == null || go.isDestroyed) return;
         destroyQueue.Add((go, null, Time.time + delaySeconds));
     }
 
     public void Destroy(Component? c)
     {
+        Dispatcher.CheckUpdateThread("Destroy", c);
         if (c == null || c.isDestroyed) return;
         destroyQueue.Add((null, c, Time.time));
     }
 
     public void DestroyImmediate(GameObject go)
     {
+        Dispatcher.CheckUpdateThread("Destroy", go);
         if (go.isDestroyed) return;
         foreach (var child in go.transform.Children.ToArray()) DestroyImmediate(child.gameObject);
         if (go.activeInHierarchy)
@@ -313,6 +319,7 @@ public sealed class GameEngine
     /// <summary>Runs one frame that took the given real seconds.</summary>
     public void Frame(double realSeconds)
     {
+        Dispatcher.BindToCurrentThread();
         Time.Advance(realSeconds);
         Input.Apply(RawInput, Time.unscaledDeltaTime);
         RawInput.ClearEvents();

@@ -47,6 +47,7 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
+        engine.Dispatcher.CheckUpdateThread("SetActive", this);
         if (selfActive == value || isDestroyed) return;
         var wasActive = activeInHierarchy;
         selfActive = value;
@@ -69,6 +70,7 @@ public sealed class GameObject
 
     private void Attach(Component c)
     {
+        engine.Dispatcher.CheckUpdateThread("AddComponent", c);
         if (c.gameObject != null) throw new InvalidOperationException("component already attached");
         c.Bind(this);
         components.Add(c);

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using FrostMasks.Engine.Rendering;
+using FrostMasks.Platform.Files;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.Platform.Recording;
@@ -15,9 +16,13 @@ namespace FrostMasks.Platform.Recording;
 /// </summary>
 public sealed class FfmpegVideoRecorder : IVideoRecorder
 {
-    private const int VideoQueueFrames = 8;
+    // About 0.4 s of pictures: room for ffmpeg's start, after which its own input queue takes 16 more.
+    private const int VideoQueueFrames = 12;
     // The track is written this far behind the clock, so sound delivered late still finds its place.
     private static readonly TimeSpan SoundDelay = TimeSpan.FromMilliseconds(500);
+    // ffmpeg takes no picture until it has sound, so the track's first AAC frame goes out this soon: its
+    // pictures would otherwise pile up for the whole delay and overflow the queue.
+    private static readonly TimeSpan FirstSoundDelay = TimeSpan.FromMilliseconds(150);
     private static readonly TimeSpan SoundWriteEvery = TimeSpan.FromMilliseconds(20);
     private static readonly TimeSpan FinishTimeout = TimeSpan.FromSeconds(30);
     private const int AacFrameSamples = 1024;
@@ -40,6 +45,9 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private SoundTrack? _track;
     private long _startTicks;
     private int _frameBytes;
+    // The pipe carries NV12: RGBA pictures are converted on the writer thread into this buffer.
+    private byte[]? _converted;
+    private int _pipeBytes, _pipeSize;
     private volatile string? _failure;
     private volatile bool _stopping;
     private int _failedRaised;
@@ -67,6 +75,8 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     public long FramesRepeated { get; private set; }
     /// <summary>Sound that came too late for its place in the track, in sample frames.</summary>
     public long SoundFramesLost { get { lock (_gate) return _track?.LostFrames ?? 0; } }
+    /// <summary>When set before the start, every picture offered is noted in it, for diagnostics.</summary>
+    public PictureTrace? Trace { get; set; }
     /// <summary>Process id of the running ffmpeg, for diagnostics.</summary>
     public int? EncoderProcessId => _process is { } p ? p.Id : null;
 
@@ -74,9 +84,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
 
     public static string DefaultRecordingsFolder()
     {
-        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cache)) cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cache, "FrostMasks", "recordings");
+        return Path.Combine(new XdgFolders().CacheHome, "FrostMasks", "recordings");
     }
 
     public bool Start(RecordingSettings settings, out string? error)
@@ -92,6 +100,12 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             OutputPath = Path.GetFullPath(settings.OutputPath ?? NewOutputPath());
             Directory.CreateDirectory(Path.GetDirectoryName(OutputPath)!);
             _frameBytes = settings.PictureBytes;
+            _pipeBytes = Nv12Converter.Bytes(settings.Width, settings.Height);
+            if (settings.Pixels == PicturePixels.Rgba)
+            {
+                _converted = ArrayPool<byte>.Shared.Rent(_pipeBytes);
+                _rented.Add(_converted);
+            }
             // Every buffer the recording can need is taken now, from the shared pool so a second recording
             // reuses the first one's: nothing large is allocated while recording, so no full collection.
             for (int i = 0; i < VideoQueueFrames + 3; i++)
@@ -124,6 +138,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             process.Start();
             _process = process;
             process.BeginErrorReadLine();
+            _pipeSize = process.StandardInput.BaseStream is System.IO.Pipes.PipeStream stdin ? NativeFifo.Grow(stdin.SafePipeHandle, _pipeBytes) : -1;
         }
         catch (Exception e)
         {
@@ -144,7 +159,8 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             _audioWriter = new Thread(WriteAudio) { IsBackground = true, Name = "recorder sound writer" };
             _audioWriter.Start();
         }
-        _log($"recording {settings.Width}x{settings.Height} ({settings.Pixels}) to {OutputPath}" + (settings.WithAudio ? $" with sound at {settings.SampleRate} Hz" : " without sound"));
+        _log($"recording {settings.Width}x{settings.Height} ({settings.Pixels}) to {OutputPath}" + (settings.WithAudio ? $" with sound at {settings.SampleRate} Hz" : " without sound") +
+             (_pipeSize > 0 ? $", picture pipe {_pipeSize / 1024} KB" : ", picture pipe not enlarged (pictures cross it in 64 KB steps)"));
         return true;
     }
 
@@ -152,12 +168,11 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     public static IReadOnlyList<string> BuildArguments(RecordingSettings settings, string? soundPipe, string outputPath)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        var nv12 = settings.Pixels == PicturePixels.Nv12;
         // Both inputs are fully described, so probing them only delays the start (by about a second).
         var args = new List<string>
         {
             "-hide_banner", "-nostdin", "-loglevel", "error", "-y",
-            "-f", "rawvideo", "-pix_fmt", nv12 ? "nv12" : "rgba", "-s", $"{settings.Width}x{settings.Height}",
+            "-f", "rawvideo", "-pix_fmt", "nv12", "-s", $"{settings.Width}x{settings.Height}",
             "-r", settings.FrameRate.ToString(inv), "-probesize", "32", "-analyzeduration", "0", "-thread_queue_size", "16", "-i", "pipe:0",
         };
         if (soundPipe is not null && settings.WithAudio)
@@ -165,13 +180,23 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 "-probesize", "32", "-analyzeduration", "0", "-thread_queue_size", "1024", "-i", soundPipe]);
         args.AddRange(["-map", "0:v"]);
         if (soundPipe is not null && settings.WithAudio) args.AddRange(["-map", "1:a"]);
-        // NV12 is what x264 encodes 4:2:0 from, so it takes the pictures as they come; "superfast" keeps the
-        // bit rate's quality for a dancing stage at about half the encoder time of "veryfast".
-        args.AddRange(["-c:v", "libx264", "-preset", "superfast", "-pix_fmt", nv12 ? "nv12" : "yuv420p",
-            "-b:v", settings.BitRate.ToString(inv), "-g", settings.KeyFrameIntervalFrames.ToString(inv)]);
+        // NV12 is what x264 encodes 4:2:0 from, so it takes the pictures as they come.
+        args.AddRange(VideoEncoderArguments(settings.BitRate, settings.KeyFrameIntervalFrames));
+        args.AddRange(["-pix_fmt", "nv12"]);
         if (soundPipe is not null && settings.WithAudio) args.AddRange(["-c:a", "aac"]);
         args.AddRange(["-movflags", "+faststart", "-f", "mp4", outputPath]);
         return args;
+    }
+
+    /// <summary>
+    /// The H.264 encoder's settings. "superfast" keeps the bit rate's quality for a dancing stage at about half
+    /// the encoder time of "veryfast". Two threads keep a 30 fps picture of this size with room to spare; x264's
+    /// default of one and a half per core wakes them all for every frame, which cost a quarter more CPU.
+    /// </summary>
+    public static IReadOnlyList<string> VideoEncoderArguments(int bitRate, int keyFrameIntervalFrames)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return ["-c:v", "libx264", "-preset", "superfast", "-threads", "2", "-b:v", bitRate.ToString(inv), "-g", keyFrameIntervalFrames.ToString(inv)];
     }
 
     public void CommitFrame(ReadOnlySpan<byte> picture) => CommitFrame(picture, Stopwatch.GetTimestamp());
@@ -190,7 +215,12 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             if (_stopping) return;
             var before = _pacer!.LastSlot;
             var slot = _pacer.Place(shownAtTicks);
-            if (slot < 0) { PicturesDropped++; return; }
+            if (slot < 0)
+            {
+                PicturesDropped++;
+                Trace?.Add(shownAtTicks, _pacer.SlotOf(shownAtTicks), PictureTrace.Outcome.SlotTaken, _videoQueue.Count);
+                return;
+            }
             var buffer = RentFrame();
             picture.CopyTo(buffer);
             if (!_videoQueue.TryAdd(new VideoItem(buffer, slot), 5))
@@ -199,8 +229,10 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 _pacer.Unplace(before);
                 _framePool.Add(buffer);
                 PicturesDropped++;
+                Trace?.Add(shownAtTicks, slot, PictureTrace.Outcome.QueueFull, _videoQueue.Count);
                 return;
             }
+            Trace?.Add(shownAtTicks, slot, PictureTrace.Outcome.Placed, _videoQueue.Count);
             if (before >= 0) FramesRepeated += slot - before - 1;
         }
     }
@@ -280,8 +312,15 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private void WriteVideo()
     {
         var stdin = _process!.StandardInput.BaseStream;
-        byte[]? last = null;
+        var s = _settings!;
+        byte[]? last = null, lastPiped = null;
         long lastSlot = -1;
+        byte[] Piped(byte[] picture)
+        {
+            if (_converted is null) return picture;
+            Nv12Converter.FromRgba(picture.AsSpan(0, _frameBytes), s.Width, s.Height, _converted);
+            return _converted;
+        }
         try
         {
             while (_videoQueue!.TryTake(out var item))
@@ -289,9 +328,10 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 if (_failure is null)
                 {
                     // Slots no picture reached show the picture before, as a player would.
-                    if (last is not null)
-                        for (var k = lastSlot + 1; k < item.Slot; k++) stdin.Write(last, 0, _frameBytes);
-                    stdin.Write(item.Picture, 0, _frameBytes);
+                    if (lastPiped is not null)
+                        for (var k = lastSlot + 1; k < item.Slot; k++) stdin.Write(lastPiped, 0, _pipeBytes);
+                    lastPiped = Piped(item.Picture);
+                    stdin.Write(lastPiped, 0, _pipeBytes);
                 }
                 if (last is not null) _framePool.Add(last);
                 last = item.Picture;
@@ -299,9 +339,9 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             }
             long end;
             lock (_gate) end = _pacer!.LastSlot;
-            if (last is not null && _failure is null && end > lastSlot)
+            if (lastPiped is not null && _failure is null && end > lastSlot)
             {
-                for (var k = lastSlot + 1; k <= end; k++) stdin.Write(last, 0, _frameBytes);
+                for (var k = lastSlot + 1; k <= end; k++) stdin.Write(lastPiped, 0, _pipeBytes);
                 lock (_gate) FramesRepeated += end - lastSlot;
             }
             stdin.Close();
@@ -346,9 +386,11 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                     }
                     // The AAC encoder leaves out the last part-filled frame of 1024 samples: one frame of silence
                     // more keeps the sound as long as the picture.
+                    var now = Stopwatch.GetTimestamp();
                     upTo = ending
                         ? origin + (long)Math.Round((double)_pacer!.FramesWritten * s.SampleRate / s.FrameRate) + AacFrameSamples
-                        : track.FrameAt(Stopwatch.GetTimestamp() - (long)(SoundDelay.TotalSeconds * Stopwatch.Frequency));
+                        : Math.Max(track.FrameAt(now - (long)(SoundDelay.TotalSeconds * Stopwatch.Frequency)),
+                                   Math.Min(origin + AacFrameSamples, track.FrameAt(now - (long)(FirstSoundDelay.TotalSeconds * Stopwatch.Frequency))));
                 }
                 while (true)
                 {

@@ -9,7 +9,9 @@ namespace FrostMasks.Platform.Recording;
 internal sealed unsafe class NativeFifo : IDisposable
 {
     private const int O_WRONLY = 0x1, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-    private const int F_GETFL = 3, F_SETFL = 4;
+    private const int F_GETFL = 3, F_SETFL = 4, F_SETPIPE_SZ = 1031;
+    // What an unprivileged process may ask for by default (/proc/sys/fs/pipe-max-size).
+    private const int UsualPipeMax = 1 << 20;
     private const int EINTR = 4, ENXIO = 6, EAGAIN = 11;
 
     private int _fd = -1;
@@ -39,6 +41,18 @@ internal sealed unsafe class NativeFifo : IDisposable
             if (giveUp()) return false;
             Thread.Sleep(5);
         }
+    }
+
+    /// <summary>
+    /// Makes a pipe hold <paramref name="bytes"/> (or as much as it may, up to the usual limit) so a picture crosses
+    /// in one write instead of a wake-up of each side for every 64 KB; returns the size it got, or -1.
+    /// </summary>
+    public static int Grow(SafeHandle pipe, int bytes)
+    {
+        var fd = (int)pipe.DangerousGetHandle();
+        var size = fcntl(fd, F_SETPIPE_SZ, bytes);
+        if (size < 0 && bytes > UsualPipeMax) size = fcntl(fd, F_SETPIPE_SZ, UsualPipeMax);
+        return size;
     }
 
     public void Write(ReadOnlySpan<byte> data)

@@ -13,6 +13,9 @@ public sealed class PictureQueue<T>
 
     public PictureQueue(int capacity) => _items = new T[Math.Max(1, capacity)];
 
+    /// <summary>Items waiting to be taken.</summary>
+    public int Count { get { lock (_gate) return _count; } }
+
     /// <summary>Adds <paramref name="item"/>, waiting up to <paramref name="timeoutMs"/> for room; false when full or completed.</summary>
     public bool TryAdd(T item, int timeoutMs)
     {

@@ -188,6 +188,43 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         Assert.Equal(result.Duration.TotalSeconds, probe.VideoDuration, 1 / 30.0);
     }
 
+    [Fact]
+    public async Task PicturesOfTheFirstSecondAreNotRefusedWhileFfmpegWaitsForTheDelayedSound()
+    {
+        // ffmpeg reads no picture before the first sound reaches it, and the track is written half a second
+        // behind the clock: held back that long, the first pictures overflow the queue and the video repeats.
+        var trace = new PictureTrace(1000);
+        using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine) { Trace = trace };
+        Assert.True(recorder.Start(Settings(), out var error), error);
+        var feeding = true;
+        var sound = new Thread(() =>
+        {
+            var block = new short[Rate / 100 * 2];
+            while (Volatile.Read(ref feeding))
+            {
+                recorder.CommitSamples(block, SoundSource.Microphone, Stopwatch.GetTimestamp() - Stopwatch.Frequency / 100);
+                Thread.Sleep(10);
+            }
+        });
+        sound.Start();
+        var grey = Solid(100);
+        var clock = Stopwatch.StartNew();
+        for (var n = 0; n < 45; n++)
+        {
+            recorder.CommitFrame(grey, Stopwatch.GetTimestamp());
+            var next = (n + 1) / 30.0 - clock.Elapsed.TotalSeconds;
+            if (next > 0) Thread.Sleep(TimeSpan.FromSeconds(next));
+        }
+        Volatile.Write(ref feeding, false);
+        sound.Join();
+        var result = await recorder.StopAsync();
+
+        Assert.True(result.Succeeded, result.Error);
+        var refused = trace.Entries().Where(e => e.Outcome == PictureTrace.Outcome.QueueFull).Select(e => e.Slot).ToList();
+        Assert.True(refused.Count == 0, $"refused for a full queue in slots {string.Join(' ', refused)}");
+        Assert.Equal(45, trace.Offered);
+    }
+
     [Theory]
     [InlineData("/nonexistent/ffmpeg")]
     [InlineData("not-a-program.txt")] // there, but not executable

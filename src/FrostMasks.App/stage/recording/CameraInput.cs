@@ -121,6 +121,27 @@ public sealed class CameraInput : IDisposable
         AllocatedBytes += used;
     }
 
+    /// <summary>
+    /// Hands over the pictures still being read back, so a stopped video ends on the last frame drawn rather
+    /// than repeating the one before. Call on the window's thread, at a frame's end, before stopping the recorder.
+    /// </summary>
+    public void HandOverPending()
+    {
+        var renderer = owner.Game.Renderer;
+        if (disposed || renderer == null) return;
+        // Every read started up to this frame is due; one not asked for (a frame in a taken slot) is passed by.
+        int after = owner.Game.Time.frameCount + 1;
+        for (int i = 0; i < InFlight; i++)
+        {
+            var drawnIn = renderer.TakeCameraPicture(camera, width, height, pixels, start: false, after, picture);
+            if (drawnIn < 0) break;
+            if (startedFrame[drawnIn % InFlight] != drawnIn) continue;
+            recorder.CommitFrame(picture, startedAt[drawnIn % InFlight]);
+            startedFrame[drawnIn % InFlight] = -1;
+            committed++;
+        }
+    }
+
     public void Dispose()
     {
         if (disposed) return;
