@@ -3,18 +3,20 @@
 # several rounds so the machine's load falls on all of them alike. Per count: the median over the rounds
 # of the frame's median and p95 wall time, its CPU per frame, and the cores to show it at 30 fps.
 #
-#   bench/stage-threads.sh [ROUNDS] [COUNTS...]      (default 3 rounds; 2 4 8 15)
+#   bench/stage-threads.sh [ROUNDS] [COUNTS...]      (default 3 rounds; default 2 4 8 15)
+#   A count of "default" leaves LP_NUM_THREADS unset: the app's own choice.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-3}; shift || true
-counts=("$@"); [ ${#counts[@]} -gt 0 ] || counts=(2 4 8 15)
+counts=("$@"); [ ${#counts[@]} -gt 0 ] || counts=(default 2 4 8 15)
 dotnet build -c Release bench/FrostMasks.StageBench -nologo -v q >/dev/null
 bin=bench/FrostMasks.StageBench/bin/Release/net10.0/FrostMasks.StageBench
 out=$(mktemp -d)
 echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg)"
 for ((r = 0; r < rounds; r++)); do
   for n in "${counts[@]}"; do
-    LP_NUM_THREADS=$n xvfb-run -a -s "-screen 0 1920x1400x24" "$bin" --only="full stage" --frames=300 --rounds=3 --cpu-seconds=5 \
+    if [ "$n" = default ]; then unset LP_NUM_THREADS; else export LP_NUM_THREADS=$n; fi
+    xvfb-run -a -s "-screen 0 1920x1400x24" "$bin" --only="full stage" --frames=300 --rounds=3 --cpu-seconds=5 \
       | awk -v n="$n" '/^full stage  /{gsub("ms","");print n, "wall", $3, $4, $5} /shown at 30 fps/{for(i=1;i<=NF;i++) if($i=="cores,"){print n, "cores", $(i-1); break}}' >>"$out/all"
   done
 done

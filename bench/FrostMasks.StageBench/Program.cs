@@ -58,6 +58,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 }
 
 Console.WriteLine("before: " + MachineLoad.LoadAverage());
+var userThreads = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
 var engine = NewStage(width, height);
 using var host = new RaylibHost(engine, (DeviceFacts)engine.Device, new AppSettings { windowWidth = width, windowHeight = height }, Stopwatch.StartNew());
 host.Open();
@@ -67,7 +68,7 @@ var stage = new StageParts(engine);
 Console.WriteLine($"stage {width}x{height}: {stage.rigs.Count} characters dancing, {stage.snow.aliveCount} snowflakes, greeting \"{stage.greeting.GetComponent<TextMesh3D>()!.text}\"");
 int Triangles(IEnumerable<CharacterRig> rigs) => rigs.SelectMany(r => r.GetComponentsInChildren<MeshRenderer>()).Sum(m => (m.mesh?.triangles.Length ?? 0) / 3);
 Console.WriteLine($"triangles: lead {Triangles(stage.rigs.Take(1))}, backing dancers {Triangles(stage.rigs.Skip(1))}");
-Console.WriteLine($"software GL threads: {LlvmpipeThreads()} (LP_NUM_THREADS {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "not set: one per core"})");
+Console.WriteLine($"software GL threads: {LlvmpipeThreads()} (LP_NUM_THREADS {(userThreads is { Length: > 0 } ? "set to " + userThreads : $"not set: the app's default, at most {FrostMasks.Desktop.Rendering.SoftwareGlThreads.Default}")})");
 
 var scenes = new List<Scene>
 {

@@ -55,6 +55,7 @@ public sealed class RaylibHost : IDisposable
     public void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        SoftwareGlThreads.ApplyDefault();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.windowWidth, settings.windowHeight, "Frost Masks");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
@@ -75,7 +76,9 @@ public sealed class RaylibHost : IDisposable
         engine.RenderHook = Render;
         UpdateScreenFacts();
         device.GraphicsMemoryMB = MachineProbe.GraphicsMemoryMB() is > 0 and var g ? g : Math.Max(256, device.SystemMemoryMB / 4);
-        engine.Log.Write($"Window {device.ScreenWidth}x{device.ScreenHeight}, font {text.FontFamily}, graphics memory {device.GraphicsMemoryMB} MB");
+        int glThreads = SoftwareGlThreads.Running();
+        engine.Log.Write($"Window {device.ScreenWidth}x{device.ScreenHeight}, font {text.FontFamily}, graphics memory {device.GraphicsMemoryMB} MB"
+            + (glThreads > 0 ? $", software GL threads {glThreads}" : ""));
         audio = new AudioOutput(engine.Audio, engine.Log);
     }
 

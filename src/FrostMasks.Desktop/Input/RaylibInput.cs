@@ -47,10 +47,15 @@ public static class RaylibInput
             if (Raylib.IsKeyPressed(rl) || Raylib.IsKeyPressedRepeat(rl)) raw.keysPressed.Add(key);
         }
 
-        var sb = new StringBuilder(raw.typedText);
-        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
-            if (cp is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) sb.Append(char.ConvertFromUtf32(cp));
-        raw.typedText = sb.ToString();
+        // Most frames nothing is typed: no builder then (the frame loop must not allocate).
+        int cp = Raylib.GetCharPressed();
+        if (cp > 0)
+        {
+            var sb = new StringBuilder(raw.typedText);
+            for (; cp > 0; cp = Raylib.GetCharPressed())
+                if (cp is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) sb.Append(char.ConvertFromUtf32(cp));
+            raw.typedText = sb.ToString();
+        }
 
         raw.touchPoints.Clear();
         int touches = Raylib.GetTouchPointCount();
