@@ -5,12 +5,18 @@
 # one frame. No display is needed.
 #
 #   bench/stage-instructions.sh [FRAMES]     (default 200)
+#   bench/stage-instructions.sh --smoke      the same engine-only run for a few frames without valgrind, on the
+#                                            existing build: shows the script still works; counts nothing
 set -euo pipefail
 cd "$(dirname "$0")/.."
+dll=bench/FrostMasks.StageBench/bin/Release/net10.0/FrostMasks.StageBench.dll
+if [ "${1:-}" = --smoke ]; then
+  dotnet "$dll" --engine-only=2 | grep "engine-only stage:" || { echo "the engine-only run printed no summary" >&2; exit 1; }
+  exit 0
+fi
 frames=${1:-200}
 command -v valgrind >/dev/null || { echo "needs valgrind (apt-get install valgrind)" >&2; exit 2; }
 dotnet build -c Release bench/FrostMasks.StageBench -nologo -v q >/dev/null
-dll=bench/FrostMasks.StageBench/bin/Release/net10.0/FrostMasks.StageBench.dll
 
 # Fully optimised code from the first call, no background collector, and a young generation (256 MB) that the
 # measured frames cannot fill: what runs does not depend on timing or on where a collection would fall.

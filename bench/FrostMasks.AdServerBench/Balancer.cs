@@ -7,6 +7,7 @@ public sealed class Balancer : IDisposable
 {
     private readonly Process process;
     public int Port { get; }
+    public int Id => process.Id;
     public Uri BaseUrl => new($"http://127.0.0.1:{Port}/");
 
     private Balancer(Process process, int port)
@@ -24,6 +25,7 @@ public sealed class Balancer : IDisposable
         File.WriteAllText(config, template
             .Replace("@LISTEN@", $"127.0.0.1:{port}")
             .Replace("@THREADS@", cpus.BalancerThreads.ToString())
+            .Replace("@CPUMAP@", cpus.Balancer is null ? "" : $"cpu-map auto:1/1-{cpus.BalancerThreads} {cpus.Balancer}")
             .Replace("@SERVERS@", servers));
         var start = CpuPlan.Start(cpus.Balancer, "haproxy", ["-f", config, "-db"]);
         start.RedirectStandardOutput = true;

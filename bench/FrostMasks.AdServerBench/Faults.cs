@@ -9,21 +9,22 @@ namespace FrostMasks.AdServerBench;
 /// <summary>Faults under load, each ending with the counts of events sent, acknowledged and stored.</summary>
 public static class Faults
 {
-    public static async Task KillOneInstanceAsync(Balancer balancer, AdServerProcess victim, string database,
+    /// <returns>Whether every acknowledged event was stored, and none twice.</returns>
+    public static async Task<bool> KillOneInstanceAsync(Balancer balancer, AdServerProcess victim, string database,
         int installs, int batchSize, TimeSpan duration, long maxEvents)
     {
         Console.WriteLine($"fault: kill -9 of one of the three instances (pid {victim.Id}) halfway through {duration.TotalSeconds:0} s of intake load");
         var r = await IntakeLoad.RunAsync(new Uri(balancer.BaseUrl, "analytics/events"), "kill", installs, batchSize, duration, maxEvents,
             keepIds: true, halfway: victim.KillHard);
-        await Report(database, "kill", r);
+        return await Report(database, "kill", r);
     }
 
-    public static async Task StopDatabaseAsync(Balancer balancer, TempPostgresCluster cluster, string database,
-        string configPath, string configReply, int installs, int batchSize)
+    /// <returns>Whether no reply was wrong, every acknowledged event was stored, and none twice.</returns>
+    public static async Task<bool> StopDatabaseAsync(Balancer balancer, TempPostgresCluster cluster, string database,
+        string configPath, string configReply, int installs, int batchSize, TimeSpan outage)
     {
-        var before = TimeSpan.FromSeconds(3);
-        var outage = TimeSpan.FromSeconds(8);
-        var after = TimeSpan.FromSeconds(5);
+        var before = outage * 3 / 8;
+        var after = outage * 5 / 8;
         Console.WriteLine($"fault: PostgreSQL stopped for {outage.TotalSeconds:0} s under configuration and intake load, then started again");
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         var clock = Stopwatch.StartNew();
@@ -72,10 +73,10 @@ public static class Faults
         Console.WriteLine($"  database down {stoppedAt.TotalSeconds:0.0}–{startedAgain.Value.TotalSeconds:0.0} s; " +
                           (firstConfigBack is null ? "configuration NOT back by the end" : $"configuration answered again {(firstConfigBack.Value - startedAgain.Value).TotalSeconds:0.00} s after the start"));
         Console.WriteLine($"  {(wrong == 0 ? "no wrong reply" : "WRONG REPLIES SEEN")}");
-        await Report(database, "outage", r);
+        return await Report(database, "outage", r) && wrong == 0;
     }
 
-    private static async Task Report(string database, string tag, IntakeResult r)
+    private static async Task<bool> Report(string database, string tag, IntakeResult r)
     {
         await using var c = new NpgsqlConnection(database + ";Pooling=false");
         await c.OpenAsync();
@@ -102,5 +103,6 @@ public static class Faults
                           $"{r.FailedAttempts} failed attempts retried");
         var sound = missing == 0 && stored == distinct && stored <= r.Sent && r.Acknowledged == r.AcknowledgedIds.Count;
         Console.WriteLine($"  {(sound ? "no acknowledged event lost, none stored twice" : "EVENTS LOST OR DUPLICATED")}");
+        return sound;
     }
 }

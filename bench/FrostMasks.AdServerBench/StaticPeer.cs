@@ -7,6 +7,7 @@ public sealed class StaticPeer : IDisposable
 {
     private readonly Process process;
     public int Port { get; }
+    public int Id => process.Id;
     public Uri BaseUrl => new($"http://127.0.0.1:{Port}/");
 
     private StaticPeer(Process process, int port)

@@ -14,7 +14,7 @@ using FrostMasks.Engine.Device;
 using FrostMasks.Engine.Logging;
 using FrostMasks.Platform.Imaging;
 
-const int Width = 720, Height = 1280, Warmup = 30, Measured = 300;
+const int Width = 720, Height = 1280;
 
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
@@ -23,12 +23,16 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 }
 
 // --screenshots DIR saves the last measured frame of each scene, to check what was drawn.
-var shotDir = args.Length == 2 && args[0] == "--screenshots" ? args[1] : null;
-var frames = MeasureFrames(shotDir);
-var launch = MeasureLaunch(runs: 5);
+var shots = Array.IndexOf(args, "--screenshots");
+var shotDir = shots >= 0 && shots + 1 < args.Length ? args[shots + 1] : null;
+// --smoke: a few frames of each scene and one launch, to show the bench still runs; its figures mean nothing.
+var smoke = args.Contains("--smoke");
+var (warmup, measured) = smoke ? (2, 3) : (30, 300);
+var frames = MeasureFrames(shotDir, warmup, measured);
+var launch = MeasureLaunch(runs: smoke ? 1 : 5);
 
 var empty = frames["empty frame"];
-Console.WriteLine($"{Width} x {Height}, {Environment.ProcessorCount} cores, {Measured} frames per scene after {Warmup} warm-up frames, scenes interleaved");
+Console.WriteLine($"{Width} x {Height}, {Environment.ProcessorCount} cores, {measured} frames per scene after {warmup} warm-up frames, scenes interleaved");
 Console.WriteLine();
 Console.WriteLine("| measured                      | median ms | p95 ms | median / peer |");
 Console.WriteLine("|-------------------------------|----------:|-------:|--------------:|");
@@ -41,7 +45,7 @@ Console.WriteLine("Peers: frame rows against the empty frame of the same window;
 return 0;
 
 // Every scene is shown in turn, several rounds, so that drift of the machine touches all of them alike.
-static Dictionary<string, List<double>> MeasureFrames(string? shotDir)
+static Dictionary<string, List<double>> MeasureFrames(string? shotDir, int warmup, int measured)
 {
     Texture2D.Codec = new EngineTextureCodec(new SkiaImageCodec());
     var log = new LogHub();
@@ -67,7 +71,7 @@ static Dictionary<string, List<double>> MeasureFrames(string? shotDir)
     host.Open();
     var driver = engine.CreateObject("bench");
     engine.DontDestroyOnLoad(driver);
-    var timer = driver.AddComponent(new FrameTimer { order = order, perVisit = Measured / rounds, warmup = Warmup, results = results, screenshotDir = shotDir });
+    var timer = driver.AddComponent(new FrameTimer { order = order, perVisit = Math.Max(1, measured / rounds), warmup = warmup, results = results, screenshotDir = shotDir });
     timer.readyWhen[FilterScene.Name] = () => FilterScene.Ready(engine);
     engine.Boot(order[0]);
     host.Run();
@@ -89,8 +93,8 @@ static void LitPrimitives(GameEngine e)
     var sun = e.CreateObject("Sun");
     sun.AddComponent<Light>();
     sun.transform.LookAt(new Vector3(-0.4f, -1f, -0.6f));
-    var sphere = Shapes.Sphere();
-    var box = Shapes.Box();
+    var sphere = Primitives.Sphere(0.5f, segments: 24, rings: 16);
+    var box = Primitives.Box(Vector3.One);
     for (int i = 0; i < 40; i++)
     {
         var go = e.CreateObject((i % 2 == 0 ? "sphere" : "box") + i);

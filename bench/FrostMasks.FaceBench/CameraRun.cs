@@ -12,31 +12,61 @@ internal static class CameraRun
 {
     public const int FrameCount = 300;
 
-    public static async Task<int> RunAsync(IReadOnlyList<string> files)
+    public static async Task<int> RunAsync(IReadOnlyList<string> arguments)
     {
-        if (files.Count == 0)
+        int runs = arguments.Where(a => a.StartsWith("--runs=")).Select(a => int.Parse(a["--runs=".Length..])).DefaultIfEmpty(0).First();
+        var files = arguments.Where(a => !a.StartsWith("--")).ToList();
+        if (files.Count > 0) return await RunAsync(files, Math.Max(1, runs));
+        // Without pictures: the bench's own one-face and four-face frames, for the frame-time goals.
+        var folder = Directory.CreateTempSubdirectory("frostmasks-camera-goal-").FullName;
+        try
         {
-            Console.Error.WriteLine("usage: --camera FILE[=FACES]...   (FACES: how many faces a person counts in the picture)");
-            return 2;
+            using var one = BenchFrames.OneFace();
+            using var four = BenchFrames.FourFaces();
+            string onePath = Path.Combine(folder, "one-face.png"), fourPath = Path.Combine(folder, "four-faces.png");
+            using (var bgr = new Mat()) { Cv2.CvtColor(one, bgr, ColorConversionCodes.RGBA2BGR); Cv2.ImWrite(onePath, bgr); }
+            using (var bgr = new Mat()) { Cv2.CvtColor(four, bgr, ColorConversionCodes.RGBA2BGR); Cv2.ImWrite(fourPath, bgr); }
+            return await RunAsync([onePath + "=1", fourPath + "=4"], runs > 0 ? runs : 5);
         }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Each picture in turn, <paramref name="runs"/> times over, so a change in the machine's load touches them alike.</summary>
+    private static async Task<int> RunAsync(IReadOnlyList<string> files, int runs)
+    {
         Console.WriteLine($"load average before: {LoadAverage()}");
         int failures = 0, counted = 0, found = 0, falsePictures = 0, faceFree = 0;
-        foreach (var argument in files)
+        var oneFace = new List<double>();
+        var fourFaces = new List<double>();
+        for (int round = 1; round <= runs; round++)
         {
-            var (file, expected) = Parse(argument);
-            var run = await RunOneAsync(file);
-            if (run is null) { failures++; continue; }
-            Console.WriteLine(run.Value.Line);
-            if (expected is not { } n) continue;
-            // A face gets its filter in most frames or it does not count.
-            counted += n;
-            found += Math.Min(n, run.Value.Median);
-            if (n == 0) { faceFree++; if (run.Value.Max > 0) falsePictures++; }
+            if (runs > 1) Console.WriteLine($"run {round} of {runs}, load average {LoadAverage()}");
+            foreach (var argument in files)
+            {
+                var (file, expected) = Parse(argument);
+                var run = await RunOneAsync(file);
+                if (run is null) { failures++; continue; }
+                var r = run.Value;
+                Console.WriteLine(r.Line);
+                if (expected is not { } n) continue;
+                if (n == 1 && r.FrameMs.Count > 0) oneFace.Add(FrameGoals.At(r.FrameMs, 0.95) / FrameGoals.At(r.FrameMs, 0.5));
+                if (n == 4 && r.FrameMs.Count > 0) fourFaces.Add(FrameGoals.At(r.FrameMs, 0.95));
+                // A face gets its filter in most frames or it does not count.
+                counted += n;
+                found += Math.Min(n, r.Median);
+                if (n == 0) { faceFree++; if (r.Max > 0) falsePictures++; }
+            }
         }
         if (counted > 0)
             Console.WriteLine($"recall: {found} of {counted} counted faces followed in the median frame ({100.0 * found / counted:F0} %)");
         if (faceFree > 0)
             Console.WriteLine($"face-free pictures with a face in any frame: {falsePictures} of {faceFree}");
+        // Only pictures counted as one face or as four faces are timed against the goals.
+        if (oneFace.Count > 0) Console.WriteLine(FrameGoals.OneFace(oneFace));
+        if (fourFaces.Count > 0) Console.WriteLine(FrameGoals.FourFaces(fourFaces));
         Console.WriteLine($"load average after: {LoadAverage()}");
         return failures == 0 ? 0 : 1;
     }
@@ -73,7 +103,7 @@ internal static class CameraRun
             }
             foreach (var name in new[] { "fruits.jpg", "building.jpg", "home.jpg", "starry_night.jpg", "orange.jpg", "squirrel_cls.jpg", "HappyFish.jpg", "aero1.jpg", "board.jpg" })
                 if (File.Exists(Path.Combine(samples, name))) arguments.Add($"{Path.Combine(samples, name)}=0");
-            return await RunAsync(arguments);
+            return await RunAsync(arguments, 1);
         }
         finally
         {
@@ -89,7 +119,7 @@ internal static class CameraRun
         return (argument, null);
     }
 
-    private static async Task<(string Line, int Median, int Max)?> RunOneAsync(string file)
+    private static async Task<(string Line, int Median, int Max, List<double> FrameMs)?> RunOneAsync(string file)
     {
         var factory = new CameraSourceFactory(new VirtualCameraOptions(), line => { });
         using var camera = factory.Create("file:" + file);
@@ -108,18 +138,44 @@ internal static class CameraRun
         var stats = new IdChanges();
         var done = new TaskCompletionSource();
         var clock = new Stopwatch();
+        // When each picture was handed in, so a result tells how long its frame took (waiting included).
+        var handedIn = new Dictionary<TimeSpan, long>();
+        var frameMs = new List<double>(FrameCount);
+        var process = Process.GetCurrentProcess();
+        TimeSpan cpuAtFirst = default, cpuAtLast = default;
         tracker.FacesUpdated += result =>
         {
+            long now = Stopwatch.GetTimestamp();
             lock (counts)
             {
                 if (counts.Count >= FrameCount) return;
-                if (counts.Count == 0) clock.Start();
+                if (counts.Count == 0)
+                {
+                    clock.Start();
+                    process.Refresh();
+                    cpuAtFirst = process.TotalProcessorTime;
+                }
                 counts.Add(result.Faces.Count);
                 stats.Observe(result);
-                if (counts.Count == FrameCount) done.TrySetResult();
+                lock (handedIn)
+                {
+                    // The first result waited for the first search, as every picture's first does.
+                    if (handedIn.Remove(result.Timestamp, out long at) && counts.Count > 1) frameMs.Add(Stopwatch.GetElapsedTime(at, now).TotalMilliseconds);
+                    foreach (var replaced in handedIn.Keys.Where(k => k < result.Timestamp).ToList()) handedIn.Remove(replaced);
+                }
+                if (counts.Count == FrameCount)
+                {
+                    process.Refresh();
+                    cpuAtLast = process.TotalProcessorTime;
+                    done.TrySetResult();
+                }
             }
         };
-        camera.FrameArrived += (_, frame) => tracker.Submit(frame.Rgba, frame.Width, frame.Height, frame.Timestamp);
+        camera.FrameArrived += (_, frame) =>
+        {
+            lock (handedIn) handedIn[frame.Timestamp] = Stopwatch.GetTimestamp();
+            tracker.Submit(frame.Rgba, frame.Width, frame.Height, frame.Timestamp);
+        };
         tracker.Start();
         var started = await camera.StartAsync(640, 480);
         if (!started.Started)
@@ -131,13 +187,27 @@ internal static class CameraRun
         camera.Stop();
         tracker.Stop();
         int[] sorted;
-        lock (counts) sorted = counts.Order().ToArray();
-        if (sorted.Length == 0) return ($"{file}: no tracker results", 0, 0);
+        lock (counts)
+        {
+            sorted = counts.Order().ToArray();
+            if (cpuAtLast == default)
+            {
+                process.Refresh();
+                cpuAtLast = process.TotalProcessorTime;
+            }
+        }
+        if (sorted.Length == 0) return ($"{file}: no tracker results", 0, 0, []);
         string partial = finished == done.Task ? "" : $" (only {sorted.Length} frames in 60 s)";
         int median = sorted[sorted.Length / 2];
         double rate = sorted.Length > 1 ? (sorted.Length - 1) / clock.Elapsed.TotalSeconds : 0;
+        List<double> times;
+        lock (counts) times = frameMs.Order().ToList();
+        string timing = times.Count == 0 ? "" :
+            $"\n  frame time (picture handed in to its result): median {FrameGoals.At(times, 0.5):F2} ms, p95 {FrameGoals.At(times, 0.95):F2} ms " +
+            $"(p95/median {FrameGoals.At(times, 0.95) / FrameGoals.At(times, 0.5):F2}); process CPU {(cpuAtLast - cpuAtFirst).TotalMilliseconds / Math.Max(1, sorted.Length - 1):F2} ms a result (this process, the camera's frame handling included; ffmpeg's decoding not)";
         return ($"{file}: faces {sorted[0]}/{median}/{sorted[^1]}, id changes {stats.Count}{partial}\n" +
-                $"  {rate:F1} tracker results a second from a 30 fps camera, {tracker.DroppedFrameCount} camera frames replaced before tracking", median, sorted[^1]);
+                $"  {rate:F1} tracker results a second from a 30 fps camera, {tracker.DroppedFrameCount} camera frames replaced before tracking" + timing,
+            median, sorted[^1], times);
     }
 
     /// <summary>Ids first seen after the first frame that had faces: each is a face found again under a new id, or a twin.</summary>

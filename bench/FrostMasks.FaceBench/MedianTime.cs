@@ -5,6 +5,7 @@ internal static class MedianTime
 {
     public static double Of(Action work, int runs, int warmUp)
     {
+        (runs, warmUp) = (SmokeRun.Count(runs, 3), SmokeRun.Count(warmUp, 1));
         for (int i = 0; i < warmUp; i++) work();
         var times = new double[runs];
         for (int i = 0; i < runs; i++)

@@ -7,19 +7,30 @@ using System.Runtime.InteropServices;
 using FrostMasks.Platform.FaceTracking;
 using OpenCvSharp;
 
+// Before any OpenCV call, as the app's face models do.
+OpenCvRuntime.Prepare();
+
+SmokeRun.On = args.Contains("--smoke");
 if (args.Length > 0 && args[0] == "--photos") return PhotoBench.PrintPhotos(args[1..]);
 if (args.Length > 0 && args[0] == "--photo-recall") return PhotoBench.Recall(args[1..]);
 if (args.Length > 0 && args[0] == "--camera") return await CameraRun.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "--camera-made") return await CameraRun.RunMadeAsync();
 
-const string photos = "/usr/share/doc/opencv-doc/opencv4/html";
+int rounds = args.Where(a => a.StartsWith("--rounds=")).Select(a => int.Parse(a["--rounds=".Length..])).DefaultIfEmpty(SmokeRun.Count(5, 1)).First();
+bool framesOnly = args.Contains("--tracker-frames");
 var files = FaceModelFiles.FindDefault();
 if (files.Verify() is { } problem) { Console.Error.WriteLine(problem); return 1; }
 
-using var oneFace = Canvas(Path.Combine(photos, "230501201_1.jpg"));
-using var fourFaces = Mosaic(Path.Combine(photos, "227943776_1.jpg"), Path.Combine(photos, "230501201_1.jpg"));
+using var oneFace = BenchFrames.OneFace();
+using var fourFaces = BenchFrames.FourFaces();
 Console.WriteLine($"frames 640 x 480; {Environment.ProcessorCount} cores; OpenCV threads {Cv2.GetNumThreads()}");
 Console.WriteLine($"load average before: {CameraRun.LoadAverage()}");
+if (framesOnly)
+{
+    TrackerFrameTimes.Print(Bytes(oneFace), Bytes(fourFaces), oneFace.Width, oneFace.Height, files.Directory, rounds);
+    Console.WriteLine($"load average after: {CameraRun.LoadAverage()}");
+    return 0;
+}
 
 using var detector = new FaceDetector(files.DetectorPath);
 var found = detector.Detect(fourFaces);
@@ -64,8 +75,7 @@ foreach (var (name, frame) in new[] { ("one face", oneFace), ("four faces", four
     Console.WriteLine($"tracker frame, {name,-10} following {follow,6:F2} ms; empty frame + re-detection {findAgain,6:F2} ms; faces {first.Faces.Count}");
 }
 
-TrackerFrameTimes.Print("one face", Bytes(oneFace), oneFace.Width, oneFace.Height, files.Directory);
-TrackerFrameTimes.Print("four faces", Bytes(fourFaces), fourFaces.Width, fourFaces.Height, files.Directory);
+TrackerFrameTimes.Print(Bytes(oneFace), Bytes(fourFaces), oneFace.Width, oneFace.Height, files.Directory, rounds);
 
 // Stability: a still photo with fresh sensor-like noise in every frame; ids kept, and nose-tip jitter
 // with the One-Euro smoothing against the same frames without it.
@@ -109,45 +119,4 @@ return 0;
 
 static double Median(Action work) => MedianTime.Of(work, runs: 60, warmUp: 10);
 
-// The photo scaled into a 640 x 480 RGBA frame, as a webcam would give it.
-static Mat Canvas(string path)
-{
-    using var bgr = Cv2.ImRead(path);
-    using var part = bgr.Clone();
-    double scale = Math.Min(640.0 / part.Width, 480.0 / part.Height);
-    using var resized = new Mat();
-    Cv2.Resize(part, resized, new OpenCvSharp.Size((int)(part.Width * scale), (int)(part.Height * scale)));
-    using var canvas = new Mat(480, 640, MatType.CV_8UC3, Scalar.All(40));
-    resized.CopyTo(new Mat(canvas, new Rect((640 - resized.Width) / 2, (480 - resized.Height) / 2, resized.Width, resized.Height)));
-    var rgba = new Mat();
-    Cv2.CvtColor(canvas, rgba, ColorConversionCodes.BGR2RGBA);
-    return rgba;
-}
-
-// Four faces, one in each quarter of a 640 x 480 frame: two portraits and their mirror images.
-static Mat Mosaic(string first, string second)
-{
-    using var canvas = new Mat(480, 640, MatType.CV_8UC3, Scalar.All(40));
-    int quarter = 0;
-    foreach (var path in new[] { first, second })
-        foreach (bool mirror in new[] { false, true })
-        {
-            using var bgr = Cv2.ImRead(path);
-            if (mirror) Cv2.Flip(bgr, bgr, FlipMode.Y);
-            double scale = Math.Min(320.0 / bgr.Width, 240.0 / bgr.Height);
-            using var resized = new Mat();
-            Cv2.Resize(bgr, resized, new OpenCvSharp.Size((int)(bgr.Width * scale), (int)(bgr.Height * scale)), 0, 0, InterpolationFlags.Area);
-            int x = quarter % 2 * 320 + (320 - resized.Width) / 2, y = quarter / 2 * 240 + (240 - resized.Height) / 2;
-            resized.CopyTo(new Mat(canvas, new Rect(x, y, resized.Width, resized.Height)));
-            quarter++;
-        }
-    var rgba = new Mat();
-    Cv2.CvtColor(canvas, rgba, ColorConversionCodes.BGR2RGBA);
-    return rgba;
-}
-
-static byte[] Bytes(Mat rgba)
-{
-    rgba.GetArray(out Vec4b[] pixels);
-    return MemoryMarshal.AsBytes(pixels.AsSpan()).ToArray();
-}
+static byte[] Bytes(Mat rgba) => BenchFrames.Bytes(rgba);

@@ -22,8 +22,10 @@ using FrostMasks.Tests.Fixtures.Audio;
 // Run: ... [seconds] [rounds] [still] [nv12|rgba|alternate]  ("still" freezes the dance so the phases draw the same picture at the
 // same cost; nv12 or rgba forces the layout the pictures are read in, instead of the renderer's cheapest)
 var inv = System.Globalization.CultureInfo.InvariantCulture;
-var seconds = args.Length > 0 && double.TryParse(args[0], inv, out var s) ? s : 60;
-var rounds = args.Length > 1 && int.TryParse(args[1], inv, out var n) ? Math.Max(1, n) : 5;
+// --smoke: one round of short phases, to show the bench still runs; its figures mean nothing.
+var smoke = args.Contains("--smoke");
+var seconds = smoke ? 2 : args.Length > 0 && double.TryParse(args[0], inv, out var s) ? s : 60;
+var rounds = smoke ? 1 : args.Length > 1 && int.TryParse(args[1], inv, out var n) ? Math.Max(1, n) : 5;
 var still = args.Contains("still");
 var loadAtStart = LoadAverage.Now();
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -7,13 +7,14 @@ using SkiaSharp;
 // against SkiaSharp resizing the same picture to the same size, in the same run: the two take turns in
 // short blocks over several rounds, so the machine's load falls on both alike.
 //
-//   --rounds=N   rounds (7)      --reps=N   calls per block (10)
+//   --rounds=N   rounds (7)      --reps=N   calls per block (10)      --smoke   one call each, to show it runs
 
 int rounds = 7, reps = 10;
 foreach (var a in args)
 {
     if (a.StartsWith("--rounds=")) rounds = int.Parse(a[9..]);
     if (a.StartsWith("--reps=")) reps = int.Parse(a[7..]);
+    if (a == "--smoke") (rounds, reps) = (1, 1);
 }
 Console.WriteLine($"before: {LoadAverage()}");
 

@@ -20,20 +20,24 @@ using FrostMasks.StageBench;
 //   --rounds=N        rounds of the scenes (6)
 //   --size=WxH        window size (720x1280)
 //   --cpu-seconds=S   seconds of the full stage shown at 30 fps to measure its CPU (10; 0 skips)
+//   --smoke           every scene briefly and one second at 30 fps, to show the bench runs (figures mean nothing)
 //   --screenshots DIR save a picture of each scene, after the same frames in every run
 //   --only=TEXT       measure only the scenes whose names contain TEXT (for profiling one of them)
 //   --face=FILE       every dancer wears this face picture (a captured face, PNG or JPEG) and, when its
 //                     landmarks are found, sings and blinks; without it the dancers wear their painted faces
 //   --engine-only=N   no window: build the stage, warm it up, run N frames without drawing and exit
 //                     (for counting instructions under callgrind; see stage-instructions.sh)
+//   --allocations     the types sampled most in the allocations of the full stage's frames (or of --engine-only)
 
 int width = 720, height = 1280, frames = 600, rounds = 6, engineOnly = -1;
 double cpuSeconds = 10;
 string? shotDir = null, only = null, facePicture = null;
+bool allocations = false;
 for (int i = 0; i < args.Length; i++)
 {
     var a = args[i];
-    if (a.StartsWith("--frames=")) frames = int.Parse(a[9..]);
+    if (a == "--smoke") (frames, rounds, cpuSeconds) = (10, 1, 1);
+    else if (a.StartsWith("--frames=")) frames = int.Parse(a[9..]);
     else if (a.StartsWith("--rounds=")) rounds = Math.Max(1, int.Parse(a[9..]));
     else if (a.StartsWith("--size=")) { var p = a[7..].Split('x'); width = int.Parse(p[0]); height = int.Parse(p[1]); }
     else if (a.StartsWith("--cpu-seconds=")) cpuSeconds = double.Parse(a[14..], System.Globalization.CultureInfo.InvariantCulture);
@@ -41,10 +45,11 @@ for (int i = 0; i < args.Length; i++)
     else if (a == "--screenshots" && i + 1 < args.Length) shotDir = args[++i];
     else if (a.StartsWith("--only=")) only = a[7..];
     else if (a.StartsWith("--face=")) facePicture = a[7..];
+    else if (a == "--allocations") allocations = true;
 }
 
 FrostMasks.Engine.Texture2D.Codec = new EngineTextureCodec(new SkiaImageCodec());
-if (engineOnly >= 0) return EngineOnly(engineOnly, facePicture);
+if (engineOnly >= 0) return EngineOnly(engineOnly, facePicture, allocations);
 
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
@@ -76,6 +81,8 @@ var scenes = new List<Scene>
     new("full stage, not drawn", Dancers: 6, Snow: true, Greeting: true, Draw: false),
 };
 const string Peer = "empty stage";
+// A frame may allocate a little now and then (a log line, a grown list); at 30 fps this is under 30 KB a second.
+const double NearZeroBytes = 1024;
 var fullScene = scenes[0];
 if (only != null) scenes.RemoveAll(s => !s.Name.Contains(only) && s.Name != Peer);
 if (shotDir != null)
@@ -90,8 +97,11 @@ if (shotDir != null)
 }
 var wall = scenes.ToDictionary(s => s.Name, _ => new List<double>());
 var cpu = scenes.ToDictionary(s => s.Name, _ => new List<double>());
+var allocated = scenes.ToDictionary(s => s.Name, _ => new List<double>());
 int perBlock = Math.Max(10, frames / rounds);
 var self = Process.GetCurrentProcess();
+int fullCollectionsBefore = GC.CollectionCount(2);
+using var fullSampler = allocations ? new AllocationSampler() : null;
 
 for (int round = 0; round < rounds; round++)
     foreach (var scene in scenes)
@@ -101,6 +111,8 @@ for (int round = 0; round < rounds; round++)
         stage.RunFrames(20);
         self.Refresh();
         var cpuBefore = self.TotalProcessorTime;
+        if (scene == fullScene) fullSampler?.Start();
+        long bytesBefore = GC.GetTotalAllocatedBytes(precise: true);
         var sw = new Stopwatch();
         for (int i = 0; i < perBlock; i++)
         {
@@ -108,6 +120,8 @@ for (int round = 0; round < rounds; round++)
             engine.Frame(1 / 60.0);
             wall[scene.Name].Add(sw.Elapsed.TotalMilliseconds);
         }
+        allocated[scene.Name].Add((GC.GetTotalAllocatedBytes(precise: true) - bytesBefore) / (double)perBlock);
+        fullSampler?.Stop();
         self.Refresh();
         cpu[scene.Name].Add((self.TotalProcessorTime - cpuBefore).TotalMilliseconds / perBlock);
     }
@@ -116,15 +130,20 @@ static double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); retur
 static double P95(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[(int)(s.Count * 0.95)]; }
 
 Console.WriteLine($"{perBlock} frames per scene per round, {rounds} rounds, scenes interleaved; CPU is the whole process (all GL threads) per frame");
-Console.WriteLine($"{"scene",-32} {"median",8} {"p95",8} {"CPU/frame",10} {"÷ empty",8}");
+Console.WriteLine($"{"scene",-32} {"median",8} {"p95",8} {"CPU/frame",10} {"÷ empty",8} {"bytes/frame",12}");
 double peerMedian = Median(wall[Peer]);
 foreach (var s in scenes)
-    Console.WriteLine($"{s.Name,-32} {Median(wall[s.Name]),6:F2}ms {P95(wall[s.Name]),6:F2}ms {Median(cpu[s.Name]),8:F2}ms {Median(wall[s.Name]) / peerMedian,8:F2}");
+    Console.WriteLine($"{s.Name,-32} {Median(wall[s.Name]),6:F2}ms {P95(wall[s.Name]),6:F2}ms {Median(cpu[s.Name]),8:F2}ms {Median(wall[s.Name]) / peerMedian,8:F2} {Median(allocated[s.Name]),12:F0}");
 
 if (wall.ContainsKey(fullScene.Name))
 {
     double fullMedian = Median(wall[fullScene.Name]), fullP95 = P95(wall[fullScene.Name]);
     Console.WriteLine($"goal full stage median <= 12 ms: {(fullMedian <= 12 ? "met" : "NOT met")} ({fullMedian:F2}); p95 <= 16.7 ms: {(fullP95 <= 16.7 ? "met" : "NOT met")} ({fullP95:F2})");
+    // Bytes every thread allocated (the rasterizer's own threads are native and allocate nothing here).
+    double fullBytes = Median(allocated[fullScene.Name]);
+    Console.WriteLine($"managed bytes allocated per frame, full stage: {fullBytes:F0} (max of the rounds {allocated[fullScene.Name].Max():F0})");
+    if (fullSampler != null) foreach (var (type, n) in fullSampler.Top(25)) Console.WriteLine($"  {n,6} samples  {type}");
+    Console.WriteLine($"goal managed bytes per frame near zero (<= {NearZeroBytes} B): {(fullBytes <= NearZeroBytes ? "met" : "NOT met")}");
 }
 
 if (cpuSeconds > 0)
@@ -136,18 +155,22 @@ if (cpuSeconds > 0)
     double? xBefore = xserver is { } xp ? MachineLoad.CpuSeconds(xp) : null;
     self.Refresh();
     var before = self.TotalProcessorTime;
+    long shownBytesBefore = GC.GetTotalAllocatedBytes(precise: true);
+    int shownFullBefore = GC.CollectionCount(2);
     var schedule = new FrameSchedule();
     var clock = Stopwatch.StartNew();
     int shown = 0;
     while (clock.Elapsed.TotalSeconds < cpuSeconds) { schedule.Wait(30); engine.Frame(1 / 30.0); shown++; }
     double seconds = clock.Elapsed.TotalSeconds;
+    long shownBytes = GC.GetTotalAllocatedBytes(precise: true) - shownBytesBefore;
     self.Refresh();
     double appCores = (self.TotalProcessorTime - before).TotalSeconds / seconds;
     double? xAfter = xserver is { } xp2 ? MachineLoad.CpuSeconds(xp2) : null;
     string xText = xBefore is { } xb && xAfter is { } xa ? $"{(xa - xb) / seconds:F2} cores" : "not found";
-    Console.WriteLine($"full stage shown at 30 fps for {seconds:F1} s: {shown / seconds:F1} fps, app {appCores:F2} cores, X server {xText}");
+    Console.WriteLine($"full stage shown at 30 fps for {seconds:F1} s: {shown / seconds:F1} fps, app {appCores:F2} cores, X server {xText}, {shownBytes / Math.Max(1, shown)} managed bytes a frame, {GC.CollectionCount(2) - shownFullBefore} full collections");
     Console.WriteLine($"goal <= 1 core to show it at 30 fps (app): {(appCores <= 1 ? "met" : "NOT met")}");
 }
+Console.WriteLine($"full (gen2) collections while measuring: {GC.CollectionCount(2) - fullCollectionsBefore} (goal 0)");
 Console.WriteLine($"kept copies used over the run: backdrop in {host.KeptFrames.backdrop} renders, controls in {host.KeptFrames.controls} frames");
 Console.WriteLine("after: " + MachineLoad.LoadAverage());
 return 0;
@@ -194,8 +217,9 @@ static void WearFace(GameEngine engine, string path)
 }
 
 // The engine side of a stage frame alone: components, dances, snow, layout; nothing is drawn.
-static int EngineOnly(int measured, string? facePicture)
+static int EngineOnly(int measured, string? facePicture, bool allocations)
 {
+    using var sampler = allocations ? new AllocationSampler() : null;
     // The carols first, on this thread, so the stage's own workers find them made and stay idle.
     foreach (var dance in FrostMasks.App.content.dances.Choreographies.ByBackground) FrostMasks.App.content.music.CarolSynth.Clip(dance.carol);
     var engine = NewStage(720, 1280);
@@ -207,7 +231,16 @@ static int EngineOnly(int measured, string? facePicture)
     GC.WaitForPendingFinalizers();
     GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     int before = GC.CollectionCount(0);
+    sampler?.Start();
+    long bytesBefore = GC.GetTotalAllocatedBytes(precise: true);
     for (int i = 0; i < measured; i++) engine.Frame(1 / 60.0);
+    long bytes = GC.GetTotalAllocatedBytes(precise: true) - bytesBefore;
+    sampler?.Stop();
+    if (sampler != null)
+    {
+        Console.WriteLine($"managed bytes allocated per frame (all threads): {bytes / Math.Max(1, measured)}");
+        foreach (var (type, n) in sampler.Top(25)) Console.WriteLine($"  {n,6} samples  {type}");
+    }
     if (GC.CollectionCount(0) != before) Console.Error.WriteLine($"warning: {GC.CollectionCount(0) - before} collections during the measured frames; the count is not repeatable");
     var dancers = engine.FindObjectsOfType<CharacterRig>().Count();
     Console.WriteLine($"engine-only stage: {dancers} characters, {120 + measured} frames after warm-up");

@@ -31,6 +31,7 @@ public sealed class DeployConfigTests
         var config = folder.File("haproxy.cfg");
         File.WriteAllText(config, File.ReadAllText(Deploy("haproxy.cfg"))
             .Replace("@LISTEN@", "127.0.0.1:18080").Replace("@THREADS@", "2")
+            .Replace("@CPUMAP@", "cpu-map auto:1/1-2 0-1")
             .Replace("@SERVERS@", "    server s1 127.0.0.1:18081\n    server s2 127.0.0.1:18082\n    server s3 127.0.0.1:18083"));
         var (code, output) = Run("haproxy", "-c", "-f", config);
         Assert.True(code == 0, output);

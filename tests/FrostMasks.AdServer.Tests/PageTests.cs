@@ -25,6 +25,10 @@ public sealed class PageTests(AdServerFixture server) : IClassFixture<AdServerFi
         Assert.DoesNotContain("<link", html);
         // Query values are put in as text, never as markup.
         Assert.DoesNotContain("innerHTML", html);
+        // The shared style sheet and script are inline, not linked.
+        Assert.Contains(".snow { position: absolute; inset: 0;", html);
+        Assert.Contains("function toApp(msg)", html);
+        Assert.DoesNotContain("shared/", html);
     }
 
     /// <summary>Sends the path exactly as written, with no client-side clean-up of dots or escapes.</summary>

@@ -1,5 +1,6 @@
 using FrostMasks.Engine.Logging;
 using FrostMasks.Engine.Prefs;
+using FrostMasks.Platform.Prefs;
 using FrostMasks.Platform.Imaging;
 
 namespace FrostMasks.Desktop.Tests;

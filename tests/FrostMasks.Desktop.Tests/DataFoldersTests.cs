@@ -2,6 +2,7 @@ using FrostMasks.Tests.Fixtures;
 using FrostMasks.Desktop.Hosting;
 using FrostMasks.Engine.Logging;
 using FrostMasks.Engine.Prefs;
+using FrostMasks.Platform.Prefs;
 
 namespace FrostMasks.Desktop.Tests;
 

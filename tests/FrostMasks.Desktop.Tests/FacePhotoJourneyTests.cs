@@ -1,6 +1,7 @@
 using System.Numerics;
 using FrostMasks.Engine.Logging;
 using FrostMasks.Engine.Prefs;
+using FrostMasks.Platform.Prefs;
 using FrostMasks.Platform.FaceTracking;
 using FrostMasks.Platform.Imaging;
 

@@ -74,7 +74,7 @@ public sealed class FrameReadBackTests : IDisposable
             Script = new ScriptPlayer(ScriptParser.Parse("wait 0.3\nscreenshot pattern\n")),
         })
         {
-            host.Open();
+            WindowCollection.Open(host);
             Assert.Equal((W, H), (device.ScreenWidth, device.ScreenHeight));
             engine.Scenes.Register("Pattern", e =>
             {

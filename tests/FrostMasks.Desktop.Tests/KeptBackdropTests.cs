@@ -45,7 +45,7 @@ public sealed unsafe class KeptBackdropTests
             var device = new DeviceFacts();
             engine = new GameEngine(new EngineOptions { Device = device });
             host = new RaylibHost(engine, device, new AppSettings { windowWidth = W, windowHeight = H }, Stopwatch.StartNew());
-            host.Open();
+            WindowCollection.Open(host);
             engine.Scenes.Register("T", _ => { });
             engine.Boot("T");
             renderer = new SceneRenderer(textures, meshes, text);

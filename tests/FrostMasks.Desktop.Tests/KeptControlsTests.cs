@@ -27,7 +27,7 @@ public sealed class KeptControlsTests
         var device = new DeviceFacts();
         var engine = new GameEngine(new EngineOptions { Device = device });
         using var host = new RaylibHost(engine, device, new AppSettings { windowWidth = W, windowHeight = H }, Stopwatch.StartNew());
-        host.Open();
+        WindowCollection.Open(host);
         Text? label = null;
         Image? badge = null;
         engine.Scenes.Register("T", e =>

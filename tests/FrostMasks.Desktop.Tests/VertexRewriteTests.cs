@@ -62,7 +62,7 @@ public sealed class VertexRewriteTests
 
         using (var host = new RaylibHost(engine, device, settings, Stopwatch.StartNew()) { FixedStep = true, MaxSeconds = 10 })
         {
-            host.Open();
+            WindowCollection.Open(host);
             engine.Scenes.Register("Quad", e =>
             {
                 var cam = e.CreateObject("Main Camera");

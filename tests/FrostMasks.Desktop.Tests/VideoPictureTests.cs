@@ -74,7 +74,7 @@ public sealed class VideoPictureTests
         Collector? collector = null;
         using (var host = new RaylibHost(engine, device, new AppSettings { windowWidth = W, windowHeight = H }, Stopwatch.StartNew()) { FixedStep = true, MaxSeconds = 10 })
         {
-            host.Open();
+            WindowCollection.Open(host);
             engine.Scenes.Register("Video", e =>
             {
                 var camGo = e.CreateObject("Main Camera");

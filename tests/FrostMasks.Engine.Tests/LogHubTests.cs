@@ -1,4 +1,5 @@
 using FrostMasks.Engine.Logging;
+using FrostMasks.Engine.Timing;
 
 namespace FrostMasks.Engine.Tests;
 
@@ -18,6 +19,32 @@ public sealed class LogHubTests
             "aaa InAnalyticaController-65: ID Teléfono->[device id]",
             "ERROR page https://ads.test/b.html?pais=ES&id_dispositivo=[device id]&app=7 failed",
         }, sink.Lines);
+    }
+
+    private sealed class StampSink : ILogSink
+    {
+        public readonly List<string> Stamped = new();
+        public void Write(string stamped, string raw) => Stamped.Add(stamped);
+    }
+
+    [Fact]
+    public void Lines_are_stamped_with_the_local_time_of_the_clock_handed_in_and_left_bare_without_one()
+    {
+        var clock = new ManualUtcClock(new DateTime(2026, 12, 24, 18, 30, 5, 250, DateTimeKind.Utc));
+        var stamped = new StampSink();
+        var hub = new LogHub(clock);
+        hub.Attach(stamped);
+        hub.Write("first");
+        clock.Advance(TimeSpan.FromMilliseconds(1500));
+        hub.Write("second");
+        var local = clock.UtcNow.ToLocalTime();
+        Assert.Equal(new[] { $"{local.AddMilliseconds(-1500):HH:mm:ss.fff} first", $"{local:HH:mm:ss.fff} second" }, stamped.Stamped);
+
+        var bare = new StampSink();
+        var unclocked = new LogHub();
+        unclocked.Attach(bare);
+        unclocked.Write("no clock");
+        Assert.Equal(new[] { "no clock" }, bare.Stamped);
     }
 
     [Fact]

@@ -76,4 +76,32 @@ public class MainThreadDispatcherTests
         f.Frames(1);
         Assert.True(later);
     }
+
+    public static TheoryData<string, Func<Task<int>>> Endings => new()
+    {
+        { "done", () => Task.Run(() => 7) },
+        { "faulted", () => Task.Run(int () => throw new IOException("disk gone")) },
+        { "cancelled", () => Task.FromCanceled<int>(new CancellationToken(true)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void WhenDone_hands_every_ending_of_a_worker_task_to_the_update_thread_before_Update(string ending, Func<Task<int>> work)
+    {
+        f.Engine.RenderHook = null;
+        f.Frames(1);
+        f.Object().AddComponent(new UpdateNoter { journal = f.Journal });
+        var task = work();
+        int ranOn = -1;
+        f.Engine.Dispatcher.WhenDone(task, t => { ranOn = Environment.CurrentManagedThreadId; f.Journal.Add(t.Status.ToString()); });
+        try { task.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (f.Engine.Dispatcher.Pending == 0 && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(5);
+
+        f.Frames(1);
+
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+        var expected = ending switch { "done" => "RanToCompletion", "faulted" => "Faulted", _ => "Canceled" };
+        Assert.Equal(new[] { expected, "Update" }, f.Journal.Take(2));
+    }
 }

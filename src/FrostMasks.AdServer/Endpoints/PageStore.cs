@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Text;
 using FrostMasks.AdServer.Data;
 
 namespace FrostMasks.AdServer.Endpoints;
@@ -11,13 +11,21 @@ public sealed class PageStore
     public PageStore()
     {
         var asm = typeof(PageStore).Assembly;
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var resource in asm.GetManifestResourceNames().Where(n => n.StartsWith("Pages/", StringComparison.Ordinal)))
         {
             using var s = asm.GetManifestResourceStream(resource)!;
             using var m = new MemoryStream();
             s.CopyTo(m);
-            pages[resource["Pages/".Length..]] = m.ToArray();
+            files[resource["Pages/".Length..]] = m.ToArray();
         }
+        // The shared parts are served only inside the pages that link them.
+        var parts = files.Where(f => f.Key.StartsWith(HousePageParts.Folder, StringComparison.Ordinal))
+            .ToDictionary(f => f.Key, f => Encoding.UTF8.GetString(f.Value), StringComparer.Ordinal);
+        foreach (var (name, content) in files.Where(f => !parts.ContainsKey(f.Key)))
+            pages[name] = name.EndsWith(".html", StringComparison.Ordinal)
+                ? Encoding.UTF8.GetBytes(HousePageParts.Inline(Encoding.UTF8.GetString(content), parts))
+                : content;
     }
 
     public IReadOnlyCollection<string> Names => pages.Keys;

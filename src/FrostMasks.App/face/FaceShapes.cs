@@ -56,14 +56,14 @@ public sealed class FaceShapes
             Settle(entry, null);
             return;
         }
-        lookUp.ContinueWith(t =>
+        engine.Dispatcher.WhenDone(lookUp, t =>
         {
             FaceFeatures? found = null;
             if (t.IsCompletedSuccessfully && t.Result != null) found = FaceFeatures.FromLandmarks(t.Result, width, height);
             else if (t.IsFaulted) engine.Log.Write($"FaceShapes: no landmarks for '{name}': {t.Exception?.GetBaseException().Message}");
             if (found == null) engine.Log.Write($"FaceShapes: no face found in '{name}'; it stays still");
-            engine.Dispatcher.Post(() => Settle(entry, found));
-        }, TaskScheduler.Default);
+            Settle(entry, found);
+        });
     }
 
     /// <summary>Whether the look-up for the picture has ended (with features or without).</summary>

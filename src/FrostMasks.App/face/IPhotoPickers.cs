@@ -1,4 +1,5 @@
 using FrostMasks.Engine;
+using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.face;
 
@@ -24,4 +25,16 @@ public interface IPhotoPickers
 
     /// <summary>Why the last <see cref="LoadImageAtPath"/> returned nothing, in words a user understands.</summary>
     string? LastLoadError { get; }
+
+    /// <summary>
+    /// As <see cref="LoadImageAtPath"/>, decoding off the main thread: the task ends with the texture, or
+    /// with none and why. Pickers that load at once may answer with a finished task.
+    /// </summary>
+    Task<PhotoDecode> LoadImageAtPathAsync(string path, int maxSize, bool generateMipmaps) =>
+        Task.FromResult(LoadImageAtPath(path, maxSize, true, generateMipmaps, false) is { } photo
+            ? new PhotoDecode(photo, null)
+            : new PhotoDecode(null, LastLoadError, ImageLoadProblem.Damaged));
 }
+
+/// <summary>A decoded photo, or null and the reason there is none: in the system's words, and its kind for the user.</summary>
+public sealed record PhotoDecode(Texture2D? photo, string? error, ImageLoadProblem problem = ImageLoadProblem.None);

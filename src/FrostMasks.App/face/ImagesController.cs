@@ -4,6 +4,7 @@ using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Routines;
 using FrostMasks.Engine.UI;
+using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.face;
 
@@ -50,7 +51,7 @@ public sealed class ImagesController : Component
         yield return null;
 
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(url); }
+        try { bytes = (Game.Services.Get<ILocalFiles>() ?? throw new InvalidOperationException("there is no file access")).ReadAllBytes(url); }
         catch (Exception e)
         {
             Log.Write("ImagesController: the screenshot could not be read back: " + e.Message);
@@ -76,16 +77,16 @@ public sealed class ImagesController : Component
         yield return new WaitForEndOfFrame();
         int w = Game.Device.ScreenWidth, h = Game.Device.ScreenHeight;
         if (Game.Renderer == null) { Log.Write("ImagesController: nothing is drawn, no screenshot"); yield break; }
+        var saver = Game.Services.Get<IPhotoSaver>();
+        if (saver == null) { Log.Write("ImagesController: there is no picture saver, no screenshot"); yield break; }
         try
         {
             var shot = new Texture2D(w, h);
             shot.ReadPixels(new Rect(0, 0, w, h), 0, 0, Game.Renderer);
             for (int i = 3; i < shot.pixels.Length; i += 4) shot.pixels[i] = 255;
             shot.Apply();
-            var png = shot.EncodeToPNG();
-            Directory.CreateDirectory(Path.GetDirectoryName(screen_path)!);
-            File.WriteAllBytes(screen_path, png);
-            Log.Write("Screenshot (" + screen_path + ") saved!");
+            var saved = saver.SavePng(shot.ToTopDown(), w, h, Path.GetDirectoryName(screen_path)!, Path.GetFileName(screen_path));
+            Log.Write(saved.Success ? "Screenshot (" + screen_path + ") saved!" : "ImagesController: the screenshot could not be saved: " + saved.Error);
         }
         catch (Exception e)
         {

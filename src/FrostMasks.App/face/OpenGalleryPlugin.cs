@@ -5,6 +5,7 @@ using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Routines;
 using FrostMasks.Engine.UI;
+using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.face;
 
@@ -32,6 +33,16 @@ public sealed class OpenGalleryPlugin : Component
     public IPhotoPickers? pickers;
 
     private int pendingMaxSize = MaxPhotoSize;
+
+    /// <summary>How long a photo may take to decode (real seconds) before the user is told; a file on a hung
+    /// network share would otherwise keep the screen waiting for ever.</summary>
+    public double decodeTimeoutSeconds = 20;
+
+    /// <summary>Counts loads, so the answer of one the user has moved past is dropped.</summary>
+    private int loadGeneration;
+
+    /// <summary>True while a photo is being decoded off the main thread.</summary>
+    public bool isDecoding { get; private set; }
 
     /// <summary>Raised with the texture each time a photo is shown.</summary>
     public event Action<Texture2D>? PhotoShown;
@@ -95,10 +106,11 @@ public sealed class OpenGalleryPlugin : Component
     {
         Log.Write("Image path: " + path);
         if (string.IsNullOrEmpty(path) || isDestroyed) return;
-        var photo = Load(path, MaxPhotoSize);
-        if (photo == null) return;
-        ShowBrieflyInFrontOfCamera(photo);
-        Show(photo);
+        StartCoroutine(Load(path, MaxPhotoSize, photo =>
+        {
+            ShowBrieflyInFrontOfCamera(photo);
+            Show(photo);
+        }));
     }
 
     private void OnCameraPicked(string? path)
@@ -107,10 +119,11 @@ public sealed class OpenGalleryPlugin : Component
         if (!string.IsNullOrEmpty(path)) Game.Prefs.SetString("imagesPath", path);
         Log.Write("Image path: " + path);
         if (string.IsNullOrEmpty(path) || isDestroyed) return;
-        var photo = Load(path, pendingMaxSize);
-        if (photo == null) return;
-        texture = photo;
-        Show(texture);
+        StartCoroutine(Load(path, pendingMaxSize, photo =>
+        {
+            texture = photo;
+            Show(texture);
+        }));
     }
 
     public void OnPhotoPick(string filePath)
@@ -124,45 +137,83 @@ public sealed class OpenGalleryPlugin : Component
     {
         // Only waits until the file can be looked at, never reads it whole (the loader reads it within its
         // bounds) and never for long: a pipe or a hung network share would otherwise hold the screen.
-        www = File.Exists(filePath)
-            ? Task.WhenAny(Task.Run(() => new FileInfo(filePath).Length), Task.Delay(TimeSpan.FromSeconds(5)))
+        var files = Game.Services.Get<ILocalFiles>();
+        www = files != null && files.Exists(filePath)
+            ? Task.WhenAny(Task.Run(() => files.Length(filePath)), Task.Delay(TimeSpan.FromSeconds(5)))
             : Task.CompletedTask;
         yield return new WaitForTask(www);
-        OnImageReceived(filePath);
+        yield return OnImageReceived(filePath);
         // Also after a failed load, so the loading text stops and the message shows.
         Game.Prefs.SetInt("stopLoading", 1);
     }
 
-    public void OnImageReceived(string path)
+    /// <summary>Decodes the photo at <paramref name="path"/> and shows it; yield it to wait until it is shown or refused.</summary>
+    public IEnumerator OnImageReceived(string path) => Load(path, MaxPhotoSize, photo =>
     {
-        var photo = Load(path, MaxPhotoSize);
-        if (photo == null) return;
         texture = photo;
         Show(texture);
-    }
+    });
 
-    private Texture2D? Load(string path, int maxSize)
+    /// <summary>
+    /// Decodes off the main thread, so the frames go on while a slow disk answers; the photo is handed to
+    /// <paramref name="show"/> on the main thread. A failure or a time-out is told on the card and the photo
+    /// shown before stays.
+    /// </summary>
+    private IEnumerator Load(string path, int maxSize, Action<Texture2D> show)
     {
+        var generation = ++loadGeneration;
         var p = Pickers;
-        Texture2D? photo = null;
-        string? reason = null;
+        Task<PhotoDecode>? decoding = null;
         if (p != null)
         {
-            try
-            {
-                photo = p.LoadImageAtPath(path, maxSize, true, true, false);
-                reason = p.LastLoadError;
-            }
-            catch (Exception e) { reason = e.Message; }
+            try { decoding = p.LoadImageAtPathAsync(path, maxSize, true); }
+            catch (Exception e) { decoding = Task.FromResult(new PhotoDecode(null, e.Message, ImageLoadProblem.Unreadable)); }
         }
-        if (photo != null) return photo;
-        Log.Write("Couldn't load texture from " + path + (reason != null ? " (" + reason + ")" : ""));
-        // The card names the file, never its whole path.
+        if (decoding != null && !decoding.IsCompleted)
+        {
+            isDecoding = true;
+            yield return new WaitForTask(Task.WhenAny(decoding, Task.Delay(TimeSpan.FromSeconds(decodeTimeoutSeconds))));
+            if (generation == loadGeneration) isDecoding = false;
+        }
+        // The user picked another photo meanwhile: that one is what they want to see.
+        if (generation != loadGeneration || isDestroyed) yield break;
+
         var name = Path.GetFileName(path);
-        Tell(this.Tr("This file could not be opened as a photo: {0}", name) + (reason != null ? "\n" + reason.Replace(path, name) : ""));
+        if (decoding is { IsCompleted: false })
+        {
+            // The worker may stay stuck on the file; its late answer is dropped.
+            Log.Write($"Couldn't load texture from {path} (no answer within {decodeTimeoutSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s)");
+            Tell(this.Tr("This photo took too long to open: {0}", name));
+            LoadFailed?.Invoke();
+            yield break;
+        }
+        var result = decoding == null ? new PhotoDecode(null, null)
+            : decoding.IsCompletedSuccessfully ? decoding.Result
+            : new PhotoDecode(null, decoding.Exception?.GetBaseException().Message, ImageLoadProblem.Unreadable);
+        if (result.photo is { } photo)
+        {
+            show(photo);
+            yield break;
+        }
+        var reason = result.error;
+        Log.Write("Couldn't load texture from " + path + (reason != null ? " (" + reason + ")" : ""));
+        // The card names the file, never its whole path, and says why in the user's language; the system's
+        // words stay in the log.
+        var cause = Cause(result.problem);
+        Tell(this.Tr("This file could not be opened as a photo: {0}", name) + (cause != null ? "\n" + cause : ""));
         LoadFailed?.Invoke();
-        return null;
     }
+
+    private string? Cause(ImageLoadProblem problem) => problem switch
+    {
+        ImageLoadProblem.Missing => this.Tr("The file is no longer there."),
+        ImageLoadProblem.NotAFile => this.Tr("This is not a file that can hold a photo."),
+        ImageLoadProblem.Unreadable => this.Tr("The file cannot be read (no permission, or a disk error)."),
+        ImageLoadProblem.TooLarge => this.Tr("The picture is too large."),
+        ImageLoadProblem.NotAPicture => this.Tr("It is not a JPEG, PNG, WebP or BMP picture."),
+        ImageLoadProblem.Damaged => this.Tr("The picture is damaged or in a form that cannot be read."),
+        _ => null,
+    };
 
     /// <summary>The whole texture, pivot at its centre, 100 pixels per unit; the image keeps its width and takes the photo's proportions.</summary>
     private void Show(Texture2D photo)
@@ -190,7 +241,7 @@ public sealed class OpenGalleryPlugin : Component
         quad.transform.rotation = cam.transform.rotation;
         quad.transform.localScale = new Vector3(1, (float)photo.height / photo.width, 1);
         var mr = quad.AddComponent<MeshRenderer>();
-        mr.mesh = QuadMesh.Create();
+        mr.mesh = Primitives.Quad();
         mr.material = new Material("Unlit", Color.white) { name = "PhotoQuad", doubleSided = true };
         mr.material.mainTexture = photo;
         Game.Destroy(quad, 5f);

@@ -2,7 +2,6 @@ using FrostMasks.App.screens;
 using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
-using FrostMasks.Platform.Camera;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.face;
@@ -42,7 +41,7 @@ public sealed class OverlayPhotoPickers : IPhotoPickers
     {
         var camera = engine.Services.Get<ICameraSource>();
         if (camera != null) return camera;
-        var factory = engine.Services.Get<CameraSourceFactory>();
+        var factory = engine.Services.Get<ICameraSourceFactory>();
         if (factory == null) return null;
         camera = factory.Create(engine.Services.Get<AppConfig>()?.cameraSource);
         engine.Services.Register(camera);
@@ -56,5 +55,17 @@ public sealed class OverlayPhotoPickers : IPhotoPickers
         var tex = ImageTextures.Load(loader, path, maxSize, generateMipmaps, out var error);
         LastLoadError = error;
         return tex;
+    }
+
+    public Task<PhotoDecode> LoadImageAtPathAsync(string path, int maxSize, bool generateMipmaps)
+    {
+        var loader = engine.Services.Get<IImageLoader>();
+        if (loader == null) return Task.FromResult(new PhotoDecode(null, "there is no image loader"));
+        // The texture is the worker's own until it is handed over, so it may be filled there too.
+        return Task.Run(() =>
+        {
+            var tex = ImageTextures.Load(loader, path, maxSize, generateMipmaps, out var error, out var problem);
+            return new PhotoDecode(tex, error, problem);
+        });
     }
 }

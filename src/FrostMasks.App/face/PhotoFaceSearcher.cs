@@ -62,11 +62,8 @@ public sealed class PhotoFaceSearcher : Component
         Task<PhotoFaceSearch> task;
         try { task = finder.FindAsync(image); }
         catch (Exception e) { task = Task.FromResult(PhotoFaceSearch.Failed(e.Message)); }
-        task.ContinueWith(t =>
-        {
-            var result = t.IsCompletedSuccessfully ? t.Result : PhotoFaceSearch.Failed(t.Exception?.GetBaseException().Message ?? "the search was cancelled");
-            engine.Dispatcher.Post(() => Deliver(mine, shown, result));
-        }, TaskScheduler.Default);
+        engine.Dispatcher.WhenDone(task, t =>
+            Deliver(mine, shown, t.IsCompletedSuccessfully ? t.Result : PhotoFaceSearch.Failed(t.Exception?.GetBaseException().Message ?? "the search was cancelled")));
     }
 
     private void Deliver(int mine, Texture2D shown, PhotoFaceSearch result)

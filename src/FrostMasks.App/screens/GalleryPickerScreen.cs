@@ -37,7 +37,6 @@ public sealed class GalleryPickerScreen : Component
     private Text? folderLabel;
     private Button? upButton;
     private readonly List<(GalleryEntry entry, Image cell)> cells = new();
-    private readonly List<(Task<RgbaImage?> task, RawImage target, string folder)> thumbs = new();
 
     /// <summary>Lays the picker over the current screen; <paramref name="onDone"/> gets the chosen path or null.</summary>
     public static GalleryPickerScreen Open(GameEngine e, IGalleryBrowser browser, string title, Action<string?> onDone)
@@ -100,36 +99,49 @@ public sealed class GalleryPickerScreen : Component
         var b = browser;
         pendingFolder = folder;
         pendingSince = System.Diagnostics.Stopwatch.GetTimestamp();
-        pendingListing = Task.Run(() => b.List(folder));
+        var listing = Task.Run(() => b.List(folder));
+        pendingListing = listing;
+        Game.Dispatcher.WhenDone(listing, ListingDone);
         ClearGrid();
         Show(this.Tr("Opening the folder…"));
     }
 
-    private void PollListing()
+    private void ListingDone(Task<GalleryListing> task)
     {
-        if (pendingListing is not { } task) return;
-        GalleryListing result;
-        if (task.IsCompleted)
-        {
-            result = task.IsCompletedSuccessfully ? task.Result
-                : new GalleryListing(pendingFolder, null, Array.Empty<GalleryEntry>(), task.Exception?.InnerException?.Message ?? "the folder could not be read");
-        }
-        else if (System.Diagnostics.Stopwatch.GetElapsedTime(pendingSince).TotalSeconds > listingTimeoutSeconds)
-        {
-            // The worker may stay stuck on the disk; its late answer is dropped.
-            result = new GalleryListing(pendingFolder, null, Array.Empty<GalleryEntry>(),
-                $"reading the folder took longer than {listingTimeoutSeconds:0} seconds");
-        }
-        else return;
+        // Only the latest request counts; an earlier or timed-out one is dropped.
+        if (isDestroyed || task != pendingListing) return;
         pendingListing = null;
-        ShowListing(result);
+        ShowListing(task.IsCompletedSuccessfully ? task.Result
+            : new GalleryListing(pendingFolder, null, Array.Empty<GalleryEntry>(), task.Exception?.InnerException?.Message ?? "the folder could not be read")
+            {
+                Problem = task.Exception?.InnerException is UnauthorizedAccessException ? GalleryProblem.NoPermission : GalleryProblem.ReadError,
+            });
     }
+
+    private void CheckListingTimeout()
+    {
+        if (pendingListing == null || System.Diagnostics.Stopwatch.GetElapsedTime(pendingSince).TotalSeconds <= listingTimeoutSeconds) return;
+        // The worker may stay stuck on the disk; its late answer is dropped.
+        pendingListing = null;
+        ShowListing(new GalleryListing(pendingFolder, null, Array.Empty<GalleryEntry>(),
+            $"reading the folder took longer than {listingTimeoutSeconds:0} seconds") { Problem = GalleryProblem.TimedOut });
+    }
+
+    /// <summary>The failure in the user's language; the system's own words stay in the log.</summary>
+    private string Cause(GalleryProblem problem) => problem switch
+    {
+        GalleryProblem.InvalidPath => this.Tr("The folder name is not valid."),
+        GalleryProblem.NotAFolder => this.Tr("This is a file, not a folder."),
+        GalleryProblem.Missing => this.Tr("The folder does not exist or cannot be reached."),
+        GalleryProblem.NoPermission => this.Tr("You do not have permission to open the folder."),
+        GalleryProblem.TimedOut => this.Tr("Reading the folder took longer than {0} seconds.", listingTimeoutSeconds.ToString("0.#")),
+        _ => this.Tr("The disk reported an error while reading the folder."),
+    };
 
     private void ClearGrid()
     {
         foreach (var (_, cell) in cells) Game.DestroyImmediate(cell.gameObject);
         cells.Clear();
-        thumbs.Clear();
         selectedIndex = -1;
     }
 
@@ -146,7 +158,7 @@ public sealed class GalleryPickerScreen : Component
         if (!result.Success)
         {
             Log.Write($"GalleryPicker: cannot read {folder}: {result.Error}");
-            Show(this.Tr("This folder cannot be opened.") + "\n" + result.Error);
+            Show(this.Tr("This folder cannot be opened.") + "\n" + Cause(result.Problem));
         }
         else if (result.Entries.Count == 0) Show(this.Tr("No pictures here yet.") + "\n" + this.Tr("Photos in JPEG, PNG, WebP or BMP show up in this folder."));
         else message?.gameObject.SetActive(false);
@@ -179,7 +191,8 @@ public sealed class GalleryPickerScreen : Component
             raw.color = new Color(1, 1, 1, 0);
             if (browser != null)
             {
-                try { thumbs.Add((browser.GetThumbnailAsync(entry.Path, 256), raw, currentFolder)); }
+                var folder = currentFolder;
+                try { Game.Dispatcher.WhenDone(browser.GetThumbnailAsync(entry.Path, 256), t => ShowThumbnail(t, raw, folder)); }
                 catch (Exception ex) { Log.Write("GalleryPicker: thumbnail failed for " + entry.Path + ": " + ex.Message); }
             }
         }
@@ -193,23 +206,20 @@ public sealed class GalleryPickerScreen : Component
         cells.Add((entry, img));
     }
 
+    // A thumbnail for a folder no longer shown, or a cell gone, is dropped.
+    private void ShowThumbnail(Task<RgbaImage?> task, RawImage target, string folder)
+    {
+        if (isDestroyed || folder != currentFolder || target.isDestroyed) return;
+        if (!task.IsCompletedSuccessfully || task.Result is not { } image) return;
+        var tex = ImageTextures.FromImage(image, mipmaps: false);
+        target.texture = tex;
+        target.color = Color.white;
+        FitInside(target.rectTransform, tex.width, tex.height);
+    }
+
     public override void Update()
     {
-        PollListing();
-        for (int i = thumbs.Count - 1; i >= 0; i--)
-        {
-            var (task, target, folder) = thumbs[i];
-            if (!task.IsCompleted) continue;
-            thumbs.RemoveAt(i);
-            if (folder != currentFolder || target.isDestroyed) continue;
-            if (task.IsCompletedSuccessfully && task.Result is { } image)
-            {
-                var tex = ImageTextures.FromImage(image, mipmaps: false);
-                target.texture = tex;
-                target.color = Color.white;
-                FitInside(target.rectTransform, tex.width, tex.height);
-            }
-        }
+        CheckListingTimeout();
         HandleKeys();
     }
 

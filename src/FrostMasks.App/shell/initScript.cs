@@ -2,6 +2,7 @@ using System.Collections;
 using FrostMasks.App.ads.mediation;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Routines;
+using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.shell;
 
@@ -47,8 +48,8 @@ public sealed class initScript : Component
             try
             {
                 // A missing file is a failed deletion too, as on the phone.
-                if (!File.Exists(ruta)) throw new FileNotFoundException($"Could not find file '{Path.GetFullPath(ruta)}'.");
-                File.Delete(ruta);
+                var files = Game.Services.Get<ILocalFiles>() ?? throw new InvalidOperationException("there is no file access");
+                files.Delete(ruta);
             }
             catch (Exception e)
             {

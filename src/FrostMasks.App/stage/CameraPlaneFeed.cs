@@ -1,14 +1,13 @@
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
-using FrostMasks.Platform.Camera;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.stage;
 
 /// <summary>
 /// Puts the live camera picture on the camera plane's material. It uses the camera the host
-/// registered; without one it opens the webcam, and where there is no webcam the virtual test
-/// pattern, so camera mode always shows a moving picture.
+/// registered; without one it opens the webcam through the host's camera factory, and where there
+/// is no webcam the virtual test pattern, so camera mode always shows a moving picture.
 /// </summary>
 public sealed class CameraPlaneFeed : Component
 {
@@ -29,7 +28,13 @@ public sealed class CameraPlaneFeed : Component
             if (source == null || !source.IsAvailable)
             {
                 if (source != null) Log.Write("CameraPlaneFeed: la cámara no está disponible (" + source.AvailabilityReason + "), se usa la imagen virtual");
-                var factory = new CameraSourceFactory(log: Log.Write);
+                var factory = Game.Services.Get<ICameraSourceFactory>();
+                if (factory == null)
+                {
+                    Log.Write("CameraPlaneFeed: no hay fábrica de cámaras, el plano queda sin imagen");
+                    source = null;
+                    return;
+                }
                 var webcam = source == null ? factory.Create("webcam") : null;
                 if (webcam is { IsAvailable: true }) source = webcam;
                 else
@@ -44,11 +49,8 @@ public sealed class CameraPlaneFeed : Component
         if (!source.IsRunning)
         {
             var src = source;
-            _ = src.StartAsync(requestWidth, requestHeight).ContinueWith(t =>
-            {
-                var message = t.IsCompletedSuccessfully ? t.Result.Message : t.Exception?.GetBaseException().Message;
-                Game.Dispatcher.Post(() => Log.Write("CameraPlaneFeed: " + message));
-            });
+            Game.Dispatcher.WhenDone(src.StartAsync(requestWidth, requestHeight), t =>
+                Log.Write("CameraPlaneFeed: " + (t.IsCompletedSuccessfully ? t.Result.Message : t.Exception?.GetBaseException().Message)));
         }
     }
 

@@ -4,6 +4,7 @@ using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Routines;
 using FrostMasks.Engine.UI;
+using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.stage;
 
@@ -58,18 +59,18 @@ public sealed class HacerFoto : Component
     public static string InstantFileName(DateTime localTime) =>
         "capture_" + localTime.ToString("hh_mm_ss", CultureInfo.InvariantCulture) + ".png";
 
-    public void hacerCapturaInstant() => StartCoroutine(InstantCapture(InstantFileName(DateTime.Now)));
+    public void hacerCapturaInstant() => StartCoroutine(InstantCapture(InstantFileName(Game.Utc.UtcNow.ToLocalTime())));
 
     private IEnumerator InstantCapture(string fileName)
     {
         yield return new WaitForEndOfFrame();
         try
         {
+            var saver = Game.Services.Get<IPhotoSaver>() ?? throw new InvalidOperationException("no hay dónde guardar fotos");
             var picture = CaptureScreen();
-            var path = Path.Combine(Game.Device.DataPath, fileName);
-            Directory.CreateDirectory(Game.Device.DataPath);
-            File.WriteAllBytes(path, picture.EncodeToPNG());
-            Log.Write("HacerFoto: captura guardada en " + path);
+            var saved = saver.SavePng(picture.ToTopDown(), picture.width, picture.height, Game.Device.DataPath, fileName);
+            if (!saved.Success) throw new IOException(saved.Error);
+            Log.Write("HacerFoto: captura guardada en " + saved.Path);
         }
         catch (Exception e) { Log.Write("Error al hacer captura " + e.Message); }
     }

@@ -2,8 +2,6 @@ using FrostMasks.App.shell;
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.UI;
-using FrostMasks.Platform.Files;
-using FrostMasks.Platform.Imaging;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.stage;
@@ -32,9 +30,9 @@ public sealed class PhotoPanel : Component
             if (status != null) status.text = this.Tr("No picture yet");
             return;
         }
-        var saver = Game.Services.Get<IPhotoSaver>() ?? PhotoFileSaver.ForUser(new XdgUserFolders(), new SkiaImageCodec(), log: Log.Write);
+        var saver = Game.Services.Get<IPhotoSaver>();
         FileSaveResult result;
-        try { result = saver.SavePhotoJpeg(picture.ToTopDown(), picture.width, picture.height); }
+        try { result = saver?.SavePhotoJpeg(picture.ToTopDown(), picture.width, picture.height) ?? FileSaveResult.Failed("there is no photo saver"); }
         catch (Exception e) { result = FileSaveResult.Failed(e.Message); }
         if (result.Success)
         {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using FrostMasks.Platform.Files;
 
 namespace FrostMasks.Desktop.Hosting;
 
@@ -47,13 +48,9 @@ public sealed class AppSettings
     {
         get
         {
-            var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-            if (string.IsNullOrEmpty(config)) config = Path.Combine(Home, ".config");
-            return Path.Combine(config, "FrostMasks", "settings.json");
+            return Path.Combine(new XdgFolders().ConfigHome, "FrostMasks", "settings.json");
         }
     }
-
-    public static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 
     public static AppSettings Load(string path)
     {
@@ -84,15 +81,11 @@ public sealed class AppSettings
     public string ResolvedDataFolder()
     {
         if (!string.IsNullOrEmpty(dataFolder)) return dataFolder;
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data)) data = Path.Combine(Home, ".local", "share");
-        return Path.Combine(data, "FrostMasks");
+        return Path.Combine(new XdgFolders().DataHome, "FrostMasks");
     }
 
     public static string LogFolder()
     {
-        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(state)) state = Path.Combine(Home, ".local", "state");
-        return Path.Combine(state, "FrostMasks", "logs");
+        return Path.Combine(new XdgFolders().StateHome, "FrostMasks", "logs");
     }
 }

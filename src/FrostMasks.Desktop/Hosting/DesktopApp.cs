@@ -31,6 +31,9 @@ using FrostMasks.Platform.Player;
 using FrostMasks.Platform.Recording;
 using FrostMasks.Platform.Sharing;
 using FrostMasks.Platform.Ports;
+using FrostMasks.Platform.Logging;
+using FrostMasks.Platform.Prefs;
+using FrostMasks.Platform.Timing;
 
 namespace FrostMasks.Desktop.Hosting;
 
@@ -59,7 +62,8 @@ public static class DesktopApp
         var settings = AppSettings.Load(cli.settingsFile ?? AppSettings.DefaultPath);
         cli.ApplyTo(settings);
 
-        var log = new LogHub();
+        var utc = new SystemUtcClock();
+        var log = new LogHub(utc);
         log.Attach(new StderrLogSink(showDebug: LogDetail.DebugOnTerminal(Environment.GetEnvironmentVariable)));
         RotatingFileLogSink? fileLog = null;
         try { fileLog = new RotatingFileLogSink(AppSettings.LogFolder()); log.Attach(fileLog); }
@@ -99,7 +103,7 @@ public static class DesktopApp
             AssetPath = Path.Combine(AppContext.BaseDirectory, "assets"),
             DeviceModel = Environment.MachineName,
         };
-        var engine = new GameEngine(new EngineOptions { Prefs = prefs, Device = device, Log = log });
+        var engine = new GameEngine(new EngineOptions { Prefs = prefs, Device = device, Log = log, UtcClock = utc });
         var notices = new SystemNotices();
         engine.Services.Register(notices);
         if (folders.ReadOnly) notices.Post(SystemNotice.DataFolderReadOnly);
@@ -110,16 +114,31 @@ public static class DesktopApp
         engine.Input.gyro.present = settings.gyroscope;
         log.Write($"Frost Masks {Version}: data {dataFolder}, language {device.Language}, {device.ProcessorCount} cores at {device.ProcessorFrequencyMHz} MHz, {device.SystemMemoryMB} MB");
 
+        // Ctrl+C in the terminal closes the app the orderly way (the embedded server would otherwise
+        // take the signal for itself and leave the app running); a second Ctrl+C ends it at once.
+        // Taken before the server and the window start, so a Ctrl+C while they come up is not lost either.
+        bool interrupted = false;
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx =>
+        {
+            if (interrupted) return;
+            interrupted = true;
+            ctx.Cancel = true;
+            log.Write("Ctrl+C: closing");
+            engine.Quit();
+        });
+
         // Started synchronously so the window stays on the process's main thread, as some desktops require.
         var (adServer, serverSecret) = EmbeddedAdServer(settings, dataFolder, log).GetAwaiter().GetResult();
         RegisterPlatform(engine, settings, cli, log, serverSecret);
         RegisterAnalytics(engine, settings, log, serverSecret);
         FrostMasks.Platform.Recording.RecordingCacheCleaner.RemoveOld(FrostMasks.Platform.Recording.FfmpegVideoRecorder.DefaultRecordingsFolder(),
-            FrostMasks.Platform.Recording.RecordingCacheCleaner.DefaultKeep, DateTime.UtcNow, log.Write);
+            FrostMasks.Platform.Recording.RecordingCacheCleaner.DefaultKeep, utc.UtcNow, log.Write);
         // The tracker loads its models on first use, so start-up does not pay for face filters.
         engine.Services.Register<IFaceTracker>(new MediaPipeFaceTracker(new FaceTrackerOptions { Log = log.Write }));
-        engine.Services.Register<IPhotoFaceFinder>(new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = log.Write }));
-        engine.Services.Register<IFaceLandmarkFinder>(new PictureLandmarkFinder(log: log.Write));
+        // The photo and picture finders share one set of still-picture models.
+        var faceModels = new FaceModelPool();
+        engine.Services.Register<IPhotoFaceFinder>(new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = log.Write }, faceModels));
+        engine.Services.Register<IFaceLandmarkFinder>(new PictureLandmarkFinder(log: log.Write, models: faceModels));
 
         using var host = new RaylibHost(engine, device, settings, sinceStart)
         {
@@ -134,18 +153,6 @@ public static class DesktopApp
             Console.Error.WriteLine("Frost Masks could not open its window: " + e.Message);
             return 1;
         }
-
-        // Ctrl+C in the terminal closes the window the orderly way (the embedded server would otherwise
-        // take the signal for itself and leave the app running); a second Ctrl+C ends it at once.
-        bool interrupted = false;
-        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx =>
-        {
-            if (interrupted) return;
-            interrupted = true;
-            ctx.Cancel = true;
-            log.Write("Ctrl+C: closing");
-            engine.Quit();
-        });
 
         AppScreens.Register(engine);
         engine.Boot(AppScreens.First(engine));
@@ -165,16 +172,17 @@ public static class DesktopApp
         var codec = new SkiaImageCodec();
         Texture2D.Codec = new EngineTextureCodec(codec);
         var loader = new SkiaImageLoader();
-        var folders = new XdgUserFolders();
+        var folders = new XdgFolders();
         engine.Services.Register<IImageCodec>(codec);
         engine.Services.Register<IImageLoader>(loader);
+        engine.Services.Register<ILocalFiles>(new LocalFiles());
         engine.Services.Register<IGalleryBrowser>(PicturesGalleryBrowser.ForUser(folders, loader, log.Write));
         var photoSaver = PhotoFileSaver.ForUser(folders, codec, settings.albumName, log.Write);
         engine.Services.Register<IPhotoSaver>(photoSaver);
         engine.Services.Register<ISavedFaces>(new SavedFaceFolder(Path.Combine(engine.Device.DataPath, "faces"), photoSaver, loader, log: log.Write));
         // A bare name ("ffmpeg") means the one on the PATH; ffprobe is taken from beside a configured ffmpeg.
         var ffmpeg = settings.ffmpegPath.Contains('/') ? settings.ffmpegPath : null;
-        engine.Services.Register(new CameraSourceFactory(new VirtualCameraOptions { FfmpegPath = ffmpeg }, log: log.Write));
+        engine.Services.Register<ICameraSourceFactory>(new CameraSourceFactory(new VirtualCameraOptions { FfmpegPath = ffmpeg }, log: log.Write));
         var ffprobe = ffmpeg != null ? Path.Combine(Path.GetDirectoryName(ffmpeg) ?? "", "ffprobe") : null;
         engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(ffmpeg, log: log.Write));
         // Opened at the mixer's rate: the video's sound has the engine's output sample rate.
@@ -218,9 +226,12 @@ public static class DesktopApp
         var environment = new AdSdkEnvironment(demand, presenter)
         {
             DeviceCountry = country,
+            // One decision for the app's consent popup and the network's form.
+            ConsentAskedHere = FrostMasks.App.ads.mediation.InGDPRPopup.isEurope,
             DeviceId = deviceId,
             DataFolder = dataFolder,
             Log = log.Write,
+            EventDispatcher = engine.Dispatcher.Post,
         };
         engine.Services.Register(new MobileAds(environment));
         engine.Services.Register(new VideoAds(environment));

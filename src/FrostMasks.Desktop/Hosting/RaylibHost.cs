@@ -157,15 +157,31 @@ public sealed class RaylibHost : IDisposable
         Script.PendingScreenshots.Clear();
     }
 
+    // Kept between frames: the frame must not allocate (a recording would fill the heap).
+    private readonly List<Camera> frameCameras = new(), effectCameras = new();
+    private readonly List<FrostMasks.Engine.UI.Canvas> frameCanvases = new();
+    private static readonly Predicate<Camera> NotEnabled = c => !c.enabled;
+
     private void Render(GameEngine e)
     {
         textures.NextFrame();
         backend.EnsureSize(device.ScreenWidth, device.ScreenHeight);
         backend.Invalidate();
 
-        var cameras = e.FindObjectsOfType<Camera>().Where(c => c.enabled).OrderBy(c => c.depth).ToList();
-        foreach (var cam in cameras.Where(c => c.targetTexture != null))
+        var cameras = frameCameras;
+        e.FindObjectsOfType(cameras);
+        cameras.RemoveAll(NotEnabled);
+        // Insertion sort by depth: stable, so equal depths keep the scene's order; there are a few cameras.
+        for (int i = 1; i < cameras.Count; i++)
         {
+            var c = cameras[i];
+            int j = i - 1;
+            for (; j >= 0 && cameras[j].depth > c.depth; j--) cameras[j + 1] = cameras[j];
+            cameras[j + 1] = c;
+        }
+        foreach (var cam in cameras)
+        {
+            if (cam.targetTexture == null) continue;
             Raylib.BeginTextureMode(textures.Get(cam.targetTexture!));
             scene.Render(e, cam);
             Raylib.EndTextureMode();
@@ -173,7 +189,10 @@ public sealed class RaylibHost : IDisposable
         }
 
         // Cameras with a colour effect draw into a picture of their own first; render targets do not nest.
-        var withEffect = cameras.Where(c => c.targetTexture == null && c.colorEffect is { enabled: true }).ToList();
+        var withEffect = effectCameras;
+        withEffect.Clear();
+        foreach (var cam in cameras)
+            if (cam.targetTexture == null && cam.colorEffect is { enabled: true }) withEffect.Add(cam);
         foreach (var cam in withEffect)
         {
             Raylib.BeginTextureMode(backend.EffectTarget(cam));
@@ -183,12 +202,14 @@ public sealed class RaylibHost : IDisposable
 
         Raylib.BeginTextureMode(backend.Target);
         // A first camera that clears the whole frame makes clearing it here wasted work (a full pass on software GL).
-        var firstOnScreen = cameras.FirstOrDefault(c => c.targetTexture == null);
+        Camera? firstOnScreen = null;
+        foreach (var cam in cameras) if (cam.targetTexture == null) { firstOnScreen = cam; break; }
         if (firstOnScreen == null || withEffect.Contains(firstOnScreen) || firstOnScreen.clearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox))
             Raylib.ClearBackground(new Raylib_cs.Color(12, 16, 34, 255));
         bool first = true;
-        foreach (var cam in cameras.Where(c => c.targetTexture == null))
+        foreach (var cam in cameras)
         {
+            if (cam.targetTexture != null) continue;
             if (withEffect.Contains(cam)) scene.DrawWithEffect(backend.EffectTarget(cam).Texture, cam.colorEffect!, device.ScreenWidth, device.ScreenHeight);
             else scene.Render(e, cam);
             backend.CameraDrawn(cam, first);
@@ -196,7 +217,11 @@ public sealed class RaylibHost : IDisposable
             cam.NotifyRendered();
         }
         Rlgl.DrawRenderBatchActive();
-        foreach (var canvas in e.ActiveCanvases()) ui.Draw(e, canvas, device.ScreenWidth, device.ScreenHeight);
+        e.ActiveCanvases(frameCanvases);
+        foreach (var canvas in frameCanvases) ui.Draw(e, canvas, device.ScreenWidth, device.ScreenHeight);
+        frameCanvases.Clear();
+        cameras.Clear();
+        withEffect.Clear();
         ui.Finish(backend.Target, device.ScreenWidth, device.ScreenHeight);
         Raylib.EndTextureMode();
 

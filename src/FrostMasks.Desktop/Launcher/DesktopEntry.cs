@@ -1,3 +1,5 @@
+using FrostMasks.Platform.Files;
+
 namespace FrostMasks.Desktop.Launcher;
 
 /// <summary>
@@ -9,11 +11,7 @@ public static class DesktopEntry
 {
     public const string Id = "frostmasks";
 
-    public static string DataHome()
-    {
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        return string.IsNullOrEmpty(data) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : data;
-    }
+    public static string DataHome() => new XdgFolders().DataHome;
 
     /// <summary>The launcher's text for a program at <paramref name="executable"/>.</summary>
     public static string Launcher(string executable) => string.Join("\n",

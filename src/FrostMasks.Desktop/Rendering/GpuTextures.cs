@@ -86,14 +86,15 @@ public sealed unsafe class GpuTextures : IDisposable
     }
 
     /// <summary>A picture painted on the CPU (text, shapes), cached by a key that describes it fully. Rows top-down.</summary>
-    public Texture2D Painted(string key, int w, int h, Func<byte[]> paint)
+    /// <param name="paint">Paints the picture from <paramref name="what"/>; a static lambda, so a picture found costs no allocation.</param>
+    public Texture2D Painted<TWhat>(string key, int w, int h, TWhat what, Func<TWhat, byte[]> paint)
     {
         if (painted.TryGetValue(key, out var p))
         {
             painted[key] = (p.tex, frame, p.w, p.h);
             return p.tex;
         }
-        var data = paint();
+        var data = paint(what);
         Texture2D tex;
         fixed (byte* ptr = data)
         {

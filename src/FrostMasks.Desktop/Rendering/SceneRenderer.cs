@@ -88,7 +88,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(DrawCall call, float d)> opaqueDraws = new();
     private readonly List<DrawCall> kept = new();
     private readonly List<bool> isKept = new();
-    private readonly List<(Renderer r, float d)> transparent = new();
+    private readonly List<(Renderer r, float d, int index)> transparent = new();
+    private readonly List<(DrawCall call, float d, int index)> rest = new();
+    private readonly List<Renderer> renderers = new();
+
+    // Sorts of the frame's draws; the scene index last keeps them stable, as equal draws keep the scene's order.
+    private static readonly Comparison<(DrawCall call, float d, int index)> DrawOrder = (a, b) =>
+    {
+        int c = a.call.source.sortingOrder.CompareTo(b.call.source.sortingOrder);
+        if (c == 0) c = (a.call.opaque ? 0 : 1).CompareTo(b.call.opaque ? 0 : 1);
+        if (c == 0) c = (a.call.opaque ? a.d : 0f).CompareTo(b.call.opaque ? b.d : 0f);
+        return c != 0 ? c : a.index.CompareTo(b.index);
+    };
+
+    private static readonly Comparison<(Renderer r, float d, int index)> BackToFront = (a, b) =>
+    {
+        int c = a.r.sortingOrder.CompareTo(b.r.sortingOrder);
+        if (c == 0) c = b.d.CompareTo(a.d);
+        return c != 0 ? c : a.index.CompareTo(b.index);
+    };
 
     /// <summary>Renders in a row a draw must be unchanged before it is kept.</summary>
     public const int StableRendersBeforeKeeping = StaticLayers.StableRenders;
@@ -107,13 +125,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         opaqueDraws.Clear(); kept.Clear(); transparent.Clear();
         int firstOrder = int.MaxValue;
-        foreach (var r in engine.FindObjectsOfType<Renderer>())
+        engine.FindObjectsOfType(renderers);
+        foreach (var r in renderers)
         {
             if (!r.enabled || !r.visible || !cam.Draws(r.gameObject.layer)) continue;
             float d = Vector3.DistanceSquared(r.transform.position, pos);
             bool isTransparent = r is ParticleEmitter || r is TextMesh3D || r is SpriteRenderer sr && (sr.color.a < 1f || sr.material?.isTransparent == true)
                                  || r.material?.isTransparent == true;
-            if (isTransparent) transparent.Add((r, d));
+            if (isTransparent) transparent.Add((r, d, transparent.Count));
             else if (Prepare(r) is { } call)
             {
                 opaqueDraws.Add((call, d));
@@ -153,12 +172,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Fully opaque draws nearest first, so hidden pixels fail the depth test before they are shaded;
         // draws with see-through pixels after them, in their own order, blending over what is behind.
-        var rest = opaqueDraws.Where((_, i) => !isKept[i])
-            .OrderBy(o => o.call.source.sortingOrder).ThenBy(o => o.call.opaque ? 0 : 1).ThenBy(o => o.call.opaque ? o.d : 0f);
-        foreach (var (call, _) in rest) Issue(call);
+        rest.Clear();
+        for (int i = 0; i < opaqueDraws.Count; i++) if (!isKept[i]) rest.Add((opaqueDraws[i].call, opaqueDraws[i].d, i));
+        rest.Sort(DrawOrder);
+        foreach (var (call, _, _) in rest) Issue(call);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var (r, _) in transparent.OrderBy(t => t.r.sortingOrder).ThenByDescending(t => t.d)) DrawTransparent(r, c3);
+        transparent.Sort(BackToFront);
+        foreach (var (r, _, _) in transparent) DrawTransparent(r, c3);
+        renderers.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -179,11 +201,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private readonly List<Light> foundLights = new();
+    private static readonly Predicate<Light> NotEnabled = l => !l.enabled;
+
     private LightSetup Lights(GameEngine engine, Vector3 viewPos)
     {
-        var lights = engine.FindObjectsOfType<Light>().Where(l => l.enabled).Take(4).ToList();
-        var dirs = new Vector3[4];
-        var cols = new Vector4[4];
+        var lights = foundLights;
+        engine.FindObjectsOfType(lights);
+        lights.RemoveAll(NotEnabled);
+        if (lights.Count > 4) lights.RemoveRange(4, lights.Count - 4);
+        Span<Vector3> dirs = stackalloc Vector3[4];
+        Span<Vector4> cols = stackalloc Vector4[4];
         for (int i = 0; i < lights.Count; i++)
         {
             dirs[i] = lights[i].type == LightType.Directional ? lights[i].transform.forward : Vector3.Normalize(viewPos - lights[i].transform.position) * -1f;
@@ -196,16 +224,19 @@ public sealed unsafe class SceneRenderer : IDisposable
             dirs[0] = Vector3.Normalize(new Vector3(0.4f, -0.7f, -0.6f));
             cols[0] = new Vector4(0.75f, 0.73f, 0.7f, 1f);
         }
-        return new LightSetup(Math.Max(1, lights.Count), V(engine.RenderSettings.ambientLight),
+        int count = Math.Max(1, lights.Count);
+        lights.Clear();
+        return new LightSetup(count, V(engine.RenderSettings.ambientLight),
             dirs[0], dirs[1], dirs[2], dirs[3], cols[0], cols[1], cols[2], cols[3]);
     }
 
-    private void DrawWith(Mesh mesh, object? texture, EColor color, Matrix4x4 world, bool doubleSided, bool isLit, float rim, Vector2 uvScale, Vector2 uvOffset, bool opaque = false)
+    /// <param name="texture">The texture drawn, or null for plain colour (the white texture then).</param>
+    private void DrawWith(Mesh mesh, Raylib_cs.Texture2D? texture, EColor color, Matrix4x4 world, bool doubleSided, bool isLit, float rim, Vector2 uvScale, Vector2 uvOffset, bool opaque = false)
     {
         var surface = Surface(texture != null, isLit, cutout: !opaque);
         surface.Surface(rim, uvScale, uvOffset);
         material.Shader = surface.shader;
-        material.Maps[0].Texture = TextureOf(texture);
+        material.Maps[0].Texture = texture ?? white;
         material.Maps[0].Color = C(color);
         if (doubleSided) Rlgl.DisableBackfaceCulling();
         // Blending a pixel of alpha 1 gives the pixel itself; software GL saves reading what is behind.
@@ -259,7 +290,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Issue(in DrawCall call)
     {
-        DrawWith(call.mesh != null ? meshes.Get(call.mesh) : quad, call.texture, call.color, call.world, call.doubleSided,
+        DrawWith(call.mesh != null ? meshes.Get(call.mesh) : quad, call.texture != null ? TextureOf(call.texture) : null, call.color, call.world, call.doubleSided,
             call.lit, call.rim, call.uvScale, call.uvOffset, call.opaque);
     }
 
@@ -288,6 +319,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly Dictionary<(string text, bool bold, float maxWidth, float lineHeight), (int w, int h)> text3dSizes = new();
+    // A record rather than a tuple: tuples of more than seven box their rest when hashed.
+    private readonly record struct Text3DLook(string text, int w, int h, bool bold, TextAnchor alignment, EColor color, EColor outline, float outlineWidth);
+
+    private readonly PaintedKeys<Text3DLook> text3dKeys =
+        new(k => $"t3d|{k.text}|{k.w}|{k.h}|{k.bold}|{k.alignment}|{k.color}|{k.outline}|{k.outlineWidth}");
 
     private void DrawText3D(TextMesh3D tm, Matrix4x4 world)
     {
@@ -296,8 +332,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var maxW = tm.maxWidth > 0 ? tm.maxWidth / tm.lineHeight * px : 0;
         // Painted in the label's colour rather than tinted white, so colour emoji keep their colours.
         var style = new TextRasterizer.Style(px, tm.bold, tm.alignment, maxW > 0, tm.color with { a = 1 }, tm.outlineColor, tm.outlineWidth * px, EColor.clear, 1.25f);
-        var key = $"t3d|{tm.text}|{w}|{h}|{tm.bold}|{tm.alignment}|{style.color}|{tm.outlineColor}|{tm.outlineWidth}";
-        var tex = textures.Painted(key, w, h, () => text.Paint(tm.text, w, h, style, bestFit: false));
+        var key = text3dKeys.For(new Text3DLook(tm.text, w, h, tm.bold, tm.alignment, style.color, tm.outlineColor, tm.outlineWidth));
+        var tex = textures.Painted(key, w, h, (painter: text, s: tm.text, w, h, style), static t => t.painter.Paint(t.s, t.w, t.h, t.style, bestFit: false));
         float worldH = h / px * tm.lineHeight / 1.25f;
         float worldW = worldH * w / h;
         // Painted rows are top-down: flip V.
@@ -310,16 +346,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var key = (tm.text, tm.bold, tm.maxWidth, tm.lineHeight);
         if (text3dSizes.TryGetValue(key, out var size)) return size;
+        size = MeasureText3D(tm, px);
+        if (text3dSizes.Count > 256) text3dSizes.Clear();
+        text3dSizes[key] = size;
+        return size;
+    }
+
+    // Apart from the look-up above: its lambda's captures would be allocated on every call, found or not.
+    private (int w, int h) MeasureText3D(TextMesh3D tm, float px)
+    {
         var maxW = tm.maxWidth > 0 ? tm.maxWidth / tm.lineHeight * px : 0;
         var lines = tm.text.Split('\n');
         float widest = lines.Max(l => text.MeasureLine(l, px, tm.bold).width);
         int w = (int)Math.Ceiling(Math.Min(maxW > 0 ? maxW : widest, Math.Max(widest, 1)) + px * 0.5f);
         int approxLines = maxW > 0 ? (int)Math.Ceiling(widest / maxW) + lines.Length - 1 : lines.Length;
         int h = (int)Math.Ceiling(approxLines * px * 1.25f + px * 0.3f);
-        size = (Math.Clamp(w, 8, 4096), Math.Clamp(h, 8, 4096));
-        if (text3dSizes.Count > 256) text3dSizes.Clear();
-        text3dSizes[key] = size;
-        return size;
+        return (Math.Clamp(w, 8, 4096), Math.Clamp(h, 8, 4096));
     }
 
     private Shader effect;

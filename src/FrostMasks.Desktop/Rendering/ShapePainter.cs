@@ -7,7 +7,7 @@ namespace FrostMasks.Desktop.Rendering;
 /// <summary>Paints the flat UI shapes (rounded panels, pills, circles) antialiased, with outline and gradient.</summary>
 public static class ShapePainter
 {
-    public sealed record Spec(int width, int height, ImageShape shape, float radius, Color fill, Color? gradientBottom, Color outline, float outlineWidth);
+    public readonly record struct Spec(int width, int height, ImageShape shape, float radius, Color fill, Color? gradientBottom, Color outline, float outlineWidth);
 
     /// <summary>RGBA, rows top-down.</summary>
     public static byte[] Paint(Spec s)

@@ -201,7 +201,7 @@ public sealed class TextRasterizer
         }
     }
 
-    public sealed record Style(float size, bool bold, TextAnchor alignment, bool wrap, Color color, Color outline, float outlineWidth, Color shadow, float lineSpacing);
+    public readonly record struct Style(float size, bool bold, TextAnchor alignment, bool wrap, Color color, Color outline, float outlineWidth, Color shadow, float lineSpacing);
 
     /// <summary>Paints text into an RGBA picture of the box size (top-down rows). Shrinks to fit when asked.</summary>
     public byte[] Paint(string text, int width, int height, Style style, bool bestFit)

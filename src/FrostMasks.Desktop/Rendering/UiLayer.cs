@@ -15,7 +15,20 @@ public sealed class UiLayer : IDisposable
     public const int StableFrames = 10;
 
     /// <param name="content">What the texture shows: a painted picture's key or an engine texture; null when it can change unseen.</param>
-    private readonly record struct Blit(Texture2D texture, object? content, int version, Rectangle src, Rectangle dest, Vector2 origin, float rotation, Color tint, Clip? clip);
+    private readonly record struct Blit(Texture2D texture, object? content, int version, Rectangle src, Rectangle dest, Vector2 origin, float rotation, Color tint, Clip? clip)
+    {
+        // Field by field: the generated equality boxes Raylib's structs and compares them by reflection, every
+        // picture every frame.
+        public bool Equals(Blit o) =>
+            texture.Id == o.texture.Id && texture.Width == o.texture.Width && texture.Height == o.texture.Height
+            && Equals(content, o.content) && version == o.version && Same(src, o.src) && Same(dest, o.dest)
+            && origin.Equals(o.origin) && rotation.Equals(o.rotation)
+            && tint.R == o.tint.R && tint.G == o.tint.G && tint.B == o.tint.B && tint.A == o.tint.A && clip == o.clip;
+
+        private static bool Same(Rectangle a, Rectangle b) => a.X.Equals(b.X) && a.Y.Equals(b.Y) && a.Width.Equals(b.Width) && a.Height.Equals(b.Height);
+
+        public override int GetHashCode() => HashCode.Combine(texture.Id, content, version, dest.X, dest.Y, rotation);
+    }
 
     /// <summary>A scissor rectangle of the frame, x and y from the top-left.</summary>
     public readonly record struct Clip(int x, int y, int width, int height);
@@ -41,7 +54,7 @@ public sealed class UiLayer : IDisposable
     public void Finish(RenderTexture2D target, int width, int height)
     {
         frameTarget = target;
-        bool same = frame.Count == previous.Count && frame.All(b => b.content != null);
+        bool same = frame.Count == previous.Count && frame.TrueForAll(HasContent);
         for (int i = 0; same && i < frame.Count; i++) same = frame[i] == previous[i];
         sameFrames = same ? sameFrames + 1 : 0;
 
@@ -60,6 +73,8 @@ public sealed class UiLayer : IDisposable
         frame.Clear();
         clip = null;
     }
+
+    private static readonly Predicate<Blit> HasContent = b => b.content != null;
 
     private bool SameAsKept()
     {

@@ -30,6 +30,13 @@ public sealed class UiRenderer
 
     private readonly UiLayer layer = new();
 
+    // The painted pictures' cache keys, made once per description instead of once per control per frame.
+    private readonly PaintedKeys<(int source, int version, Rect r, int w, int h)> ovalKeys =
+        new(k => $"oval|{k.source}|{k.version}|{k.r}|{k.w}x{k.h}");
+    private readonly PaintedKeys<ShapePainter.Spec> shapeKeys = new(spec => $"shape|{spec}");
+    private readonly PaintedKeys<(string s, int w, int h, TextRasterizer.Style style, bool bestFit)> textKeys =
+        new(k => $"text|{k.s}|{k.w}x{k.h}|{k.style}|{k.bestFit}");
+
     /// <summary>Frames whose controls were laid over from a kept copy instead of drawn one by one.</summary>
     public int KeptFrames => layer.KeptFrames;
 
@@ -49,15 +56,17 @@ public sealed class UiRenderer
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
-        foreach (var g in go.GetComponents<Graphic>())
+        // By index: drawing changes no hierarchy, and this runs for every control every frame.
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (!g.enabled) continue;
+            if (components[i] is not Graphic g || g.isDestroyed || !g.enabled) continue;
             try { DrawGraphic(g, scale); }
             catch (Exception e) { go.engine.Log.Error($"UI draw of {go.name} failed: {e.Message}"); }
         }
         bool masked = go.GetComponent<RectMask>() is { enabled: true } && t is RectTransform;
         if (masked) PushClip(((RectTransform)t).screenRect);
-        foreach (var child in t.Children.ToArray()) Walk(child, scale);
+        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), scale);
         if (masked) PopClip();
     }
 
@@ -92,7 +101,8 @@ public sealed class UiRenderer
 
     private Placement Place(RectTransform rt)
     {
-        var c = rt.GetScreenCorners(); // bl, tl, tr, br (y up)
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetScreenCorners(c); // bl, tl, tr, br (y up)
         var w = Vector2.Distance(c[0], c[3]);
         var h = Vector2.Distance(c[0], c[1]);
         var centre = (c[0] + c[2]) / 2f;
@@ -165,14 +175,14 @@ public sealed class UiRenderer
         var sprite = img.sprite!;
         var source = sprite.texture;
         var r = sprite.rect;
-        var key = $"oval|{System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(source)}|{source.version}|{r}|{w}x{h}";
-        var tex = textures.Painted(key, w, h, () => OvalPixels(source, r, w, h));
+        var key = ovalKeys.For((System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(source), source.version, r, w, h));
+        var tex = textures.Painted(key, w, h, (source, r, w, h), static o => OvalPixels(o.source, o.r, o.w, o.h));
         Blit(tex, key, 0, new Rectangle(0, 0, w, h), p, C(color));
         var ow = img.outlineWidth * scale;
         if (ow <= 0 || img.outlineColor.a <= 0) return;
         var ring = new ShapePainter.Spec(w, h, ImageShape.Ellipse, 0, EColor.clear, null, img.outlineColor, ow);
-        var ringKey = $"shape|{ring}";
-        var ringTex = textures.Painted(ringKey, w, h, () => ShapePainter.Paint(ring));
+        var ringKey = shapeKeys.For(ring);
+        var ringTex = textures.Painted(ringKey, w, h, ring, ShapePainter.Paint);
         Blit(ringTex, ringKey, 0, new Rectangle(0, 0, w, h), p, new Raylib_cs.Color(255, 255, 255, (int)Math.Clamp(color.a * 255, 0, 255)));
     }
 
@@ -209,8 +219,8 @@ public sealed class UiRenderer
         var fill = baked ? color : EColor.white;
         var gradient = img.gradientBottom is { } gb ? (gb * img.tint) with { a = 1 } : (EColor?)null;
         var spec = new ShapePainter.Spec(w, h, img.shape, radius, fill, gradient, img.outlineColor, ow);
-        var key = $"shape|{spec}";
-        var tex = textures.Painted(key, w, h, () => ShapePainter.Paint(spec));
+        var key = shapeKeys.For(spec);
+        var tex = textures.Painted(key, w, h, spec, ShapePainter.Paint);
         var src = new Rectangle(0, 0, w, h);
         if (img.shadow > 0)
             Blit(tex, key, 0, src, p, new Raylib_cs.Color(40, 10, 20, (int)(70 * color.a)), 0, img.shadow * scale);
@@ -225,8 +235,8 @@ public sealed class UiRenderer
         int w = Math.Max(1, (int)MathF.Ceiling(p.width)), h = Math.Max(1, (int)MathF.Ceiling(p.height));
         if (w > 4096 || h > 4096) return;
         var style = StyleOf(label, scale, color);
-        var key = $"text|{s}|{w}x{h}|{style}|{label.bestFit}";
-        var tex = textures.Painted(key, w, h, () => text.Paint(s, w, h, style, label.bestFit));
+        var key = textKeys.For((s, w, h, style, label.bestFit));
+        var tex = textures.Painted(key, w, h, (text, s, w, h, style, label.bestFit), static t => t.text.Paint(t.s, t.w, t.h, t.style, t.bestFit));
         Blit(tex, key, 0, new Rectangle(0, 0, w, h), p, new Raylib_cs.Color(255, 255, 255, (int)Math.Clamp(color.a * 255, 0, 255)));
     }
 

@@ -29,6 +29,7 @@ public abstract class Component
         get => enabledValue;
         set
         {
+            gameObject?.engine.Dispatcher.CheckUpdateThread("enabled", this);
             if (enabledValue == value) return;
             enabledValue = value;
             if (gameObject != null && gameObject.activeInHierarchy) Game.OnComponentEnabledChanged(this, value);
@@ -49,7 +50,11 @@ public abstract class Component
     public virtual void OnDestroy() { }
 
     /// <summary>Starts a routine owned by this component; it runs to its first wait at once.</summary>
-    public Routine StartCoroutine(IEnumerator routine) => Game.Routines.Start(this, routine);
+    public Routine StartCoroutine(IEnumerator routine)
+    {
+        Game.Dispatcher.CheckUpdateThread("StartCoroutine", this);
+        return Game.Routines.Start(this, routine);
+    }
 
     public void StopCoroutine(Routine? routine)
     {

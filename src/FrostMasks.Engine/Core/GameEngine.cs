@@ -58,11 +58,11 @@ public sealed class GameEngine
     public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        LogHub = options.Log ?? new LogHub();
+        Utc = options.UtcClock ?? new ManualUtcClock(EngineOptions.StillClockStart);
+        LogHub = options.Log ?? new LogHub(Utc);
         Prefs = options.Prefs ?? new MemoryPreferenceStore();
         Device = options.Device ?? new DeviceFacts();
         Shell = options.Shell ?? new RecordingShell();
-        Utc = options.UtcClock ?? new SystemUtcClock();
         Dispatcher = new MainThreadDispatcher(LogHub);
         Routines = new RoutineRunner(Time, LogHub);
         Scenes = new SceneManager(this);
@@ -79,6 +79,7 @@ public sealed class GameEngine
 
     public GameObject CreateObject(string name, Transform? parent = null)
     {
+        Dispatcher.CheckUpdateThread("CreateObject", name);
         var go = new GameObject(this, name, new Transform());
         Register(go, parent);
         return go;
@@ -86,6 +87,7 @@ public sealed class GameEngine
 
     public GameObject CreateUIObject(string name, Transform? parent = null)
     {
+        Dispatcher.CheckUpdateThread("CreateUIObject", name);
         var go = new GameObject(this, name, new RectTransform());
         Register(go, parent);
         return go;
@@ -103,6 +105,7 @@ public sealed class GameEngine
 
     public GameObject Instantiate(Prefab prefab, Transform? parent = null)
     {
+        Dispatcher.CheckUpdateThread("Instantiate", prefab);
         var go = prefab.Build(this, parent);
         if (parent != null && go.transform.Parent != parent) go.transform.SetParent(parent, false);
         return go;
@@ -118,18 +121,21 @@ public sealed class GameEngine
 
     public void Destroy(GameObject? go, float delaySeconds = 0f)
     {
+        Dispatcher.CheckUpdateThread("Destroy", go);
         if (go == null || go.isDestroyed) return;
         destroyQueue.Add((go, null, Time.time + delaySeconds));
     }
 
     public void Destroy(Component? c)
     {
+        Dispatcher.CheckUpdateThread("Destroy", c);
         if (c == null || c.isDestroyed) return;
         destroyQueue.Add((null, c, Time.time));
     }
 
     public void DestroyImmediate(GameObject go)
     {
+        Dispatcher.CheckUpdateThread("Destroy", go);
         if (go.isDestroyed) return;
         foreach (var child in go.transform.Children.ToArray()) DestroyImmediate(child.gameObject);
         if (go.activeInHierarchy)
@@ -167,7 +173,21 @@ public sealed class GameEngine
         foreach (var go in objects.ToArray())
         {
             if (go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
-            foreach (var c in go.GetComponents<T>()) yield return c;
+            foreach (var c in go.ComponentList) if (c is T t && !c.isDestroyed) yield return t;
+        }
+    }
+
+    /// <summary>
+    /// The same components as <see cref="FindObjectsOfType{T}(bool)"/>, in the same order, into a list the caller
+    /// keeps (cleared first): for look-ups made every frame, which must not allocate.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var go in objects)
+        {
+            if (go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            go.GetComponents(into);
         }
     }
 
@@ -193,8 +213,29 @@ public sealed class GameEngine
     }
 
     /// <summary>Root canvases (no canvas above them) that draw, lowest sorting order first.</summary>
-    public IEnumerable<Canvas> ActiveCanvases() =>
-        FindObjectsOfType<Canvas>().Where(IsRootCanvas).Where(c => c.visible).OrderBy(c => c.sortingOrder);
+    public IEnumerable<Canvas> ActiveCanvases()
+    {
+        var into = new List<Canvas>();
+        ActiveCanvases(into);
+        return into;
+    }
+
+    /// <summary>The root canvases that draw, in the same order as <see cref="ActiveCanvases()"/>, into a list the caller keeps.</summary>
+    public void ActiveCanvases(List<Canvas> into)
+    {
+        FindObjectsOfType(into);
+        into.RemoveAll(NotDrawnRoot);
+        // Insertion sort: stable (equal orders keep their scene order) and allocation-free; there are a handful.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            for (; j >= 0 && into[j].sortingOrder > c.sortingOrder; j--) into[j + 1] = into[j];
+            into[j + 1] = c;
+        }
+    }
+
+    private static readonly Predicate<Canvas> NotDrawnRoot = c => !IsRootCanvas(c) || !c.visible;
 
     private static bool IsRootCanvas(Canvas c) => c.enabled && c.transform.Parent?.gameObject.GetComponentInParent<Canvas>() == null;
 
@@ -278,6 +319,7 @@ public sealed class GameEngine
     /// <summary>Runs one frame that took the given real seconds.</summary>
     public void Frame(double realSeconds)
     {
+        Dispatcher.BindToCurrentThread();
         Time.Advance(realSeconds);
         Input.Apply(RawInput, Time.unscaledDeltaTime);
         RawInput.ClearEvents();
@@ -314,10 +356,17 @@ public sealed class GameEngine
         Scenes.RunPendingLoad();
     }
 
+    private readonly List<Canvas> layoutCanvases = new();
+
     private void LayoutCanvases()
     {
-        foreach (var canvas in FindObjectsOfType<Canvas>())
-            if (IsRootCanvas(canvas)) canvas.Layout(Device.ScreenWidth, Device.ScreenHeight);
+        FindObjectsOfType(layoutCanvases);
+        try
+        {
+            foreach (var canvas in layoutCanvases)
+                if (IsRootCanvas(canvas)) canvas.Layout(Device.ScreenWidth, Device.ScreenHeight);
+        }
+        finally { layoutCanvases.Clear(); }
     }
 
     private void RunStarts()
@@ -333,22 +382,51 @@ public sealed class GameEngine
         toStart.RemoveAll(c => c.started || c.isDestroyed);
     }
 
+    // Snapshots the frame's passes walk (hooks may add or destroy objects); kept between frames so a pass
+    // allocates nothing. A pass started from inside a hook takes fresh ones.
+    private List<GameObject>? liveObjects = new();
+    private List<Component>? liveComponents = new();
+
     private void ForEachLive(Action<Component> hook, string what)
     {
-        foreach (var go in objects.ToArray())
+        var gos = liveObjects ?? new List<GameObject>();
+        var comps = liveComponents ?? new List<Component>();
+        liveObjects = null;
+        liveComponents = null;
+        try
         {
-            if (go.isDestroyed || !go.activeInHierarchy) continue;
-            foreach (var c in go.Components.ToArray())
+            gos.AddRange(objects);
+            foreach (var go in gos)
             {
-                if (!c.started || c.isDestroyed || !c.enabled || !go.activeInHierarchy) continue;
-                try { hook(c); }
-                catch (Exception e) { Log.Error($"{c.GetType().Name}.{what} on {c.name} failed: {e}"); }
+                if (go.isDestroyed || !go.activeInHierarchy) continue;
+                comps.Clear();
+                comps.AddRange(go.ComponentList);
+                foreach (var c in comps)
+                {
+                    if (!c.started || c.isDestroyed || !c.enabled || !go.activeInHierarchy) continue;
+                    try { hook(c); }
+                    catch (Exception e) { Log.Error($"{c.GetType().Name}.{what} on {c.name} failed: {e}"); }
+                }
             }
         }
+        finally
+        {
+            gos.Clear();
+            comps.Clear();
+            liveObjects = gos;
+            liveComponents = comps;
+        }
+    }
+
+    private bool AnyDestroyDue()
+    {
+        foreach (var d in destroyQueue) if (d.at <= Time.time) return true;
+        return false;
     }
 
     private void RunDestroyQueue()
     {
+        if (!AnyDestroyDue()) return;
         var due = destroyQueue.Where(d => d.at <= Time.time).ToList();
         foreach (var d in due) destroyQueue.Remove(d);
         foreach (var (go, c, _) in due)

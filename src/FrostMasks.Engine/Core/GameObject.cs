@@ -28,6 +28,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The list itself, for the engine's loops that must not allocate an enumerator.</summary>
+    internal List<Component> ComponentList => components;
+
     public bool activeSelf => selfActive;
 
     /// <summary>Active itself and all its parents.</summary>
@@ -44,6 +47,7 @@ public sealed class GameObject
 
     public void SetActive(bool value)
     {
+        engine.Dispatcher.CheckUpdateThread("SetActive", this);
         if (selfActive == value || isDestroyed) return;
         var wasActive = activeInHierarchy;
         selfActive = value;
@@ -66,6 +70,7 @@ public sealed class GameObject
 
     private void Attach(Component c)
     {
+        engine.Dispatcher.CheckUpdateThread("AddComponent", c);
         if (c.gameObject != null) throw new InvalidOperationException("component already attached");
         c.Bind(this);
         components.Add(c);
@@ -86,7 +91,16 @@ public sealed class GameObject
         return component != null;
     }
 
-    public IEnumerable<T> GetComponents<T>() where T : class => components.Where(c => !c.isDestroyed).OfType<T>();
+    public IEnumerable<T> GetComponents<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.isDestroyed) yield return t;
+    }
+
+    /// <summary>Adds this object's live components of type T to a list the caller keeps.</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.isDestroyed) into.Add(t);
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

@@ -27,6 +27,7 @@ public sealed class SceneManager
     /// <summary>Queues a screen load; an unknown name is logged and changes nothing.</summary>
     public void LoadScene(string name)
     {
+        engine.Dispatcher.CheckUpdateThread("LoadScene", name);
         if (!builders.ContainsKey(name))
         {
             engine.Log.Error($"Scene '{name}' cannot be loaded: no screen has that name");

@@ -24,6 +24,7 @@ public class Transform
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
+        CheckUpdateThread("transform.SetParent");
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("A transform cannot be its own ancestor");
@@ -41,6 +42,10 @@ public class Transform
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
+    // A transform not yet on an object belongs to nobody yet.
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void CheckUpdateThread(string what) => gameObject?.engine.Dispatcher.CheckUpdateThread(what, gameObject);
+
     private void SetWorldMatrix(Matrix4x4 world)
     {
         var local = parent == null ? world : world * parent.worldToLocalMatrix;
@@ -54,14 +59,22 @@ public class Transform
     public Vector3 position
     {
         get => parent == null ? localPosition : Vector3.Transform(localPosition, parent.localToWorldMatrix);
-        set => localPosition = parent == null ? value : Vector3.Transform(value, parent.worldToLocalMatrix);
+        set
+        {
+            CheckUpdateThread("transform.position");
+            localPosition = parent == null ? value : Vector3.Transform(value, parent.worldToLocalMatrix);
+        }
     }
 
     public Quaternion rotation
     {
         // System.Numerics products apply the right-hand rotation first: the local turn, then the parent's.
         get => parent == null ? localRotation : Quaternion.Normalize(parent.rotation * localRotation);
-        set => localRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
+        set
+        {
+            CheckUpdateThread("transform.rotation");
+            localRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
+        }
     }
 
     /// <summary>World scale, ignoring shear from rotated non-uniform parents.</summary>

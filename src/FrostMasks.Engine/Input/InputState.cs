@@ -62,7 +62,7 @@ public sealed class InputState
         foreach (var k in raw.keysPressed) if (!raw.keysHeld.Contains(k)) up.Add(k);
 
         // Mouse
-        var buttons = new[] { raw.leftButton, raw.rightButton, raw.middleButton };
+        Span<bool> buttons = [raw.leftButton, raw.rightButton, raw.middleButton];
         for (int i = 0; i < 3; i++)
         {
             mouseDown[i] = buttons[i] && !mouseHeld[i];
@@ -88,13 +88,20 @@ public sealed class InputState
         gyro.Emulate(drag, axis, dt);
     }
 
+    private readonly Dictionary<int, Vector2> previousTouchPos = new();
+    private readonly List<(int id, Vector2 pos)> currentTouches = new();
+
     private void BuildTouches(RawInput raw)
     {
-        var previous = new Dictionary<int, Vector2>(lastTouchPos);
+        // Both kept between frames: input is read every frame.
+        var previous = previousTouchPos;
+        previous.Clear();
+        foreach (var (id, pos) in lastTouchPos) previous[id] = pos;
         touchList.Clear();
         lastTouchPos.Clear();
 
-        var current = new List<(int id, Vector2 pos)>();
+        var current = currentTouches;
+        current.Clear();
         if (raw.touchPoints.Count > 0)
         {
             for (int i = 0; i < raw.touchPoints.Count; i++) current.Add((i, raw.touchPoints[i]));

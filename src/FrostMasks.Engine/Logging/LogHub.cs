@@ -1,7 +1,10 @@
+using FrostMasks.Engine.Timing;
+
 namespace FrostMasks.Engine.Logging;
 
 /// <summary>Fans every line out to the attached sinks; safe to call from any thread.</summary>
-public sealed class LogHub : ILog
+/// <param name="clock">stamps each line with its local time; without one the stamped line is the line itself</param>
+public sealed class LogHub(IUtcClock? clock = null) : ILog
 {
     /// <summary>Longest line kept; the rest of a longer one (a whole reply body, say) is cut and counted.</summary>
     public const int MaxLineChars = 2048;
@@ -37,7 +40,7 @@ public sealed class LogHub : ILog
             copy = sinks.ToArray();
             foreach (var (value, shownAs) in concealed) line = line.Replace(value, shownAs, StringComparison.Ordinal);
         }
-        var stamped = $"{DateTime.Now:HH:mm:ss.fff} {line}";
+        var stamped = clock == null ? line : $"{clock.UtcNow.ToLocalTime():HH:mm:ss.fff} {line}";
         foreach (var sink in copy)
         {
             try { sink.Write(stamped, line); }

@@ -30,9 +30,23 @@ public sealed class Camera : Component
 
     public void NotifyRendered() => RaisePostRender();
 
-    public static Camera? FindMain(GameEngine engine) =>
-        engine.FindObjectsOfType<Camera>().Where(c => c.isActiveAndEnabled && c.gameObject.CompareTag("MainCamera")).OrderBy(c => c.depth).FirstOrDefault()
-        ?? engine.FindObjectsOfType<Camera>().Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).FirstOrDefault();
+    [ThreadStatic] private static List<Camera>? found;
+
+    /// <summary>The lowest-depth active camera tagged "MainCamera", else the lowest-depth active one (first in scene order on a tie).</summary>
+    public static Camera? FindMain(GameEngine engine)
+    {
+        var cameras = found ??= new List<Camera>();
+        engine.FindObjectsOfType(cameras);
+        Camera? tagged = null, any = null;
+        foreach (var c in cameras)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            if (any == null || c.depth < any.depth) any = c;
+            if (c.gameObject.CompareTag("MainCamera") && (tagged == null || c.depth < tagged.depth)) tagged = c;
+        }
+        cameras.Clear();
+        return tagged ?? any;
+    }
 
     public int pixelWidth => targetTexture?.width ?? (int)(Game.Device.ScreenWidth * rect.width);
     public int pixelHeight => targetTexture?.height ?? (int)(Game.Device.ScreenHeight * rect.height);

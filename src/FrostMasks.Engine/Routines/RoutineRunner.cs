@@ -63,16 +63,31 @@ public sealed class RoutineRunner
 
     internal void RunFixedWaiters() => RunWhere(w => w is WaitForFixedUpdate, nextFrameOnly: false);
 
+    // The routines a pass steps (a step may start or stop others), kept between passes so a frame allocates
+    // nothing; a pass started from inside a step takes a fresh list.
+    private List<Routine>? passSnapshot = new();
+
     private void RunWhere(Func<object?, bool> phase, bool nextFrameOnly)
     {
-        foreach (var r in running.ToArray())
+        var pass = passSnapshot ?? new List<Routine>();
+        passSnapshot = null;
+        try
         {
-            if (r.IsDone || !phase(r.waiting)) continue;
-            // A routine that yielded during this frame's Start or Update waits for the next frame;
-            // only a finished routine it waits for hands control back at once.
-            if (nextFrameOnly && r.yieldedFrame == clock.frameCount && r.waiting is not Routine) continue;
-            if (!Ready(r)) continue;
-            Step(r);
+            pass.AddRange(running);
+            foreach (var r in pass)
+            {
+                if (r.IsDone || !phase(r.waiting)) continue;
+                // A routine that yielded during this frame's Start or Update waits for the next frame;
+                // only a finished routine it waits for hands control back at once.
+                if (nextFrameOnly && r.yieldedFrame == clock.frameCount && r.waiting is not Routine) continue;
+                if (!Ready(r)) continue;
+                Step(r);
+            }
+        }
+        finally
+        {
+            pass.Clear();
+            passSnapshot = pass;
         }
     }
 

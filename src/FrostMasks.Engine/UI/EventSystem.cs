@@ -28,34 +28,36 @@ public sealed class EventSystem
 
     public GameObject? currentSelected { get; private set; }
 
-    /// <summary>All raycast targets in drawing order: canvases by sorting order, children after parents.</summary>
-    public IEnumerable<Graphic> DrawOrder()
-    {
-        foreach (var canvas in engine.ActiveCanvases())
-            foreach (var g in Walk(canvas.transform))
-                yield return g;
-    }
+    private readonly List<Canvas> canvases = new();
 
-    private static IEnumerable<Graphic> Walk(Transform t)
-    {
-        if (!t.gameObject.activeInHierarchy) yield break;
-        foreach (var g in t.gameObject.GetComponents<Graphic>()) if (g.enabled) yield return g;
-        foreach (var c in t.Children.ToArray())
-            foreach (var g in Walk(c)) yield return g;
-    }
-
+    /// <summary>The last raycast target under the point in drawing order: canvases by sorting order, children after parents.</summary>
     public GameObject? RaycastTop(Vector2 screen)
     {
+        engine.ActiveCanvases(canvases);
         GameObject? hit = null;
-        foreach (var g in DrawOrder())
+        try
         {
-            if (!g.raycastTarget || g.drawColor.a <= 0.001f && g is not Image) continue;
-            if (!g.rectTransform.ContainsScreenPoint(screen)) continue;
-            if (!InsideMasks(g.transform, screen)) continue;
-            hit = g.gameObject;
+            foreach (var canvas in canvases) hit = TopIn(canvas.transform, screen) ?? hit;
         }
+        finally { canvases.Clear(); }
         return hit;
     }
+
+    // Walked every frame under the pointer, so by index and without iterators.
+    private static GameObject? TopIn(Transform t, Vector2 screen)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return null;
+        GameObject? hit = null;
+        foreach (var c in go.ComponentList)
+            if (c is Graphic g && !c.isDestroyed && g.enabled && Catches(g, screen)) hit = go;
+        for (int i = 0; i < t.childCount; i++) hit = TopIn(t.GetChild(i), screen) ?? hit;
+        return hit;
+    }
+
+    private static bool Catches(Graphic g, Vector2 screen) =>
+        g.raycastTarget && !(g.drawColor.a <= 0.001f && g is not Image)
+        && g.rectTransform.ContainsScreenPoint(screen) && InsideMasks(g.transform, screen);
 
     private static bool InsideMasks(Transform t, Vector2 screen)
     {
@@ -88,8 +90,17 @@ public sealed class EventSystem
     {
         var input = engine.Input;
         var pos = input.mousePosition;
-        var e = new PointerEventData { position = pos, delta = pos - lastPos, pressPosition = pressPos, scrollDelta = input.mouseScrollDelta };
         var top = RaycastTop(pos);
+        // Most frames nothing moves and nothing is pressed: no event to build.
+        bool quiet = top == hovered && pos == lastPos && input.mouseScrollDelta == Vector2.Zero
+            && !input.GetMouseButtonDown(0) && !input.GetMouseButtonUp(0);
+        if (!quiet) Dispatch(pos, top);
+    }
+
+    private void Dispatch(Vector2 pos, GameObject? top)
+    {
+        var input = engine.Input;
+        var e = new PointerEventData { position = pos, delta = pos - lastPos, pressPosition = pressPos, scrollDelta = input.mouseScrollDelta };
 
         if (top != hovered)
         {

@@ -79,15 +79,20 @@ public sealed class RectTransform : Transform
     /// <summary>Corners in screen pixels: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector2[] GetScreenCorners()
     {
+        var c = new Vector2[4];
+        GetScreenCorners(c);
+        return c;
+    }
+
+    /// <summary>The same four corners into the caller's span (at least 4 long), for every-frame use.</summary>
+    public void GetScreenCorners(Span<Vector2> into)
+    {
         var r = rect;
         var m = localToScreen;
-        return new[]
-        {
-            Vector2.Transform(new Vector2(r.xMin, r.yMin), m),
-            Vector2.Transform(new Vector2(r.xMin, r.yMax), m),
-            Vector2.Transform(new Vector2(r.xMax, r.yMax), m),
-            Vector2.Transform(new Vector2(r.xMax, r.yMin), m),
-        };
+        into[0] = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        into[1] = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        into[2] = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        into[3] = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
     }
 
     /// <summary>The axis-aligned screen rectangle around the corners.</summary>
@@ -95,9 +100,11 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            var c = GetScreenCorners();
-            float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
-            return Rect.MinMax(x0, y0, x1, y1);
+            Span<Vector2> c = stackalloc Vector2[4];
+            GetScreenCorners(c);
+            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+            return Rect.MinMax(min.X, min.Y, max.X, max.Y);
         }
     }
 

@@ -1,3 +1,4 @@
+using FrostMasks.Platform.Files;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.Platform.Camera;
@@ -7,7 +8,7 @@ namespace FrostMasks.Platform.Camera;
 /// a camera by name), "pattern", "file:PATH" (a video or a picture) or "none". A webcam that is
 /// not there becomes an unavailable source carrying the reason, never an exception.
 /// </summary>
-public sealed class CameraSourceFactory
+public sealed class CameraSourceFactory : ICameraSourceFactory
 {
     public const string Usage = "webcam, webcam:NAME, pattern, file:PATH or none";
 
@@ -55,7 +56,7 @@ public sealed class CameraSourceFactory
     private static string ExpandHome(string path)
     {
         if (path != "~" && !path.StartsWith("~/", StringComparison.Ordinal)) return path;
-        string home = Environment.GetEnvironmentVariable("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string home = new XdgFolders().Home;
         return path == "~" ? home : Path.Combine(home, path[2..]);
     }
 }

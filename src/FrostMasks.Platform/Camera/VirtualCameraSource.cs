@@ -1,5 +1,6 @@
 using FrostMasks.Platform.Imaging;
 using FrostMasks.Platform.Ports;
+using FrostMasks.Platform.Recording;
 
 namespace FrostMasks.Platform.Camera;
 
@@ -30,7 +31,7 @@ public sealed class VirtualCameraSource : ICameraSource
         this.options = options ?? new VirtualCameraOptions();
         log = this.options.Log ?? (_ => { });
         publisher = new CameraFramePublisher(this, log);
-        ffmpegPath = FfmpegLocator.Find(this.options.FfmpegPath);
+        ffmpegPath = FfmpegLocator.Find("ffmpeg", this.options.FfmpegPath, out _);
         DeviceName = kind == VirtualCameraKind.Pattern ? "Test pattern" : "Virtual camera: " + Path.GetFileName(FilePath);
         reason = CheckAvailability();
     }

@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 using OpenCvSharp.Dnn;
 
@@ -24,6 +25,10 @@ public sealed class FaceDetector : IDisposable
     private readonly Mat rgb = new();
     private readonly Mat regressors = new();
     private readonly Mat scores = new();
+    // Reused: a full-range detector's regressors are 147 KB a run, which as a fresh array each time would land on the
+    // large-object heap and bring on full collections.
+    private readonly float[] rawBoxes;
+    private readonly float[] rawLogits;
 
     /// <summary>The short-range detector, for faces close to a webcam.</summary>
     public FaceDetector(string modelPath, float minimumScore = 0.5f) : this(modelPath, FaceDetectorModel.ShortRange, minimumScore)
@@ -35,6 +40,8 @@ public sealed class FaceDetector : IDisposable
         Model = model;
         MinimumScore = minimumScore;
         anchors = BuildAnchors(model);
+        rawBoxes = new float[anchors.Length * ValuesPerAnchor];
+        rawLogits = new float[anchors.Length];
         outputNames = [model.RegressorOutput, model.ScoreOutput];
         net = CvDnn.ReadNet(modelPath);
         if (net.Empty()) throw new InvalidOperationException($"face detector model did not load: {modelPath}");
@@ -87,10 +94,10 @@ public sealed class FaceDetector : IDisposable
         if (boxes.Total() != anchors.Length * ValuesPerAnchor || logits.Total() != anchors.Length)
             throw new InvalidOperationException($"face detector gave {boxes.Total()} regressors and {logits.Total()} scores, expected {anchors.Length * ValuesPerAnchor} and {anchors.Length}");
         var found = new List<FaceDetection>();
-        using var boxValues = boxes.Reshape(1, 1);
-        using var scoreValues = logits.Reshape(1, 1);
-        boxValues.GetArray(out float[] raw);
-        scoreValues.GetArray(out float[] logit);
+        var raw = rawBoxes;
+        var logit = rawLogits;
+        CopyFloats(boxes, raw);
+        CopyFloats(logits, logit);
         int inputSize = InputSize;
         for (int i = 0; i < anchors.Length; i++)
         {
@@ -106,6 +113,19 @@ public sealed class FaceDetector : IDisposable
             found.Add(new FaceDetection(new RectangleF(cx - bw / 2, cy - bh / 2, bw, bh), keypoints, score));
         }
         return found;
+    }
+
+    private static void CopyFloats(Mat values, float[] into)
+    {
+        if (values.Type().Depth != MatType.CV_32F)
+            throw new InvalidOperationException($"face detector gave values of type {values.Type()}, expected 32-bit floats");
+        if (values.IsContinuous())
+        {
+            Marshal.Copy(values.Data, into, 0, into.Length);
+            return;
+        }
+        using var flat = values.Clone();
+        Marshal.Copy(flat.Data, into, 0, into.Length);
     }
 
     /// <summary>Each strongest find absorbs the finds overlapping it, averaged by score.</summary>

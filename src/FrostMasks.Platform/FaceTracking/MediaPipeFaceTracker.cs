@@ -25,7 +25,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
     private bool loadAttempted;
     private string? unavailableReason;
     private FaceSearch? search;
-    private FaceLandmarker[] landmarkers = [];
+    private FaceFitters? fitters;
     private HeadPoseEstimator? poseEstimator;
 
     private readonly List<FaceTrack> tracks = new();
@@ -194,8 +194,8 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         lock (processLock)
         {
             search?.Dispose();
-            foreach (var l in landmarkers) l.Dispose();
-            landmarkers = [];
+            fitters?.Dispose();
+            fitters = null;
             search = null;
         }
         frameReady.Dispose();
@@ -221,7 +221,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
             if (unavailableReason is not null) return false;
             try
             {
-                if (options.OpenCvThreadCount > 0) Cv2.SetNumThreads(options.OpenCvThreadCount);
+                OpenCvRuntime.UseThreads(options.OpenCvThreadCount);
                 var mesh = CanonicalFaceMesh.Load(modelFiles.GeometryPath);
                 poseEstimator = new HeadPoseEstimator(mesh, options.HorizontalFieldOfViewDegrees);
                 string? fullRangeProblem = options.UseFullRangeDetector ? modelFiles.VerifyFullRangeDetector() : "not asked for";
@@ -235,9 +235,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
                         return set;
                     },
                     () => new FaceLandmarker(modelFiles.LandmarkPath), options.Log, options.SearchTiles);
-                landmarkers = new FaceLandmarker[options.MaximumFaceCount];
-                for (int i = 0; i < landmarkers.Length; i++)
-                    landmarkers[i] = new FaceLandmarker(modelFiles.LandmarkPath);
+                fitters = new FaceFitters(options.MaximumFaceCount, () => new FaceLandmarker(modelFiles.LandmarkPath));
                 return true;
             }
             catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException
@@ -249,9 +247,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
                     ? $"face model data unusable: {inner.Message}"
                     : $"the OpenCV runtime did not load the face models: {inner.GetType().Name}: {inner.Message}";
                 search?.Dispose();
-                foreach (var l in landmarkers) l?.Dispose();
                 search = null;
-                landmarkers = [];
                 return false;
             }
         }
@@ -315,8 +311,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         long number = ++frameNumber;
 
         // Re-fit every face where its previous mesh was, the briefly lost ones too.
-        var fits = new (Vector3[] Landmarks, float Presence)[tracks.Count];
-        Parallel.For(0, tracks.Count, i => fits[i] = landmarkers[i].Run(frame, tracks[i].Region));
+        var fits = fitters!.Fit(frame, tracks.Select(t => t.Region).ToArray());
         for (int i = tracks.Count - 1; i >= 0; i--)
         {
             var track = tracks[i];

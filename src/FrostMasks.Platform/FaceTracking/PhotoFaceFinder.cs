@@ -12,7 +12,7 @@ namespace FrostMasks.Platform.FaceTracking;
 /// installed) over the whole photo and over overlapping tiles, so small faces in big group photos are seen
 /// at a size the model knows; the finds are merged, and the face mesh is fitted on each: it gives the eye line
 /// and chin, and a find where the mesh model sees no face (a pattern in foliage, a ball) is dropped.
-/// Thread-safe: each model run takes an instance of its own from a pool.
+/// Thread-safe: each model run rents an instance of its own from the shared <see cref="FaceModelPool"/>.
 /// </summary>
 public sealed class PhotoFaceFinder : IPhotoFaceFinder, IDisposable
 {
@@ -22,19 +22,21 @@ public sealed class PhotoFaceFinder : IPhotoFaceFinder, IDisposable
     private const float SameFaceInside = 0.6f;
 
     private readonly PhotoFaceFinderOptions options;
-    private readonly FaceModelFiles files;
+    private readonly FaceModelPool models;
+    private readonly bool ownsModels;
     private readonly object loadLock = new();
-    private readonly ConcurrentBag<FaceDetector> detectors = new();
-    private readonly ConcurrentBag<FaceLandmarker> landmarkers = new();
     private bool loadAttempted;
     private string? unavailableReason;
     private FaceDetectorModel model = FaceDetectorModel.FullRange;
     private bool disposed;
 
-    public PhotoFaceFinder(PhotoFaceFinderOptions? options = null)
+    /// <param name="models">the models to share with other finders; null loads a set of this finder's own
+    /// (from <see cref="PhotoFaceFinderOptions.ModelDirectory"/>)</param>
+    public PhotoFaceFinder(PhotoFaceFinderOptions? options = null, FaceModelPool? models = null)
     {
         this.options = options ?? new PhotoFaceFinderOptions();
-        files = this.options.ModelDirectory is { } dir ? new FaceModelFiles(dir) : FaceModelFiles.FindDefault();
+        ownsModels = models is null;
+        this.models = models ?? new FaceModelPool(this.options.ModelDirectory is { } dir ? new FaceModelFiles(dir) : null);
     }
 
     /// <summary>The detector model in use once loaded.</summary>
@@ -55,22 +57,17 @@ public sealed class PhotoFaceFinder : IPhotoFaceFinder, IDisposable
             var found = new ConcurrentBag<FaceDetection>();
             Parallel.ForEach(areas, new ParallelOptions { MaxDegreeOfParallelism = options.Parallelism, CancellationToken = cancel }, area =>
             {
-                var detector = Rent(detectors, () => new FaceDetector(files.PathOf(model), model, options.MinimumScore));
-                try
-                {
-                    using var part = new Mat(frame, area);
-                    foreach (var d in detector.Detect(part))
-                        found.Add(Offset(d, area.X, area.Y));
-                }
-                finally { detectors.Add(detector); }
+                using var detector = models.Detector(model, options.MinimumScore);
+                using var part = new Mat(frame, area);
+                foreach (var d in detector.Model.Detect(part))
+                    found.Add(Offset(d, area.X, area.Y));
             });
             var faces = Merge(found.ToList(), photo.Width, photo.Height);
             var result = new PhotoFace?[faces.Count];
             Parallel.For(0, faces.Count, new ParallelOptions { MaxDegreeOfParallelism = options.Parallelism, CancellationToken = cancel }, i =>
             {
-                var landmarker = Rent(landmarkers, () => new FaceLandmarker(files.LandmarkPath));
-                try { result[i] = Describe(frame, faces[i], landmarker); }
-                finally { landmarkers.Add(landmarker); }
+                using var landmarker = models.Landmarker();
+                result[i] = Describe(frame, faces[i], landmarker.Model);
             });
             var confirmed = result.OfType<PhotoFace>().OrderBy(f => f.Box.X + f.Box.Width / 2).ToList();
             return new PhotoFaceSearch(confirmed, null, clock.Elapsed);
@@ -161,8 +158,6 @@ public sealed class PhotoFaceFinder : IPhotoFaceFinder, IDisposable
     /// <summary>A failure inside a parallel pass arrives wrapped; the model's own error is what to tell.</summary>
     private static Exception Unwrap(Exception e) => e is AggregateException { InnerExceptions.Count: > 0 } a ? a.InnerExceptions[0] : e;
 
-    private static T Rent<T>(ConcurrentBag<T> pool, Func<T> make) => pool.TryTake(out var item) ? item : make();
-
     private bool EnsureLoaded()
     {
         lock (loadLock)
@@ -170,33 +165,16 @@ public sealed class PhotoFaceFinder : IPhotoFaceFinder, IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             if (loadAttempted) return unavailableReason is null;
             loadAttempted = true;
-            unavailableReason = files.Verify();
+            unavailableReason = models.Problem;
             if (unavailableReason is not null)
             {
                 options.Log("PhotoFaceFinder: faces in photos will not be found: " + unavailableReason);
                 return false;
             }
-            if (files.VerifyFullRangeDetector() is { } missing)
-            {
-                model = FaceDetectorModel.ShortRange;
+            model = models.WideDetector;
+            if (models.FullRangeProblem is { } missing)
                 options.Log("PhotoFaceFinder: " + missing + "; small faces in photos will be missed with the short-range detector");
-            }
-            try
-            {
-                // Tiles and faces already run in parallel; OpenCV's own pool would only contend with that.
-                Cv2.SetNumThreads(1);
-                detectors.Add(new FaceDetector(files.PathOf(model), model, options.MinimumScore));
-                landmarkers.Add(new FaceLandmarker(files.LandmarkPath));
-                return true;
-            }
-            catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or BadImageFormatException
-                                          or EntryPointNotFoundException or OpenCVException or InvalidOperationException)
-            {
-                var inner = e is TypeInitializationException { InnerException: { } i } ? i : e;
-                unavailableReason = $"the OpenCV runtime did not load the face models: {inner.GetType().Name}: {inner.Message}";
-                options.Log("PhotoFaceFinder: " + unavailableReason);
-                return false;
-            }
+            return true;
         }
     }
 
@@ -206,8 +184,7 @@ public sealed class PhotoFaceFinder : IPhotoFaceFinder, IDisposable
         {
             if (disposed) return;
             disposed = true;
-            while (detectors.TryTake(out var d)) d.Dispose();
-            while (landmarkers.TryTake(out var l)) l.Dispose();
+            if (ownsModels) models.Dispose();
         }
     }
 }

@@ -7,7 +7,8 @@ namespace FrostMasks.Platform.FaceTracking;
 /// <summary>
 /// The face mesh of a still picture: the detector's strongest face (or, when it finds none, the picture's
 /// middle, since a captured face fills its picture), the landmark model on that region, then once more on
-/// the region the first mesh gives. Models load on first use; work runs on the thread pool, one picture at a time.
+/// the region the first mesh gives. Models load on first use, from a <see cref="FaceModelPool"/> that may be
+/// shared with other finders; work runs on the thread pool.
 /// </summary>
 public sealed class PictureLandmarkFinder : IFaceLandmarkFinder, IDisposable
 {
@@ -15,18 +16,21 @@ public sealed class PictureLandmarkFinder : IFaceLandmarkFinder, IDisposable
     public const float MinimumPresence = 0.5f;
     /// <summary>Pictures beyond this side are refused rather than decoded into a huge matrix.</summary>
     public const int MaximumSide = 4096;
+    /// <summary>A captured face is large and near: the short-range detector's kind of face.</summary>
+    private const float DetectionScore = 0.5f;
 
-    private readonly FaceModelFiles files;
+    private readonly FaceModelPool models;
+    private readonly bool ownsModels;
     private readonly Action<string>? log;
     private readonly object gate = new();
-    private FaceDetector? detector;
-    private FaceLandmarker? landmarker;
-    private string? unavailable;
+    private bool told;
     private bool disposed;
 
-    public PictureLandmarkFinder(FaceModelFiles? files = null, Action<string>? log = null)
+    /// <param name="models">the models to share with other finders; null loads a set of this finder's own from <paramref name="files"/></param>
+    public PictureLandmarkFinder(FaceModelFiles? files = null, Action<string>? log = null, FaceModelPool? models = null)
     {
-        this.files = files ?? FaceModelFiles.FindDefault();
+        ownsModels = models is null;
+        this.models = models ?? new FaceModelPool(files);
         this.log = log;
     }
 
@@ -36,41 +40,26 @@ public sealed class PictureLandmarkFinder : IFaceLandmarkFinder, IDisposable
         return Task.Run(() =>
         {
             cancellation.ThrowIfCancellationRequested();
-            lock (gate)
+            if (!Available()) return null;
+            try { return Find(picture); }
+            catch (Exception e) when (e is OpenCVException or InvalidOperationException or ArgumentException)
             {
-                if (disposed || !Load()) return null;
-                try { return Find(picture); }
-                catch (Exception e) when (e is OpenCVException or InvalidOperationException or ArgumentException)
-                {
-                    log?.Invoke("PictureLandmarkFinder: the landmark model failed on a picture: " + e.Message);
-                    return null;
-                }
+                log?.Invoke("PictureLandmarkFinder: the landmark model failed on a picture: " + e.Message);
+                return null;
             }
         }, cancellation);
     }
 
-    private bool Load()
+    private bool Available()
     {
-        if (landmarker != null) return true;
-        if (unavailable != null) return false;
-        unavailable = files.Verify();
-        if (unavailable == null)
+        lock (gate)
         {
-            try
-            {
-                detector = new FaceDetector(files.DetectorPath);
-                landmarker = new FaceLandmarker(files.LandmarkPath);
-                return true;
-            }
-            catch (Exception e) when (e is OpenCVException or InvalidOperationException or DllNotFoundException or TypeInitializationException or BadImageFormatException)
-            {
-                detector?.Dispose();
-                detector = null;
-                unavailable = e.Message;
-            }
+            if (disposed) return false;
+            if (models.Problem is not { } problem) return true;
+            if (!told) log?.Invoke("PictureLandmarkFinder: faces stay still, the face models are unavailable: " + problem);
+            told = true;
+            return false;
         }
-        log?.Invoke("PictureLandmarkFinder: faces stay still, the face models are unavailable: " + unavailable);
-        return false;
     }
 
     private Vector2[]? Find(RgbaImage picture)
@@ -81,13 +70,16 @@ public sealed class PictureLandmarkFinder : IFaceLandmarkFinder, IDisposable
             return null;
         }
         using var frame = Mat.FromPixelData(picture.Height, picture.Width, MatType.CV_8UC4, picture.Pixels);
-        var found = detector!.Detect(frame);
+        List<FaceDetection> found;
+        using (var detector = models.Detector(FaceDetectorModel.ShortRange, DetectionScore))
+            found = detector.Model.Detect(frame);
         var first = found.Count > 0
             ? FaceRegion.FromDetection(found[0])
             : new FaceRegion(new Vector2(picture.Width / 2f, picture.Height / 2f), Math.Max(picture.Width, picture.Height) * 1.1f, 0f);
-        var (points, presence) = landmarker!.Run(frame, first);
+        using var landmarker = models.Landmarker();
+        var (points, presence) = landmarker.Model.Run(frame, first);
         if (presence < MinimumPresence) return null;
-        var (refined, again) = landmarker.Run(frame, FaceRegion.FromLandmarks(points));
+        var (refined, again) = landmarker.Model.Run(frame, FaceRegion.FromLandmarks(points));
         if (again >= MinimumPresence) points = refined;
         var result = new Vector2[points.Length];
         for (int i = 0; i < points.Length; i++) result[i] = new Vector2(points[i].X, points[i].Y);
@@ -98,11 +90,9 @@ public sealed class PictureLandmarkFinder : IFaceLandmarkFinder, IDisposable
     {
         lock (gate)
         {
+            if (disposed) return;
             disposed = true;
-            detector?.Dispose();
-            landmarker?.Dispose();
-            detector = null;
-            landmarker = null;
+            if (ownsModels) models.Dispose();
         }
     }
 }

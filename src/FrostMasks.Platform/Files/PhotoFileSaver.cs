@@ -26,7 +26,7 @@ public sealed class PhotoFileSaver : IPhotoSaver
     }
 
     /// <summary>Photos go to the album folder inside the user's pictures folder.</summary>
-    public static PhotoFileSaver ForUser(XdgUserFolders folders, IImageCodec codec, string albumName = DefaultAlbumName, Action<string>? log = null) =>
+    public static PhotoFileSaver ForUser(XdgFolders folders, IImageCodec codec, string albumName = DefaultAlbumName, Action<string>? log = null) =>
         new(Path.Combine(folders.Pictures, albumName), codec, log: log);
 
     public string PhotoFolder { get; }

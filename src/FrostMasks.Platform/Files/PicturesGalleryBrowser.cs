@@ -25,7 +25,7 @@ public sealed class PicturesGalleryBrowser : IGalleryBrowser
         thumbnails = new ThumbnailCache(loader, this.log, thumbnailCapacity, Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
     }
 
-    public static PicturesGalleryBrowser ForUser(XdgUserFolders folders, IImageLoader loader, Action<string>? log = null) =>
+    public static PicturesGalleryBrowser ForUser(XdgFolders folders, IImageLoader loader, Action<string>? log = null) =>
         new(folders.Pictures, loader, log);
 
     public string RootFolder { get; }
@@ -41,7 +41,7 @@ public sealed class PicturesGalleryBrowser : IGalleryBrowser
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return Failed(folder, null, $"{folder} is not a valid folder path");
+            return Failed(folder, null, $"{folder} is not a valid folder path", GalleryProblem.InvalidPath);
         }
         string? parent = ParentOf(full);
 
@@ -50,7 +50,9 @@ public sealed class PicturesGalleryBrowser : IGalleryBrowser
         {
             var dir = new DirectoryInfo(full);
             if (!dir.Exists)
-                return Failed(full, parent, File.Exists(full) ? $"{full} is a file, not a folder" : $"the folder {full} does not exist or cannot be reached");
+                return File.Exists(full)
+                    ? Failed(full, parent, $"{full} is a file, not a folder", GalleryProblem.NotAFolder)
+                    : Failed(full, parent, $"the folder {full} does not exist or cannot be reached", GalleryProblem.Missing);
             children = dir.EnumerateFileSystemInfos("*", new EnumerationOptions
             {
                 RecurseSubdirectories = false,
@@ -61,7 +63,8 @@ public sealed class PicturesGalleryBrowser : IGalleryBrowser
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            return Failed(full, parent, $"the folder {full} cannot be opened: {e.Message}");
+            return Failed(full, parent, $"the folder {full} cannot be opened: {e.Message}",
+                e is IOException ? GalleryProblem.ReadError : GalleryProblem.NoPermission);
         }
 
         string? realFolder = RealPath(full);
@@ -189,9 +192,9 @@ public sealed class PicturesGalleryBrowser : IGalleryBrowser
     private static bool PathsEqual(string a, string b) =>
         string.Equals(Path.TrimEndingDirectorySeparator(a), Path.TrimEndingDirectorySeparator(b), PathComparison);
 
-    private GalleryListing Failed(string folder, string? parent, string error)
+    private GalleryListing Failed(string folder, string? parent, string error, GalleryProblem problem)
     {
         log("gallery: " + error);
-        return new GalleryListing(folder, parent, [], error);
+        return new GalleryListing(folder, parent, [], error) { Problem = problem };
     }
 }

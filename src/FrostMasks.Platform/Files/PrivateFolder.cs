@@ -18,8 +18,8 @@ public static class PrivateFolder
     public static string Create(string prefix)
     {
         if (OperatingSystem.IsWindows()) return Directory.CreateTempSubdirectory(prefix).FullName;
-        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        var parent = !string.IsNullOrEmpty(runtime) && IsOwnPrivateFolder(runtime) ? runtime : Path.GetTempPath();
+        var runtime = new XdgFolders().RuntimeDir;
+        var parent = runtime != null && IsOwnPrivateFolder(runtime) ? runtime : Path.GetTempPath();
         var template = System.Text.Encoding.UTF8.GetBytes(Path.Combine(parent, prefix + "XXXXXX") + "\0");
         if (MkDTemp(template) == IntPtr.Zero)
             throw new IOException($"cannot create a private folder in {parent}: {Marshal.GetLastPInvokeErrorMessage()}");

@@ -69,12 +69,12 @@ public sealed class SavedFaceFolder : ISavedFaces
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return ImageLoadResult.Failed("the face file is gone");
-            if (info.Length > MaximumFileBytes) return ImageLoadResult.Failed($"the face file is too large ({info.Length} bytes)");
+            if (!info.Exists) return ImageLoadResult.Failed("the face file is gone", ImageLoadProblem.Missing);
+            if (info.Length > MaximumFileBytes) return ImageLoadResult.Failed($"the face file is too large ({info.Length} bytes)", ImageLoadProblem.TooLarge);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return ImageLoadResult.Failed(e.Message);
+            return ImageLoadResult.Failed(e.Message, ImageLoadProblem.Unreadable);
         }
         return loader.Load(path, maxSize);
     }

@@ -101,7 +101,7 @@ internal static class SkiaImageDecoder
 
     public static ImageLoadResult Decode(ReadOnlySpan<byte> encoded, int maxSize)
     {
-        if (HeaderProblem(encoded) is { } problem) return ImageLoadResult.Failed(problem);
+        if (HeaderProblem(encoded) is { } problem) return ImageLoadResult.Failed(problem, ImageLoadProblem.NotAPicture);
         try
         {
             using var data = SKData.CreateCopy(encoded);
@@ -117,7 +117,7 @@ internal static class SkiaImageDecoder
     /// <summary>Decodes straight from the file, so a large file is never held whole in memory.</summary>
     public static ImageLoadResult DecodeFile(string path, ReadOnlySpan<byte> header, int maxSize)
     {
-        if (HeaderProblem(header) is { } problem) return ImageLoadResult.Failed(problem);
+        if (HeaderProblem(header) is { } problem) return ImageLoadResult.Failed(problem, ImageLoadProblem.NotAPicture);
         try
         {
             using var codec = SKCodec.Create(path);
@@ -144,7 +144,7 @@ internal static class SkiaImageDecoder
 
             int srcW = codec.Info.Width, srcH = codec.Info.Height;
             if (srcW <= 0 || srcH <= 0) return ImageLoadResult.Failed("the image has no pixels");
-            if ((long)srcW * srcH > MaxSourcePixels) return ImageLoadResult.Failed($"the image is too large ({srcW} × {srcH})");
+            if ((long)srcW * srcH > MaxSourcePixels) return ImageLoadResult.Failed($"the image is too large ({srcW} × {srcH})", ImageLoadProblem.TooLarge);
 
             (int targetW, int targetH) = FitWithin(srcW, srcH, maxSize);
 
@@ -158,7 +158,7 @@ internal static class SkiaImageDecoder
 
             bool opaque = codec.Info.AlphaType == SKAlphaType.Opaque;
             if (IsInterlacedPng(header) && (long)srcW * srcH > MaxInterlacedPixels)
-                return ImageLoadResult.Failed($"the image is too large for an interlaced PNG ({srcW} × {srcH})");
+                return ImageLoadResult.Failed($"the image is too large for an interlaced PNG ({srcW} × {srcH})", ImageLoadProblem.TooLarge);
 
             // Far larger than wanted: decode row by row and average blocks of rows and columns on the way,
             // so a huge picture never exists at full size in memory.

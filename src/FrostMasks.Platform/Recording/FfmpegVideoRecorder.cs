@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using FrostMasks.Engine.Rendering;
+using FrostMasks.Platform.Files;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.Platform.Recording;
@@ -83,9 +84,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
 
     public static string DefaultRecordingsFolder()
     {
-        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cache)) cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cache, "FrostMasks", "recordings");
+        return Path.Combine(new XdgFolders().CacheHome, "FrostMasks", "recordings");
     }
 
     public bool Start(RecordingSettings settings, out string? error)

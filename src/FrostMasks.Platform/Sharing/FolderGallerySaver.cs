@@ -1,3 +1,4 @@
+using FrostMasks.Platform.Files;
 using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.Platform.Sharing;
@@ -38,7 +39,7 @@ public sealed class FolderGallerySaver : IGallerySaver
         {
             if (string.IsNullOrEmpty(sourcePath) || !File.Exists(sourcePath))
                 return new GallerySaveResult(false, null, $"there is no video at \"{sourcePath}\"");
-            var folder = Path.Combine(_videosRoot ?? XdgVideosFolder.Resolve(), SafeName(album, "Videos"));
+            var folder = Path.Combine(_videosRoot ?? new XdgFolders().Videos, SafeName(album, "Videos"));
             Directory.CreateDirectory(folder);
             var name = SafeName(Path.GetFileName(fileName), Path.GetFileName(sourcePath));
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using FrostMasks.Platform.Programs;
 
 namespace FrostMasks.Platform.WebView;
 
@@ -80,7 +81,7 @@ internal sealed class ChromiumBrowser : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        string? setpriv = FindOnPath("setpriv");
+        string? setpriv = ProgramLocator.Find(null, ["setpriv"]);
         bool root = !OperatingSystem.IsWindows() && LibC.GetEffectiveUserId() == 0;
         if (root)
         {
@@ -116,16 +117,6 @@ internal sealed class ChromiumBrowser : IDisposable
         info.ArgumentList.Add(executable);
         foreach (string a in browserArgs) info.ArgumentList.Add(a);
         return info;
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (string folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            string candidate = Path.Combine(folder, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 
     private void Watch()

@@ -63,6 +63,7 @@ public sealed class AdapterRig
         Engine.Services.Register(new VideoAds(env));
         Engine.Services.Register<IDeviceIdentity>(new FixedDeviceIdentity(deviceId));
         Engine.Services.Register<IWebViewHost>(WebViews);
+        Engine.Services.Register<ILocalFiles>(new FrostMasks.Platform.Files.LocalFiles());
 
         InControladorRedParent? adapter = null;
         RecordingAdapter? otra = null;

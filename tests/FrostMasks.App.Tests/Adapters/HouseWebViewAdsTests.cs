@@ -50,6 +50,37 @@ public sealed class HouseWebViewAdsTests
         Assert.Equal(h - bannerTop, r.yMax, 1);
     }
 
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    public void The_banner_is_hidden_while_a_full_screen_page_is_open_and_comes_back_after(string page)
+    {
+        // The banner's view is drawn after the page containers: shown with a page open, it would sit over the page.
+        var (rig, house) = Rig();
+        house.mostrarBanner(0);
+        var bannerPage = rig.WebViews.Views.Last();
+        Assert.True(house.webViewBanner!.GetVisibility());
+        if (page == "interstitial") house.mostrarInterstitial(0); else house.mostrarIncentivado(0);
+        rig.Frame();
+        Assert.False(house.webViewBanner!.gameObject.activeSelf);
+        Assert.False(bannerPage.IsVisible);
+
+        // A banner that arrives while the page is open stays hidden too.
+        house.mostrarBanner(0);
+        bannerPage = rig.WebViews.Views.Last();
+        Assert.False(house.webViewBanner!.gameObject.activeSelf);
+
+        if (page == "interstitial") house.clickCerrarInter();
+        else
+        {
+            house.incentivadoBloqueadoHasta = 0;
+            house.clickCerrarIncentivado();
+        }
+        rig.Frame();
+        Assert.True(house.webViewBanner!.gameObject.activeSelf);
+        Assert.True(bannerPage.IsVisible);
+    }
+
     [Fact]
     public void The_rewarded_page_stays_open_through_its_countdown_and_pays_once_when_closed_after_it()
     {

@@ -7,6 +7,7 @@ using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Device;
 using FrostMasks.Engine.Logging;
 using FrostMasks.Engine.Prefs;
+using FrostMasks.Platform.Prefs;
 using FrostMasks.Engine.UI;
 
 namespace FrostMasks.App.Tests.Face;

@@ -163,6 +163,26 @@ public class PhotoSourceTests
         Assert.Equal(1, r.w.e.Prefs.GetInt("stopLoading", 0));
     }
 
+    [Theory]
+    [InlineData(FrostMasks.Engine.Device.SystemLanguage.Spanish, "Este archivo no se pudo abrir como foto: notes.jpg\nNo es una imagen JPEG, PNG, WebP ni BMP.")]
+    [InlineData(FrostMasks.Engine.Device.SystemLanguage.Japanese, "このファイルは写真として開けませんでした：notes.jpg\nJPEG・PNG・WebP・BMP の画像ではありません。")]
+    public void A_file_that_is_no_picture_is_explained_in_the_users_language_and_the_detail_goes_to_the_log(
+        FrostMasks.Engine.Device.SystemLanguage language, string shown)
+    {
+        var r = new Rig();
+        ((FrostMasks.Engine.Device.DeviceFacts)r.w.e.Device).Language = language;
+        r.w.e.Services.Register<IImageLoader>(new SkiaImageLoader());
+        r.plugin.pickers = new OverlayPhotoPickers(r.w.e);
+        var path = Path.Combine(FaceTestWorld.TempDir(), "notes.jpg");
+        File.WriteAllText(path, "Dear Santa, this is not a photo.");
+
+        r.plugin.OnPhotoPick(path);
+        for (int i = 0; i < 500 && r.w.e.Prefs.GetInt("stopLoading", 0) == 0; i++) { Thread.Sleep(5); r.w.Frames(); }
+
+        Assert.Equal(shown, r.message.text);
+        Assert.True(r.w.Logged($"Couldn't load texture from {path} ({path}: not a JPEG, PNG, WebP or BMP image)"));
+    }
+
     [Fact]
     public void A_dropped_file_goes_through_the_path_route()
     {
@@ -175,6 +195,78 @@ public class PhotoSourceTests
         r.w.Frames(2);
         Assert.Same(tex, r.photo.sprite!.texture);
         Assert.Equal(1, r.w.e.Prefs.GetInt("stopLoading", 0));
+    }
+
+    /// <summary>A loader whose files under /share answer only when the test lets them, as on a hung network share.</summary>
+    private sealed class ShareLoader : IImageLoader
+    {
+        public readonly ManualResetEventSlim answer = new(false);
+
+        public ImageLoadResult Load(string path, int maxSize)
+        {
+            if (path.StartsWith("/share/", StringComparison.Ordinal)) answer.Wait(TimeSpan.FromSeconds(60));
+            var side = path.Contains("wide") ? 8 : 4;
+            return ImageLoadResult.Loaded(new RgbaImage(new byte[side * 4 * 4], side, 4));
+        }
+
+        public ImageLoadResult Load(ReadOnlySpan<byte> encoded, int maxSize) => ImageLoadResult.Failed("not used");
+    }
+
+    private static Rig ShareRig(out ShareLoader loader)
+    {
+        var r = new Rig();
+        loader = new ShareLoader();
+        r.w.e.Services.Register<IImageLoader>(loader);
+        r.plugin.pickers = new OverlayPhotoPickers(r.w.e);
+        r.plugin.decodeTimeoutSeconds = 0.3;
+        return r;
+    }
+
+    [Fact]
+    public void A_photo_on_a_hung_share_never_holds_the_frames_and_is_given_up_with_a_message_keeping_the_photo()
+    {
+        var r = ShareRig(out var loader);
+        r.plugin.OnPhotoPick("/home/ana/before.jpg");
+        for (int i = 0; i < 500 && r.w.e.Prefs.GetInt("stopLoading", 0) == 0; i++) { Thread.Sleep(5); r.w.Frames(); }
+        var before = r.photo.sprite!.texture;
+        r.w.e.Prefs.SetInt("stopLoading", 0);
+
+        r.plugin.OnPhotoPick("/share/hung.jpg");
+        r.w.Frames(2);
+        Assert.True(r.plugin.isDecoding);
+        // The loader is still stuck on the file while the frames run and the message comes.
+        for (int i = 0; i < 2000 && r.w.e.Prefs.GetInt("stopLoading", 0) == 0; i++) { Thread.Sleep(5); r.w.Frames(); }
+        Assert.False(loader.answer.IsSet);
+        Assert.Equal(1, r.w.e.Prefs.GetInt("stopLoading", 0));
+        Assert.False(r.plugin.isDecoding);
+        Assert.True(r.message.gameObject.activeSelf);
+        Assert.Equal("This photo took too long to open: hung.jpg", r.message.text);
+        Assert.True(r.w.Logged("Couldn't load texture from /share/hung.jpg (no answer within 0.3 s)"));
+        Assert.Same(before, r.photo.sprite!.texture);
+
+        // The late answer is dropped: the photo before stays.
+        loader.answer.Set();
+        Thread.Sleep(50);
+        r.w.Frames(3);
+        Assert.Same(before, r.photo.sprite!.texture);
+    }
+
+    [Fact]
+    public void A_photo_picked_while_a_slow_one_decodes_is_the_one_shown()
+    {
+        var r = ShareRig(out var loader);
+        r.plugin.decodeTimeoutSeconds = 30;
+        r.plugin.OnPhotoPick("/share/slow.jpg");
+        r.w.Frames(2);
+        r.plugin.OnPhotoPick("/home/ana/wide.jpg");
+        for (int i = 0; i < 500 && r.photo.sprite?.texture.width != 8; i++) { Thread.Sleep(5); r.w.Frames(); }
+        Assert.Equal(8, r.photo.sprite!.texture.width);
+
+        loader.answer.Set();
+        Thread.Sleep(50);
+        r.w.Frames(3);
+        Assert.Equal(8, r.photo.sprite!.texture.width);
+        Assert.False(r.message.gameObject.activeSelf);
     }
 
     private static string Save(byte[] bytes, string name)

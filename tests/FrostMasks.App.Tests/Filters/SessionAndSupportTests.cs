@@ -139,7 +139,7 @@ public class ConfiguredCameraTests
     {
         var e = new GameEngine();
         e.Services.Register<IFaceTracker>(new FakeFaceTracker());
-        e.Services.Register(new FrostMasks.Platform.Camera.CameraSourceFactory());
+        e.Services.Register<ICameraSourceFactory>(new FrostMasks.Platform.Camera.CameraSourceFactory());
         e.Services.Register(new AppConfig { cameraSource = "pattern" });
         FrostMasks.App.screens.FilterModeScreen screen = null!;
         e.Scenes.Register("MainScene", en => screen = FrostMasks.App.screens.FilterModeScreen.Build(en, null));

@@ -40,6 +40,7 @@ public sealed class RecordingStage : IDisposable
         var device = new DeviceFacts { ScreenWidth = screenWidth, ScreenHeight = screenHeight, Language = SystemLanguage.English, AppVersion = "1.0.2" };
         Engine = new GameEngine(new EngineOptions { Prefs = Prefs, Device = device, Log = log });
         Engine.Renderer = Renderer;
+        Engine.Services.Register<ILocalFiles>(new FrostMasks.Platform.Files.LocalFiles());
         services?.Invoke(Engine);
         Engine.Scenes.Register("MainScene", Build);
         Engine.Boot("MainScene");

@@ -23,6 +23,7 @@ public sealed class ShellFixture : IDisposable
         var hub = new LogHub();
         hub.Attach(Log);
         Engine = new GameEngine(new EngineOptions { Prefs = Prefs, Device = Device, Log = hub, Shell = Shell, UtcClock = Utc });
+        Engine.Services.Register<FrostMasks.Platform.Ports.ILocalFiles>(new FrostMasks.Platform.Files.LocalFiles());
         Engine.Scenes.sceneLoaded += Loaded.Add;
     }
 

@@ -8,18 +8,19 @@ namespace FrostMasks.App.Tests.Stage;
 public class CameraPlaneFeedTests
 {
     /// <summary>A camera that hands out numbered frames on demand.</summary>
-    private sealed class ScriptedCamera : ICameraSource
+    private sealed class ScriptedCamera(bool available = true, string name = "scripted") : ICameraSource
     {
-        public string DeviceName => "scripted";
-        public bool IsAvailable => true;
-        public string AvailabilityReason => "ready";
+        public string DeviceName => name;
+        public bool IsAvailable => available;
+        public string AvailabilityReason => available ? "ready" : "unplugged";
+        public bool disposed;
         public bool IsRunning { get; private set; }
         public int starts;
         public CameraFrame? LatestFrame { get; private set; }
         public event EventHandler<CameraFrame>? FrameArrived;
         public Task<CameraStartResult> StartAsync(int w, int h, CancellationToken ct = default) { IsRunning = true; starts++; return Task.FromResult(CameraStartResult.Ok("started")); }
         public void Stop() => IsRunning = false;
-        public void Dispose() { }
+        public void Dispose() => disposed = true;
 
         public void Publish(long sequence, byte red, int width = 8, int height = 4)
         {
@@ -68,5 +69,62 @@ public class CameraPlaneFeedTests
         camera.Publish(2, 180);
         h.Frame();
         Assert.Equal(180, tex.GetPixel32(5, 1).r);
+    }
+
+    /// <summary>The host's camera factory: hands out scripted cameras and remembers what was asked for.</summary>
+    private sealed class ScriptedFactory(bool webcamAvailable) : ICameraSourceFactory
+    {
+        public readonly List<string?> asked = new();
+        public readonly Dictionary<string, ScriptedCamera> made = new();
+        public ICameraSource Create(string? setting)
+        {
+            asked.Add(setting);
+            var camera = new ScriptedCamera(setting != "webcam" || webcamAvailable, setting ?? "");
+            made[setting ?? ""] = camera;
+            return camera;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true, new[] { "webcam" }, "webcam")]             // no shared camera: the webcam
+    [InlineData(false, false, new[] { "webcam", "pattern" }, "pattern")] // no webcam either: the test pattern
+    [InlineData(true, true, new[] { "pattern" }, "pattern")]            // the shared camera is unplugged: the pattern
+    public void Without_a_working_camera_the_plane_opens_one_from_the_hosts_factory(bool unavailableShared, bool webcamAvailable, string[] asked, string shown)
+    {
+        var factory = new ScriptedFactory(webcamAvailable);
+        MeshRenderer plane = null!;
+        var h = new StageHarness(build: e =>
+        {
+            if (unavailableShared) e.Services.Register<ICameraSource>(new ScriptedCamera(available: false));
+            e.Services.Register<ICameraSourceFactory>(factory);
+            var go = e.CreateObject("planoCam");
+            plane = go.AddComponent<MeshRenderer>();
+            plane.material = new Material("Unlit", Color.white);
+            go.AddComponent<CameraPlaneFeed>().target = plane;
+        });
+        h.Frame();
+        Assert.Equal(asked, factory.asked);
+        Assert.True(factory.made[shown].IsRunning);
+        if (asked.Length == 2) Assert.True(factory.made["webcam"].disposed);   // the webcam that was not there is let go
+        factory.made[shown].Publish(1, 90);
+        h.Frame();
+        Assert.NotNull(plane.material!.mainTexture);
+    }
+
+    [Fact]
+    public void Without_a_camera_or_a_factory_the_plane_stays_empty_and_says_why()
+    {
+        MeshRenderer plane = null!;
+        var h = new StageHarness(build: e =>
+        {
+            var go = e.CreateObject("planoCam");
+            plane = go.AddComponent<MeshRenderer>();
+            plane.material = new Material("Unlit", Color.white);
+            go.AddComponent<CameraPlaneFeed>().target = plane;
+        });
+        h.Frame();
+        h.Frame();
+        Assert.True(h.log.Contains("no hay fábrica de cámaras"));
+        Assert.Null(plane.material!.mainTexture);
     }
 }

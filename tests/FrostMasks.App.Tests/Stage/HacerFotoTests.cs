@@ -3,6 +3,9 @@ using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.Rendering;
 using FrostMasks.Engine.UI;
+using FrostMasks.Platform.Files;
+using FrostMasks.Platform.Imaging;
+using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.Tests.Stage;
 
@@ -30,6 +33,7 @@ public class HacerFotoTests
         GameObject[] buttons = null!;
         var h = new StageHarness(64, 96, build: e =>
         {
+            e.Services.Register<IPhotoSaver>(new PhotoFileSaver(Path.Combine(e.Device.DataPath, "album"), new SkiaImageCodec()));
             hf = e.CreateObject("Stage").AddComponent<HacerFoto>();
             panel = e.CreateUIObject("PanelFoto");
             panel.SetActive(false);

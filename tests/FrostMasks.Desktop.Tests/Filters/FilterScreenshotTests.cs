@@ -142,7 +142,7 @@ public class FilterScreenshotTests
             Script = new ScriptPlayer(ScriptParser.Parse(scriptText)),
             MaxSeconds = 60,
         };
-        host.Open();
+        WindowCollection.Open(host);
         engine.Boot("MainScene");
         Assert.Equal(0, host.Run());
         return (engine, host, lines, screen);

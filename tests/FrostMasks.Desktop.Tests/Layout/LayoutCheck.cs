@@ -21,7 +21,13 @@ public static class LayoutCheck
     /// <summary>Pixels two things may touch by before they count as drawn over each other.</summary>
     private const float Touch = 4f;
 
-    private sealed record Item(Graphic graphic, Rect rect, string name, bool isContent, int order);
+    private sealed record Item(Graphic graphic, Rect rect, string name, bool isContent, int order)
+    {
+        public Canvas? canvas { get; init; }
+    }
+
+    /// <summary>Canvases from here up hold full-screen ad pages, which nothing of another canvas may cover.</summary>
+    private const int FullScreenPageOrder = FrostMasks.App.ads.presentation.HouseAdLayout.SortingOrder;
 
     public static List<string> Findings(GameEngine e)
     {
@@ -34,7 +40,7 @@ public static class LayoutCheck
             foreach (var g in Drawn(canvas.transform))
             {
                 var item = Describe(g, canvas.scaleFactor, findings, order++);
-                if (item != null) items.Add(item);
+                if (item != null) items.Add(item with { canvas = canvas });
             }
 
         // The last thing that covers the whole window starts what is visible: a screen's backdrop or a modal's shade.
@@ -44,6 +50,11 @@ public static class LayoutCheck
         var visible = start >= 0 ? items.Skip(start + 1).ToList() : items;
         // A shade holds its dialog, or is the backdrop of an overlay whose controls are its siblings.
         var modalRoot = shade == null ? null : shade.graphic.transform.childCount > 0 ? shade.graphic.transform : shade.graphic.transform.Parent ?? shade.graphic.transform;
+        // A full-screen ad page is all there is while it shows: a banner or a control of another layer drawn
+        // after it sits over the page.
+        if (shade is { canvas.sortingOrder: >= FullScreenPageOrder } && !modal)
+            foreach (var a in visible.Where(i => i.canvas != shade.canvas))
+                findings.Add($"{a.name} is drawn over the full-screen page {Path(shade.graphic.transform)}");
 
         foreach (var a in visible.Where(i => i.isContent))
         {

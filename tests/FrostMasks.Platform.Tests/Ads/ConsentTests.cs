@@ -88,6 +88,26 @@ public sealed class ConsentTests : IDisposable
         Assert.Equal(ConsentStatus.Required, sdk.ConsentInformation.ConsentStatus);
     }
 
+    [Theory]
+    [InlineData("US", true, ConsentStatus.Required)]   // the app asks here though the network's list does not name it
+    [InlineData("00", true, ConsentStatus.Required)]   // a locale without a country, which the app counts as asked
+    [InlineData("ES", false, ConsentStatus.NotRequired)]
+    public async Task Where_the_app_decides_who_is_asked_the_network_follows_it(string country, bool appAsks, ConsentStatus status)
+    {
+        await using var server = await SandboxServer.StartAsync();
+        server.Presenter.ConsentAnswer = ConsentFormChoice.Consent;
+        var environment = server.Environment(country);
+        var sdk = new MobileAds(new FrostMasks.Platform.Ads.AdSdkEnvironment(environment.Demand, environment.Presenter)
+        {
+            DeviceCountry = environment.DeviceCountry,
+            ConsentAskedHere = () => appAsks,
+        });
+        Assert.Null(await Update(sdk));
+        Assert.Equal(status, sdk.ConsentInformation.ConsentStatus);
+        Assert.Null((await Form(ConsentForm.LoadAndShowConsentFormIfRequired, sdk)).Error);
+        Assert.Equal(appAsks ? 1 : 0, server.Presenter.FormsShown.Count);
+    }
+
     [Fact]
     public async Task Forms_before_an_update_and_failed_updates_report_errors()
     {

@@ -1,3 +1,4 @@
+using FrostMasks.Platform.Ads;
 using System.Diagnostics;
 using FrostMasks.Platform.Ads.GoogleMobileAds;
 using FrostMasks.Platform.Ports;
@@ -193,5 +194,51 @@ public sealed class MobileAdsFullScreenTests
         Assert.False(refused.IsInitialized);
         Assert.Equal(AdapterState.NotReady, status.getAdapterStatusMap()["sandbox"].InitializationState);
         Assert.Equal("App id unknown.", status.getAdapterStatusMap()["sandbox"].Description);
+    }
+
+    /// <summary>Stands in for the app's main-thread queue: one thread runs what is handed to it, in order.</summary>
+    private sealed class HostQueue : IDisposable
+    {
+        private readonly System.Collections.Concurrent.BlockingCollection<Action> queue = new();
+        private readonly Thread thread;
+
+        public HostQueue()
+        {
+            thread = new Thread(() => { foreach (var a in queue.GetConsumingEnumerable()) a(); }) { IsBackground = true };
+            thread.Start();
+        }
+
+        public int ThreadId => thread.ManagedThreadId;
+        public void Post(Action a) => queue.Add(a);
+        public void Dispose() => queue.CompleteAdding();
+    }
+
+    [Fact]
+    public async Task With_an_event_dispatcher_every_callback_is_raised_through_it_in_order()
+    {
+        await using var server = await SandboxServer.StartAsync();
+        using var host = new HostQueue();
+        var env = server.Environment();
+        var sdk = new MobileAds(new AdSdkEnvironment(env.Demand, env.Presenter) { DeviceCountry = env.DeviceCountry, EventDispatcher = host.Post });
+        server.Presenter.ClickBeforeClose = true;
+        var threads = new System.Collections.Concurrent.ConcurrentBag<int>();
+
+        var initialized = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        sdk.Initialize(_ => { threads.Add(Environment.CurrentManagedThreadId); initialized.SetResult(); });
+        await initialized.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        var (ad, error, onPool) = await Load<InterstitialAd>(cb => InterstitialAd.Load(sdk, "unit-inter", new AdRequest(), (a, e) => { threads.Add(Environment.CurrentManagedThreadId); cb(a, e); }));
+        Assert.Null(error);
+        Assert.False(onPool);
+
+        var r = new CallbackRecorder();
+        Record(ad!, r);
+        ad!.OnAdClicked += () => threads.Add(Environment.CurrentManagedThreadId);
+        ad.OnAdFullScreenContentClosed += () => threads.Add(Environment.CurrentManagedThreadId);
+        ad.Show();
+        await r.WaitFor("closed");
+
+        Assert.Equal(["opened", "impression", "paid 1500 USD", "clicked", "closed"], r.Names);
+        Assert.All(threads, id => Assert.Equal(host.ThreadId, id));
+        Assert.Equal(4, threads.Count);
     }
 }

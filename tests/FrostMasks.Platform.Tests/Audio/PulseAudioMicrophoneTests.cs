@@ -30,6 +30,21 @@ public class PulseAudioMicrophoneTests : IClassFixture<VirtualMicrophoneFixture>
         return mono;
     }
 
+    /// <summary>True once a block of the microphone's sound is as loud as the fed tone.</summary>
+    private static async Task<bool> ToneHeard(IMicrophone mic, TimeSpan timeout)
+    {
+        var heard = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Listen(MicrophoneSamples s)
+        {
+            var mono = new short[s.FrameCount];
+            for (var i = 0; i < s.FrameCount; i++) mono[i] = s.Buffer[i * s.Channels];
+            if (SoundAnalysis.Rms(mono) > 3000) heard.TrySetResult();
+        }
+        mic.SamplesCaptured += Listen;
+        try { return await Task.WhenAny(heard.Task, Task.Delay(timeout)) == heard.Task; }
+        finally { mic.SamplesCaptured -= Listen; }
+    }
+
     [Theory]
     [InlineData(48000, 880)]
     [InlineData(44100, 440)] // the server resamples to what we ask for
@@ -43,7 +58,9 @@ public class PulseAudioMicrophoneTests : IClassFixture<VirtualMicrophoneFixture>
         mic.Start();
         Assert.True(await mic.WaitForFirstSampleAsync(), mic.Problem);
         Assert.True(mic.Position > 0);
-        await Task.Delay(300); // past the tone's start
+        // From when the tone is heard: on a busy machine the player starts late, and a fixed wait would
+        // measure silence instead.
+        Assert.True(await ToneHeard(mic, TimeSpan.FromSeconds(5)), "the tone never reached the microphone");
         var sound = await CaptureMono(mic, TimeSpan.FromSeconds(0.5));
         mic.Stop();
 

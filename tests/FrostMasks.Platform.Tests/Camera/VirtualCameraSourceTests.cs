@@ -21,7 +21,8 @@ public class VirtualCameraSourceTests
 
         Assert.True(start.Started, start.Message);
         var first = await CameraWait.ForSequence(camera, 1);
-        var later = await CameraWait.ForSequence(camera, 6);
+        // Counted from the frame seen, which on a busy machine may already be a later one.
+        var later = await CameraWait.ForSequence(camera, first.Sequence + 5);
         Assert.Equal((width, height), (first.Width, first.Height));
         Assert.Equal(width * height * 4, later.Rgba.Length);
         Assert.True(later.Timestamp > first.Timestamp);

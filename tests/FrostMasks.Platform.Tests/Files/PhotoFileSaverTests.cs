@@ -14,7 +14,7 @@ public class PhotoFileSaverTests
     [Fact]
     public void Photo_goes_into_the_album_in_the_pictures_folder_which_is_created()
     {
-        var folders = new XdgUserFolders(key => key == "HOME" ? home : null);
+        var folders = new XdgFolders(key => key == "HOME" ? home : null);
         var saver = PhotoFileSaver.ForUser(folders, codec);
         Assert.Equal(Path.Combine(home, "Pictures", "Frost Masks"), saver.PhotoFolder);
         Assert.False(Directory.Exists(saver.PhotoFolder));

@@ -142,11 +142,18 @@ public class PicturesGalleryBrowserTests
             Assert.Empty(loop.Entries);
             Assert.False(missing.Success);
             Assert.Contains("does not exist", missing.Error);
+            Assert.Equal(GalleryProblem.Missing, missing.Problem);
+            File.WriteAllText(Path.Combine(root, "note.txt"), "not a folder");
+            Assert.Equal(GalleryProblem.NotAFolder, browser.List(Path.Combine(root, "note.txt")).Problem);
+            Assert.Equal(GalleryProblem.None, top.Problem);
             Assert.Equal(["Locked"], top.Entries.Select(e => e.Name)); // the parent still lists it
             if (Environment.UserName == "root")
                 Assert.True(lockedListing.Success); // permissions do not stop root
             else
+            {
                 Assert.Contains("cannot be opened", lockedListing.Error);
+                Assert.Equal(GalleryProblem.NoPermission, lockedListing.Problem);
+            }
             Assert.NotNull(file.Error);
         }
         finally
@@ -224,7 +231,7 @@ public class PicturesGalleryBrowserTests
 
     // The gallery opens on the XDG pictures folder; here that is the temporary root.
     private PicturesGalleryBrowser Browser(IImageLoader? loader = null) =>
-        PicturesGalleryBrowser.ForUser(new XdgUserFolders(key => key == "XDG_PICTURES_DIR" ? root : null), loader ?? new SkiaImageLoader(), log.Add);
+        PicturesGalleryBrowser.ForUser(new XdgFolders(key => key == "XDG_PICTURES_DIR" ? root : null), loader ?? new SkiaImageLoader(), log.Add);
 
     private sealed class CountingLoader : IImageLoader
     {

@@ -94,22 +94,22 @@ public class SkiaImageLoaderTests
         ColourAssert.Near(Blue, result.Image, 0, 99);
     }
 
-    public static TheoryData<string, byte[], string> BadFiles()
+    public static TheoryData<string, byte[], string, ImageLoadProblem> BadFiles()
     {
         var jpeg = QuadrantJpeg(256, 256);
         var png = QuadrantPng(64, 64);
         return new()
         {
-            { "empty.jpg", [], "empty" },
-            { "notes.jpg", "Dear Santa, this is not a photo."u8.ToArray(), "not a JPEG, PNG, WebP or BMP image" },
-            { "cut.jpg", jpeg[..(jpeg.Length / 2)], "incomplete" },
-            { "broken.png", png[..16].Concat(Enumerable.Repeat((byte)0x5A, 200)).ToArray(), "damaged" },
+            { "empty.jpg", [], "empty", ImageLoadProblem.NotAPicture },
+            { "notes.jpg", "Dear Santa, this is not a photo."u8.ToArray(), "not a JPEG, PNG, WebP or BMP image", ImageLoadProblem.NotAPicture },
+            { "cut.jpg", jpeg[..(jpeg.Length / 2)], "incomplete", ImageLoadProblem.Damaged },
+            { "broken.png", png[..16].Concat(Enumerable.Repeat((byte)0x5A, 200)).ToArray(), "damaged", ImageLoadProblem.Damaged },
         };
     }
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void Unreadable_files_give_a_clear_message_naming_the_file(string name, byte[] content, string expected)
+    public void Unreadable_files_give_a_clear_message_naming_the_file(string name, byte[] content, string expected, ImageLoadProblem problem)
     {
         string path = Path.Combine(TempFolder(), name);
         File.WriteAllBytes(path, content);
@@ -120,6 +120,7 @@ public class SkiaImageLoaderTests
         Assert.Null(result.Image);
         Assert.Contains(expected, result.Error);
         Assert.Contains(path, result.Error);
+        Assert.Equal(problem, result.Problem);
     }
 
     [Fact]
@@ -130,6 +131,7 @@ public class SkiaImageLoaderTests
 
         Assert.False(result.Success);
         Assert.Contains("too large (20000 × 20000)", result.Error);
+        Assert.Equal(ImageLoadProblem.TooLarge, result.Problem);
     }
 
     [Fact]
@@ -137,8 +139,12 @@ public class SkiaImageLoaderTests
     {
         string folder = TempFolder();
 
-        Assert.Contains("does not exist", loader.Load(Path.Combine(folder, "gone.jpg"), 1080).Error);
-        Assert.Contains("is a folder", loader.Load(folder, 1080).Error);
+        var gone = loader.Load(Path.Combine(folder, "gone.jpg"), 1080);
+        var isFolder = loader.Load(folder, 1080);
+        Assert.Contains("does not exist", gone.Error);
+        Assert.Equal(ImageLoadProblem.Missing, gone.Problem);
+        Assert.Contains("is a folder", isFolder.Error);
+        Assert.Equal(ImageLoadProblem.NotAFile, isFolder.Problem);
     }
 
     private static (byte R, byte G, byte B) Colour(string name) => name switch

@@ -54,6 +54,21 @@ public class FfmpegMoviePlayerTests : IClassFixture<VirtualMicrophoneFixture>, I
         Assert.Equal(first.Serial, player.LatestFrame!.Serial); // nothing moved while paused
     }
 
+    /// <summary>
+    /// The latest picture and the frame its ramp shows, read as a renderer would within its frame: the
+    /// player reuses a picture's buffer a few frames later, so a read that a busy machine stretched past
+    /// that (newer pictures came meanwhile) is taken again.
+    /// </summary>
+    private static (MovieFrame Frame, int Ramp) ReadBeforeReuse(FfmpegMoviePlayer player)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var frame = player.LatestFrame!;
+            int ramp = MediaProbe.RampFrameIndex(frame.Rgba);
+            if (player.LatestFrame!.Serial - frame.Serial < 2 || attempt == 20) return (frame, ramp);
+        }
+    }
+
     [Fact]
     public async Task PlaysOnTheClockPausesAndSeeks()
     {
@@ -64,12 +79,12 @@ public class FfmpegMoviePlayerTests : IClassFixture<VirtualMicrophoneFixture>, I
         using var starved = new StarvationMeter();
         player.Play();
         await Task.Delay(600);
-        var shown = player.LatestFrame!;
+        var (shown, ramp) = ReadBeforeReuse(player);
         var position = player.Position.TotalSeconds;
         Assert.InRange(position, 0.45, 0.8 + starved.StarvedSeconds);
         // The picture on show is the one for its time, and that time is the clock's, give or take the
         // frames a starved decoder may trail by.
-        Assert.InRange(MediaProbe.RampFrameIndex(shown.Rgba), (int)Math.Round(shown.Time.TotalSeconds * 30) - 1, (int)Math.Round(shown.Time.TotalSeconds * 30) + 1);
+        Assert.InRange(ramp, (int)Math.Round(shown.Time.TotalSeconds * 30) - 1, (int)Math.Round(shown.Time.TotalSeconds * 30) + 1);
         Assert.InRange(shown.Time.TotalSeconds, position - 2 * Frame - starved.StarvedSeconds, position + Frame);
 
         player.Pause();
@@ -140,11 +155,16 @@ public class FfmpegMoviePlayerTests : IClassFixture<VirtualMicrophoneFixture>, I
         player.Pause();
         mic.Stop();
 
-        _out.WriteLine($"played for {elapsed:0.000} s of wall time; the machine starved the test for {starved.StarvedSeconds:0.000} s");
-        // The clock is the sound played: on a quiet machine that is the wall time; a starved one plays late.
-        Assert.InRange(position, elapsed - 0.1 - starved.StarvedSeconds, elapsed + 0.1);
         short[] sound;
         lock (heard) sound = heard.ToArray();
+        // How late the sound was heard after Play, on the microphone's own stream: a starved machine starts
+        // the decoder and the speaker late, and the clock must wait for them.
+        var onset = SoundAnalysis.Onset(sound, 1000);
+        var heardLate = onset < 0 ? 0 : (double)onset / 48000;
+        _out.WriteLine($"played for {elapsed:0.000} s of wall time; the sound was heard {heardLate:0.000} s after Play; the machine starved the test for {starved.StarvedSeconds:0.000} s");
+        // The clock is the sound played: never ahead of the time that passed, and behind it only by as much
+        // as the sound itself came late.
+        Assert.InRange(position, elapsed - 0.1 - Math.Max(heardLate, starved.StarvedSeconds), elapsed + 0.1);
         var loud = sound.AsSpan(sound.Length / 4, sound.Length / 2);
         _out.WriteLine($"position {position:0.000} s; heard rms {SoundAnalysis.Rms(loud):0}, {SoundAnalysis.Frequency(loud, 48000):0.0} Hz");
         Assert.True(SoundAnalysis.Rms(loud) > 1000, "the tone did not reach the speaker");

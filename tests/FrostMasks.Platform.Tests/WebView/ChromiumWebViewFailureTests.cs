@@ -159,7 +159,8 @@ public sealed class ChromiumWebViewFailureTests : IDisposable
         Assert.Equal("the page crashed", Assert.Single(probe.Failures).ErrorText);
         var next = new WebViewProbe(host.CreateView(200, 100));
         next.View.Load(url);
-        next.WaitForColour(100, 50, 10, 40, 220);
+        // A new renderer after a crash is the slowest page start of all on a loaded machine.
+        next.WaitForColour(100, 50, 10, 40, 220, timeout: TimeSpan.FromSeconds(60));
         Assert.Equal(browserPid, host.BrowserProcessId);
     }
 

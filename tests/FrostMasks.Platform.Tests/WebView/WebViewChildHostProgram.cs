@@ -5,7 +5,8 @@ namespace FrostMasks.Platform.Tests.WebView;
 
 /// <summary>
 /// The test assembly's entry point. Run with "webview-child-host URL [BROWSER]" it is an app that shows one
-/// page and waits to be killed, so a test can kill a real process that owns a browser. Anything else does nothing.
+/// page and waits to be killed, so a test can kill a real process that owns a browser; "prefs-writer PATH"
+/// runs <see cref="Prefs.PrefsWriterChild"/>. Anything else does nothing.
 /// </summary>
 public static class WebViewChildHostProgram
 {
@@ -13,6 +14,7 @@ public static class WebViewChildHostProgram
 
     public static int Main(string[] args)
     {
+        if (args is [Prefs.PrefsWriterChild.Command, var prefsPath]) return Prefs.PrefsWriterChild.Run(prefsPath);
         if (args.Length is < 2 or > 3 || args[0] != Command) return 0;
         // As the desktop app does: a polite stop is an orderly exit, so exit handlers run.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(

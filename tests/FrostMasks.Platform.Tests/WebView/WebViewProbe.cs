@@ -53,14 +53,14 @@ public sealed class WebViewProbe
     }
 
     /// <summary>Waits for a frame whose pixel at (x, y) is near the colour (JPEG moves flat colours a little).</summary>
-    public WebViewFrame WaitForColour(int x, int y, byte r, byte g, byte b, int tolerance = 12)
+    public WebViewFrame WaitForColour(int x, int y, byte r, byte g, byte b, int tolerance = 12, TimeSpan? timeout = null)
     {
         WebViewFrame? last = null;
         bool ok = WaitUntil(() =>
         {
             last = View.LatestFrame;
             return last != null && x < last.Width && y < last.Height && IsNear(last, x, y, r, g, b, tolerance);
-        });
+        }, timeout);
         Assert.True(ok, last == null ? "no frame arrived" : $"pixel ({x}, {y}) is {last.PixelAt(x, y):X8}, wanted {r:X2}{g:X2}{b:X2}");
         return last!;
     }

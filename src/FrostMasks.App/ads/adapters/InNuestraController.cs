@@ -3,6 +3,7 @@ using FrostMasks.App.ads.mediation;
 using FrostMasks.App.ads.presentation;
 using FrostMasks.Engine.Core;
 using FrostMasks.Engine.UI;
+using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.App.ads.adapters;
 
@@ -176,7 +177,13 @@ public sealed partial class InNuestraController : InControladorRedParent
             vista.LoadURL(direccion.Replace(" ", "%20"));
             return true;
         }
-        var archivo = ShippedPages.Copiar(direccion, Game.Device.AssetPath, Game.Device.DataPath, Log.Write, out var error);
+        var files = Game.Services.Get<ILocalFiles>();
+        if (files == null)
+        {
+            Log.Write("aaa InNuestraController-310: No se pudo preparar la página: there is no file access");
+            return false;
+        }
+        var archivo = ShippedPages.Copiar(files, direccion, Game.Device.AssetPath, Game.Device.DataPath, Log.Write, out var error);
         if (archivo == null)
         {
             Log.Write("aaa InNuestraController-310: No se pudo preparar la página: " + error);
@@ -216,6 +223,16 @@ public sealed partial class InNuestraController : InControladorRedParent
         vista.SetMargins(0, MargenBanner(Alto), 0, 0);
         if (!Cargar(vista, direccion)) return;
         vista.SetVisibility(true);
+        BannerBajoPaginas();
+    }
+
+    /// <summary>The banner's view is drawn after the page containers, so it is hidden while a full-screen
+    /// page is open and comes back when the last one closes: a banner never sits over an interstitial.</summary>
+    private void BannerBajoPaginas()
+    {
+        if (webViewBanner == null) return;
+        bool pagina = webViewInter != null || webViewIncentivado != null;
+        if (webViewBanner.GetVisibility() == pagina) webViewBanner.SetVisibility(!pagina);
     }
 
     private void BannerCerrado(WebViewAdView vista, string razon)
@@ -265,6 +282,7 @@ public sealed partial class InNuestraController : InControladorRedParent
         vista.SetVisibility(true);
         ContenedorInter?.SetActive(true);
         botonCerrarInterstitial?.SetActive(true);
+        BannerBajoPaginas();
     }
 
     private void InterCerrado(WebViewAdView vista, string razon)
@@ -284,6 +302,7 @@ public sealed partial class InNuestraController : InControladorRedParent
             Publi?.InterstitialCerrado(Red);
         }
         ContenedorInter?.SetActive(false);
+        BannerBajoPaginas();
     }
 
     // ---- rewarded ----
@@ -318,6 +337,7 @@ public sealed partial class InNuestraController : InControladorRedParent
         Colocar(vista, SoporteIncentivado ?? Soporte);
         vista.SetVisibility(true);
         ContenedorIncentivado?.SetActive(true);
+        BannerBajoPaginas();
         botonCerrarIncentivado?.SetActive(true);
         incentivadoBloqueadoHasta = Ahora() + SegundosBloqueoIncentivado;
         Log.Write("aaa: empezando=> " + incentivadoBloqueadoHasta);
@@ -334,6 +354,7 @@ public sealed partial class InNuestraController : InControladorRedParent
         incentivadoBloqueadoHasta = 0;
         contador?.SetActive(false);
         ContenedorIncentivado?.SetActive(false);
+        BannerBajoPaginas();
     }
 
     public void clickCerrarIncentivado()
@@ -343,6 +364,7 @@ public sealed partial class InNuestraController : InControladorRedParent
         webViewIncentivado = null;
         Destruir(vista);
         ContenedorIncentivado?.SetActive(false);
+        BannerBajoPaginas();
         Publi?.RecompensaIncentivado(Red);
     }
 

@@ -1,3 +1,5 @@
+using FrostMasks.Platform.Ports;
+
 namespace FrostMasks.App.ads.adapters;
 
 /// <summary>
@@ -36,7 +38,7 @@ public static class ShippedPages
     /// Copies the three files of a page name in the order ".jpg", ".js", ".html" and gives the "file://"
     /// address of the copied page, or null with the reason when a name is refused or a file cannot be read or written.
     /// </summary>
-    public static string? Copiar(string direccion, string carpetaAssets, string carpetaDatos, Action<string> log, out string? error)
+    public static string? Copiar(ILocalFiles files, string direccion, string carpetaAssets, string carpetaDatos, Action<string> log, out string? error)
     {
         error = null;
         string? escrito = null;
@@ -57,9 +59,7 @@ public static class ShippedPages
             try
             {
                 // The asset folder is a plain folder on this platform, so "://" sources do not occur.
-                var bytes = File.ReadAllBytes(origen);
-                Directory.CreateDirectory(Path.GetDirectoryName(destino)!);
-                File.WriteAllBytes(destino, bytes);
+                files.Copy(origen, destino);
                 log("aaa InNuestraController-300: copiado " + nombre);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -14,9 +14,14 @@ public sealed class InWindowAdOverlayPresenter : IAdOverlayPresenter
     /// <summary>Above the app's screens, the consent popup and the house network's pages.</summary>
     public const int SortingOrder = 950;
 
+    /// <summary>Banners have a canvas of their own under every full-screen page, the house network's too:
+    /// a banner never sits over an interstitial.</summary>
+    public const int BannerSortingOrder = HouseAdLayout.SortingOrder - 10;
+
     private readonly GameEngine engine;
     private readonly Dictionary<string, TestAdBannerView> banners = new();
     private Canvas? canvas;
+    private Canvas? bannerCanvas;
 
     public InWindowAdOverlayPresenter(GameEngine engine) => this.engine = engine;
 
@@ -28,8 +33,20 @@ public sealed class InWindowAdOverlayPresenter : IAdOverlayPresenter
             if (canvas != null && !canvas.isDestroyed) return canvas;
             canvas = UiKit.Canvas(engine, "AdOverlay", SortingOrder);
             engine.DontDestroyOnLoad(canvas.gameObject);
-            banners.Clear();
             return canvas;
+        }
+    }
+
+    /// <summary>The banners' canvas; made on first use, on the main thread.</summary>
+    public Canvas BannerCanvas
+    {
+        get
+        {
+            if (bannerCanvas != null && !bannerCanvas.isDestroyed) return bannerCanvas;
+            bannerCanvas = UiKit.Canvas(engine, "AdBanners", BannerSortingOrder);
+            engine.DontDestroyOnLoad(bannerCanvas.gameObject);
+            banners.Clear();
+            return bannerCanvas;
         }
     }
 
@@ -55,9 +72,7 @@ public sealed class InWindowAdOverlayPresenter : IAdOverlayPresenter
     public void PresentBanner(BannerAdPresentation banner, Action onClicked) => OnMain(() =>
     {
         RemoveNow(banner.Id);
-        var view = TestAdBannerView.Create(Canvas.transform, banner, onClicked);
-        // Under any full-screen ad on the overlay: a banner never sits over an interstitial.
-        view.transform.SetAsFirstSibling();
+        var view = TestAdBannerView.Create(BannerCanvas.transform, banner, onClicked);
         banners[banner.Id] = view;
     });
 

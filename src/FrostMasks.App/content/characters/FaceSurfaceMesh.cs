@@ -21,41 +21,28 @@ public static class FaceSurfaceMesh
     public static Mesh Build(FaceOvalSurface surface, float[] rowsV, float[] columnsX, Func<Vector2, float> alphaAt, float albedo, string name)
     {
         int rows = rowsV.Length, cols = columnsX.Length;
-        var vertices = new Vector3[rows * cols];
-        var normals = new Vector3[rows * cols];
-        var uv = new Vector2[rows * cols];
-        var colors = new Color[rows * cols];
+        var b = new MeshBuilder();
         for (int r = 0; r < rows; r++)
         {
             float oy = Math.Clamp(rowsV[r] * 2 - 1, -1f, 1f);
             float chord = MathF.Sqrt(MathF.Max(0f, 1 - oy * oy));
             for (int c = 0; c < cols; c++)
             {
-                int i = r * cols + c;
                 float ox = columnsX[c] * chord;
-                (vertices[i], normals[i]) = surface.At(ox, oy);
-                uv[i] = FaceOvalSurface.Uv(ox, oy);
-                colors[i] = new Color(albedo, albedo, albedo, Math.Clamp(alphaAt(uv[i]), 0f, 1f));
+                var (position, normal) = surface.At(ox, oy);
+                var uv = FaceOvalSurface.Uv(ox, oy);
+                b.Vertex(position, normal, uv, new Color(albedo, albedo, albedo, Math.Clamp(alphaAt(uv), 0f, 1f)));
             }
         }
-        var triangles = new List<int>(rows * cols * 6);
+        // Vertex r * cols + c; slivers at the oval's top and bottom are left out.
         for (int r = 0; r + 1 < rows; r++)
             for (int c = 0; c + 1 < cols; c++)
             {
-                int a = r * cols + c, b = a + 1, d = a + cols, e = d + 1;
-                Triangle(triangles, vertices, normals, a, b, e);
-                Triangle(triangles, vertices, normals, a, e, d);
+                int a = r * cols + c, e = a + cols + 1;
+                b.Triangle(a, a + 1, e);
+                b.Triangle(a, e, a + cols);
             }
-        return new Mesh { name = name, vertices = vertices, normals = normals, uv = uv, colors = colors, triangles = triangles.ToArray() };
-    }
-
-    // Wound counter-clockwise as seen from the side the normals face; slivers at the oval's top and bottom are left out.
-    private static void Triangle(List<int> t, Vector3[] v, Vector3[] n, int a, int b, int c)
-    {
-        var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-        if (face.LengthSquared() < 1e-14f) return;
-        if (Vector3.Dot(face, n[a] + n[b] + n[c]) >= 0) { t.Add(a); t.Add(b); t.Add(c); }
-        else { t.Add(a); t.Add(c); t.Add(b); }
+        return b.Build(name);
     }
 
     /// <summary>

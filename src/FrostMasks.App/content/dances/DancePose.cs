@@ -5,8 +5,9 @@ namespace FrostMasks.App.content.dances;
 /// <summary>
 /// A whole-body pose as angles (degrees) and offsets from the rest pose, so that poses blend by
 /// plain interpolation. Left is the character's own left (+X on a character facing +Z).
+/// A value: every dancer makes several a frame, so they live on the stack, not the heap.
 /// </summary>
-public sealed class DancePose
+public struct DancePose
 {
     /// <summary>Hips offset in metres: sway (x), bounce and jump (y), step forward (z).</summary>
     public Vector3 hipsOffset;
@@ -30,8 +31,6 @@ public sealed class DancePose
     public float kneeL, kneeR;
 
     public static DancePose Rest => new();
-
-    public DancePose Clone() => (DancePose)MemberwiseClone();
 
     public static DancePose Lerp(DancePose a, DancePose b, float t)
     {

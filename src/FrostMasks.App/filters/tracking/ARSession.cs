@@ -1,6 +1,5 @@
 using FrostMasks.Engine;
 using FrostMasks.Engine.Core;
-using FrostMasks.Platform.Camera;
 using FrostMasks.Platform.FaceTracking;
 using FrostMasks.Platform.Ports;
 
@@ -57,7 +56,7 @@ public sealed class ARSession : Component
     {
         cameraSource ??= Game.Services.Get<ICameraSource>();
         faceTracker ??= Game.Services.Get<IFaceTracker>();
-        if (cameraSource == null && Game.Services.Get<CameraSourceFactory>() is { } factory)
+        if (cameraSource == null && Game.Services.Get<ICameraSourceFactory>() is { } factory)
         {
             // No shared camera: open the one the camera-source setting names, for this screen only.
             var setting = Game.Services.Get<AppConfig>()?.cameraSource ?? "webcam";
@@ -92,11 +91,8 @@ public sealed class ARSession : Component
         }
         cameraSource.FrameArrived += OnFrameArrived;
         var source = cameraSource;
-        _ = source.StartAsync(requestedWidth, requestedHeight).ContinueWith(t =>
-        {
-            var result = t.IsCompletedSuccessfully ? t.Result : CameraStartResult.Failed(t.Exception?.GetBaseException().Message ?? "cancelled");
-            Game.Dispatcher.Post(() => OnCameraStarted(result));
-        }, TaskScheduler.Default);
+        Game.Dispatcher.WhenDone(source.StartAsync(requestedWidth, requestedHeight), t =>
+            OnCameraStarted(t.IsCompletedSuccessfully ? t.Result : CameraStartResult.Failed(t.Exception?.GetBaseException().Message ?? "cancelled")));
     }
 
     private void OnCameraStarted(CameraStartResult result)

@@ -48,7 +48,7 @@ public sealed class ConsentInformation
             {
                 DebugGeography.EEA => true,
                 DebugGeography.NotEEA => false,
-                _ => reply.Required,
+                _ => AskedHere() ?? reply.Required,
             };
             lock (gate)
             {
@@ -61,6 +61,17 @@ public sealed class ConsentInformation
             }
             sdk.Callbacks.Post(() => onComplete(null));
         });
+    }
+
+    private bool? AskedHere()
+    {
+        if (sdk.Environment.ConsentAskedHere is not { } rule) return null;
+        try { return rule(); }
+        catch (Exception e)
+        {
+            sdk.Environment.Log("consent: the app's region rule failed, the network's list decides: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>Forgets the answer, as if the app were newly installed.</summary>

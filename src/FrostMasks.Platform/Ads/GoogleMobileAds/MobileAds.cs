@@ -17,7 +17,7 @@ public sealed class MobileAds
     {
         Environment = environment;
         AppId = appId;
-        Callbacks = new CallbackQueue(environment.Log);
+        Callbacks = new CallbackQueue(environment.Log, environment.EventDispatcher);
         ConsentInformation = new ConsentInformation(this);
     }
 

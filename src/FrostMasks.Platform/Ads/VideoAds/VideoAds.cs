@@ -17,7 +17,7 @@ public sealed class VideoAds
     public VideoAds(AdSdkEnvironment environment)
     {
         Environment = environment;
-        Callbacks = new CallbackQueue(environment.Log);
+        Callbacks = new CallbackQueue(environment.Log, environment.EventDispatcher);
         Banner = new VideoAdsBanner(this);
     }
 

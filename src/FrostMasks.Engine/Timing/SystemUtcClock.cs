@@ -1,6 +1,0 @@
-namespace FrostMasks.Engine.Timing;
-
-public sealed class SystemUtcClock : IUtcClock
-{
-    public DateTime UtcNow => DateTime.UtcNow;
-}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using System.Runtime.ExceptionServices;
+using OpenCvSharp;
+
+namespace FrostMasks.Platform.FaceTracking;
+
+/// <summary>
+/// Fits the followed faces' meshes side by side: the calling thread takes the first face and a thread of this
+/// class's own each further one, every thread with its own landmark model. Own threads rather than the thread
+/// pool, whose workers are shared with the rest of the app: when they were busy, or slow to wake on a loaded
+/// machine, the faces were fitted one after the other and a four-face frame took up to twice as long. A helper
+/// thread starts when that many faces are first followed. One caller at a time.
+/// </summary>
+internal sealed class FaceFitters : IDisposable
+{
+    private readonly FaceLandmarker[] landmarkers;
+    private readonly Helper?[] helpers;
+    private readonly CountdownEvent helpersDone = new(0);
+    private Mat? frame;
+    private IReadOnlyList<FaceRegion> regions = [];
+    private (Vector3[] Landmarks, float Presence)[] fits = [];
+    private Exception? failure;
+
+    public FaceFitters(int capacity, Func<FaceLandmarker> makeLandmarker)
+    {
+        landmarkers = new FaceLandmarker[capacity];
+        helpers = new Helper?[capacity];
+        try
+        {
+            for (int i = 0; i < capacity; i++) landmarkers[i] = makeLandmarker();
+        }
+        catch
+        {
+            foreach (var l in landmarkers) l?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The mesh and presence in each region of the frame, in the regions' order.</summary>
+    public (Vector3[] Landmarks, float Presence)[] Fit(Mat frame, IReadOnlyList<FaceRegion> regions)
+    {
+        if (regions.Count > landmarkers.Length)
+            throw new ArgumentException($"{regions.Count} faces to fit, room for {landmarkers.Length}", nameof(regions));
+        var results = new (Vector3[] Landmarks, float Presence)[regions.Count];
+        if (regions.Count == 0) return results;
+        for (int i = 1; i < regions.Count; i++) helpers[i] ??= new Helper(this, i, landmarkers[i]);
+        this.frame = frame;
+        this.regions = regions;
+        fits = results;
+        failure = null;
+        helpersDone.Reset(regions.Count - 1);
+        for (int i = 1; i < regions.Count; i++) helpers[i]!.Start();
+        try
+        {
+            results[0] = landmarkers[0].Run(frame, regions[0]);
+        }
+        finally
+        {
+            // The frame's pixels belong to the caller once this returns: every helper must be done with them.
+            helpersDone.Wait();
+            this.frame = null;
+        }
+        if (failure is { } e) ExceptionDispatchInfo.Throw(e);
+        return results;
+    }
+
+    public void Dispose()
+    {
+        foreach (var h in helpers) h?.Stop();
+        foreach (var l in landmarkers) l?.Dispose();
+        helpersDone.Dispose();
+    }
+
+    private void RunOne(int index, FaceLandmarker landmarker)
+    {
+        try
+        {
+            fits[index] = landmarker.Run(frame!, regions[index]);
+        }
+        catch (Exception e)
+        {
+            Interlocked.CompareExchange(ref failure, e, null);
+        }
+        finally
+        {
+            helpersDone.Signal();
+        }
+    }
+
+    private sealed class Helper
+    {
+        private readonly SemaphoreSlim go = new(0);
+        private readonly Thread thread;
+        private volatile bool stopping;
+
+        public Helper(FaceFitters owner, int index, FaceLandmarker landmarker)
+        {
+            thread = new Thread(() =>
+            {
+                while (true)
+                {
+                    go.Wait();
+                    if (stopping) return;
+                    owner.RunOne(index, landmarker);
+                }
+            }) { IsBackground = true, Name = $"Face fit {index}" };
+            thread.Start();
+        }
+
+        public void Start() => go.Release();
+
+        public void Stop()
+        {
+            stopping = true;
+            go.Release();
+            thread.Join();
+            go.Dispose();
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using FrostMasks.Platform.FaceTracking;
+using OpenCvSharp;
+
+namespace FrostMasks.Platform.Tests.FaceTracking;
+
+public sealed class FaceFittersTests(FaceModelsFixture models) : IClassFixture<FaceModelsFixture>
+{
+    private FaceFitters NewFitters(int capacity) => new(capacity, () => new FaceLandmarker(models.Files.LandmarkPath));
+
+    private FaceRegion[] Regions(Mat photo)
+    {
+        using var detector = new FaceDetector(models.Files.DetectorPath);
+        return detector.Detect(photo).Select(FaceRegion.FromDetection).ToArray();
+    }
+
+    [Fact]
+    public void Each_face_gets_the_fit_of_its_own_region_as_one_model_alone_would_give_it()
+    {
+        using var photo = FacePhotos.LoadRgba(FacePhotos.FourFaces);
+        var regions = Regions(photo);
+        Assert.Equal(4, regions.Length);
+        using var alone = new FaceLandmarker(models.Files.LandmarkPath);
+        var expected = regions.Select(r => alone.Run(photo, r)).ToArray();
+        using var fitters = NewFitters(4);
+
+        // Twice in each order: the helper threads are reused, and a face's fit follows its region, not its slot.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var fits = fitters.Fit(photo, regions);
+            var reversed = fitters.Fit(photo, regions.Reverse().ToArray());
+            for (int i = 0; i < regions.Length; i++)
+            {
+                Assert.Equal(expected[i].Landmarks, fits[i].Landmarks);
+                Assert.Equal(expected[i].Presence, fits[i].Presence);
+                Assert.Equal(expected[i].Landmarks, reversed[regions.Length - 1 - i].Landmarks);
+            }
+        }
+        Assert.Empty(fitters.Fit(photo, []));
+        Assert.Throws<ArgumentException>(() => fitters.Fit(photo, regions.Concat(regions).ToArray()));
+    }
+
+    [Fact]
+    public void Fits_that_fail_reach_the_caller_as_the_models_own_error_and_the_next_frame_fits()
+    {
+        using var photo = FacePhotos.LoadRgba(FacePhotos.FourFaces);
+        var regions = Regions(photo);
+        using var empty = new Mat();
+        using var fitters = NewFitters(4);
+
+        // The tracker's frame loop handles OpenCV's errors; one wrapped in an AggregateException would end its thread.
+        Assert.Throws<OpenCVException>(() => fitters.Fit(empty, regions));
+        var fits = fitters.Fit(photo, regions);
+        Assert.All(fits, f => Assert.True(f.Presence > 0.5f));
+    }
+}

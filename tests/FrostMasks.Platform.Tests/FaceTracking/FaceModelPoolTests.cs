@@ -1,0 +1,64 @@
+using FrostMasks.Platform.FaceTracking;
+using FrostMasks.Platform.Ports;
+
+namespace FrostMasks.Platform.Tests.FaceTracking;
+
+public sealed class FaceModelPoolTests(FaceModelsFixture models) : IClassFixture<FaceModelsFixture>
+{
+    private static RgbaImage Image(string name)
+    {
+        var frame = FacePhotos.Load(name);
+        return new RgbaImage(frame.Rgba, frame.Width, frame.Height);
+    }
+
+    [Fact]
+    public async Task Both_finders_share_one_set_of_models_loaded_once_and_give_what_finders_with_their_own_give()
+    {
+        var group = Image(FacePhotos.FourFaces);
+        var portrait = Image(FacePhotos.PortraitA);
+        using var ownPhotos = new PhotoFaceFinder(new PhotoFaceFinderOptions { ModelDirectory = models.Files.Directory, Log = _ => { } });
+        using var ownPictures = new PictureLandmarkFinder(models.Files);
+        var expectedFaces = ownPhotos.Find(group).Faces;
+        var expectedMesh = await ownPictures.FindAsync(portrait);
+        Assert.Equal(4, expectedFaces.Count);
+        Assert.NotNull(expectedMesh);
+
+        using var pool = new FaceModelPool(models.Files);
+        using var photos = new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = _ => { } }, pool);
+        using var pictures = new PictureLandmarkFinder(models: pool);
+        Assert.Equal(expectedFaces, photos.Find(group).Faces);
+        Assert.Equal(expectedMesh, await pictures.FindAsync(portrait));
+        int afterFirstUse = pool.LoadedCount;
+
+        // Called again one after the other, nothing new loads; called at once, each caller still gets a model of its own.
+        Assert.Equal(expectedFaces, photos.Find(group).Faces);
+        Assert.Equal(expectedMesh, await pictures.FindAsync(portrait));
+        Assert.Equal(afterFirstUse, pool.LoadedCount);
+        var together = Enumerable.Range(0, 3).Select(_ => Task.Run(() => photos.Find(group))).ToArray();
+        var meshes = Enumerable.Range(0, 3).Select(_ => pictures.FindAsync(portrait)).ToArray();
+        foreach (var search in await Task.WhenAll(together)) Assert.Equal(expectedFaces, search.Faces);
+        foreach (var mesh in await Task.WhenAll(meshes)) Assert.Equal(expectedMesh, mesh);
+    }
+
+    [Fact]
+    public async Task A_finder_that_shares_the_models_leaves_them_to_the_others_when_disposed()
+    {
+        using var pool = new FaceModelPool(models.Files);
+        using var pictures = new PictureLandmarkFinder(models: pool);
+        using (var photos = new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = _ => { } }, pool))
+            Assert.Single(photos.Find(Image(FacePhotos.PortraitA)).Faces);
+        Assert.NotNull(await pictures.FindAsync(Image(FacePhotos.PortraitA)));
+    }
+
+    [Fact]
+    public async Task Without_model_files_the_shared_set_says_why_and_each_finder_finds_nothing()
+    {
+        using var pool = new FaceModelPool(new FaceModelFiles(Path.Combine(Path.GetTempPath(), "no-models-" + Guid.NewGuid().ToString("N"))));
+        using var photos = new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = _ => { } }, pool);
+        using var pictures = new PictureLandmarkFinder(models: pool);
+        Assert.Contains("face-models.sh", pool.Problem);
+        Assert.Contains("face-models.sh", photos.Find(Image(FacePhotos.PortraitA)).Problem);
+        Assert.Null(await pictures.FindAsync(Image(FacePhotos.PortraitA)));
+        Assert.Throws<InvalidOperationException>(() => pool.Landmarker());
+    }
+}
