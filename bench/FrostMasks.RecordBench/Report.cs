@@ -88,9 +88,17 @@ internal static class Report
             var ratios = all.Select(x => x.TotalRatio).OrderBy(x => x).ToArray();
             double median = ratios[ratios.Length / 2];
             Console.WriteLine($"   goal total CPU <= 0.90 x x11grab (median): {(median <= 0.90 ? "met" : "NOT met")} ({F(median, "0.00")})");
-            Console.WriteLine($"   goal no repeat where the stage drew the frame: {(all.All(x => x.Unexplained == 0) ? "met" : "NOT met")} in {all.Count(x => x.Unexplained == 0)} of {all.Count} rounds");
-            Console.WriteLine($"   goal A/V spread <= one frame: {(all.All(x => x.Spread <= 1000.0 / Fps) ? "met" : "NOT met")} in {all.Count(x => x.Spread <= 1000.0 / Fps)} of {all.Count} rounds");
-            Console.WriteLine($"   goal no full collection while recording: {(all.All(x => x.FullCollections == 0) ? "met" : "NOT met")} in {all.Count(x => x.FullCollections == 0)} of {all.Count} rounds");
+            void Goal(string name, Func<Figures, bool> met, Func<Figures, bool>? measured = null)
+            {
+                var judged = all.Where(measured ?? (_ => true)).ToList();
+                int k = judged.Count(met);
+                var unmeasured = all.Count - judged.Count;
+                Console.WriteLine($"   goal {name}: {(judged.Count > 0 && k == judged.Count ? "met" : "NOT met")}, in {k} of {judged.Count} rounds" +
+                                  (unmeasured > 0 ? $" ({unmeasured} too short to tell)" : ""));
+            }
+            Goal("no repeat where the stage drew the frame", x => x.Unexplained == 0);
+            Goal("A/V spread <= one frame", x => x.Spread <= 1000.0 / Fps, x => !double.IsNaN(x.Spread));
+            Goal("no full collection while recording", x => x.FullCollections == 0);
         }
 
         Console.WriteLine();
