@@ -327,42 +327,32 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawText3D(TextMesh3D tm, Matrix4x4 world)
     {
-        const float px = 72f;
-        var (w, h) = Text3DSize(tm, px);
+        const float px = Text3DLayout.Px;
+        var (w, h) = Text3DSize(tm);
         var maxW = tm.maxWidth > 0 ? tm.maxWidth / tm.lineHeight * px : 0;
         // Painted in the label's colour rather than tinted white, so colour emoji keep their colours.
         var style = new TextRasterizer.Style(px, tm.bold, tm.alignment, maxW > 0, tm.color with { a = 1 }, tm.outlineColor, tm.outlineWidth * px, EColor.clear, 1.25f);
         var key = text3dKeys.For(new Text3DLook(tm.text, w, h, tm.bold, tm.alignment, style.color, tm.outlineColor, tm.outlineWidth));
         var tex = textures.Painted(key, w, h, (painter: text, s: tm.text, w, h, style), static t => t.painter.Paint(t.s, t.w, t.h, t.style, bestFit: false));
-        float worldH = h / px * tm.lineHeight / 1.25f;
-        float worldW = worldH * w / h;
+        var (worldW, worldH) = Text3DLayout.WorldSize(tm, w, h);
         // Painted rows are top-down: flip V.
         // The picture holds the text's own colours (emoji among them): only its alpha comes from the text.
         DrawWith(quad, tex, new EColor(1, 1, 1, tm.color.a), Matrix4x4.CreateScale(worldW, worldH, 1) * world, true, false, 0, new Vector2(1, -1), new Vector2(0, 1));
     }
 
     /// <summary>The picture size a 3D text needs; measured once per text, not every frame.</summary>
-    private (int w, int h) Text3DSize(TextMesh3D tm, float px)
+    private (int w, int h) Text3DSize(TextMesh3D tm)
     {
         var key = (tm.text, tm.bold, tm.maxWidth, tm.lineHeight);
         if (text3dSizes.TryGetValue(key, out var size)) return size;
-        size = MeasureText3D(tm, px);
+        size = MeasureText3D(tm);
         if (text3dSizes.Count > 256) text3dSizes.Clear();
         text3dSizes[key] = size;
         return size;
     }
 
     // Apart from the look-up above: its lambda's captures would be allocated on every call, found or not.
-    private (int w, int h) MeasureText3D(TextMesh3D tm, float px)
-    {
-        var maxW = tm.maxWidth > 0 ? tm.maxWidth / tm.lineHeight * px : 0;
-        var lines = tm.text.Split('\n');
-        float widest = lines.Max(l => text.MeasureLine(l, px, tm.bold).width);
-        int w = (int)Math.Ceiling(Math.Min(maxW > 0 ? maxW : widest, Math.Max(widest, 1)) + px * 0.5f);
-        int approxLines = maxW > 0 ? (int)Math.Ceiling(widest / maxW) + lines.Length - 1 : lines.Length;
-        int h = (int)Math.Ceiling(approxLines * px * 1.25f + px * 0.3f);
-        return (Math.Clamp(w, 8, 4096), Math.Clamp(h, 8, 4096));
-    }
+    private (int w, int h) MeasureText3D(TextMesh3D tm) => Text3DLayout.PictureSize(text, tm);
 
     private Shader effect;
     private int locMatrix, locOffset, locVignette, locVignetteColor;
