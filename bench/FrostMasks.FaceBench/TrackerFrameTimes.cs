@@ -77,7 +77,8 @@ internal static class TrackerFrameTimes
         TimeSpan processStart = default;
         long allocatedStart = 0;
         int fullStart = 0;
-        for (int i = 0, frames = WarmUpFrames + SmokeRun.Count(MeasuredFrames, 10); i < frames; i++)
+        int measured = SmokeRun.Count(MeasuredFrames, 10);
+        for (int i = 0; i < WarmUpFrames + measured; i++)
         {
             if (i == WarmUpFrames)
             {
@@ -96,10 +97,10 @@ internal static class TrackerFrameTimes
             double left = 1000.0 / 30 - ms;
             if (left > 1) Thread.Sleep(TimeSpan.FromMilliseconds(left));
         }
-        double kilobytes = (GC.GetTotalAllocatedBytes(precise: true) - allocatedStart) / 1024.0 / MeasuredFrames;
+        double kilobytes = (GC.GetTotalAllocatedBytes(precise: true) - allocatedStart) / 1024.0 / measured;
         int full = GC.CollectionCount(2) - fullStart;
         process.Refresh();
-        double processCpu = (process.TotalProcessorTime - processStart).TotalMilliseconds / MeasuredFrames;
+        double processCpu = (process.TotalProcessorTime - processStart).TotalMilliseconds / measured;
         times.Sort();
         cpu.Sort();
         return new Block(FrameGoals.At(times, 0.5), FrameGoals.At(times, 0.95), FrameGoals.At(cpu, 0.5), FrameGoals.At(cpu, 0.95), processCpu, kilobytes, full);

@@ -43,7 +43,7 @@ public sealed class FaceDetector : IDisposable
         rawBoxes = new float[anchors.Length * ValuesPerAnchor];
         rawLogits = new float[anchors.Length];
         outputNames = [model.RegressorOutput, model.ScoreOutput];
-        net = CvDnn.ReadNet(modelPath);
+        net = OpenCvRuntime.ReadNet(modelPath);
         if (net.Empty()) throw new InvalidOperationException($"face detector model did not load: {modelPath}");
     }
 

@@ -24,7 +24,7 @@ public sealed class FaceLandmarker : IDisposable
 
     public FaceLandmarker(string modelPath)
     {
-        net = CvDnn.ReadNet(modelPath);
+        net = OpenCvRuntime.ReadNet(modelPath);
         if (net.Empty()) throw new InvalidOperationException($"face landmark model did not load: {modelPath}");
     }
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using OpenCvSharp;
+using OpenCvSharp.Dnn;
 
 namespace FrostMasks.Platform.FaceTracking;
 
@@ -9,6 +10,7 @@ namespace FrostMasks.Platform.FaceTracking;
 public static class OpenCvRuntime
 {
     private static readonly object Gate = new();
+    private static readonly object LoadGate = new();
     private static bool prepared;
 
     /// <summary>
@@ -33,6 +35,17 @@ public static class OpenCvRuntime
     {
         Prepare();
         if (count > 0) Cv2.SetNumThreads(count);
+    }
+
+    /// <summary>
+    /// Reads a model, one at a time in the process: OpenCV's TFLite reader is not thread-safe on first use, and models
+    /// read side by side (a test run, or the tracker and the photo finder starting together) failed with
+    /// "Unsupported operator type RESHAPE".
+    /// </summary>
+    internal static Net ReadNet(string modelPath)
+    {
+        Prepare();
+        lock (LoadGate) return CvDnn.ReadNet(modelPath);
     }
 
     [DllImport("libc", EntryPoint = "setenv")]

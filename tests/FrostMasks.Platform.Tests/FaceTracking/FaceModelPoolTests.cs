@@ -24,16 +24,19 @@ public sealed class FaceModelPoolTests(FaceModelsFixture models) : IClassFixture
         Assert.NotNull(expectedMesh);
 
         using var pool = new FaceModelPool(models.Files);
-        using var photos = new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = _ => { } }, pool);
+        var options = new PhotoFaceFinderOptions { Log = _ => { } };
+        using var photos = new PhotoFaceFinder(options, pool);
         using var pictures = new PictureLandmarkFinder(models: pool);
-        Assert.Equal(expectedFaces, photos.Find(group).Faces);
-        Assert.Equal(expectedMesh, await pictures.FindAsync(portrait));
-        int afterFirstUse = pool.LoadedCount;
+        for (int call = 0; call < 4; call++)
+        {
+            Assert.Equal(expectedFaces, photos.Find(group).Faces);
+            Assert.Equal(expectedMesh, await pictures.FindAsync(portrait));
+        }
+        // Called one after the other, the finders reuse what is loaded: at most a detector and a landmark model for each
+        // of the photo search's parallel branches, and the picture finder's detector. A model per run would be dozens.
+        Assert.InRange(pool.LoadedCount, 3, 2 * options.Parallelism + 1);
 
-        // Called again one after the other, nothing new loads; called at once, each caller still gets a model of its own.
-        Assert.Equal(expectedFaces, photos.Find(group).Faces);
-        Assert.Equal(expectedMesh, await pictures.FindAsync(portrait));
-        Assert.Equal(afterFirstUse, pool.LoadedCount);
+        // Called at once, each caller still gets a model of its own.
         var together = Enumerable.Range(0, 3).Select(_ => Task.Run(() => photos.Find(group))).ToArray();
         var meshes = Enumerable.Range(0, 3).Select(_ => pictures.FindAsync(portrait)).ToArray();
         foreach (var search in await Task.WhenAll(together)) Assert.Equal(expectedFaces, search.Faces);
