@@ -27,6 +27,12 @@ public class SteadyFrameTests
         }
     }
 
+    private sealed class Looker : Component
+    {
+        public Camera? seen;
+        public override void Update() => seen = Game.FindObjectOfType<Camera>();
+    }
+
     private sealed class Hover : Component, IPointerEnterHandler, IPointerExitHandler
     {
         public readonly List<string> heard = new();
@@ -59,7 +65,9 @@ public class SteadyFrameTests
             go.AddComponent<Spinner>();
             f.Engine.CreateObject("part", go.transform).AddComponent<Spinner>();
         }
-        f.Object("camera").AddComponent<Camera>().gameObject.tag = "MainCamera";
+        var camera = f.Object("camera").AddComponent<Camera>();
+        camera.gameObject.tag = "MainCamera";
+        var looker = f.Object("looker").AddComponent<Looker>();
         var canvas = AddCanvas("Canvas", 0);
         AddImage(canvas.transform, "Play", new Vector2(100, 100)).AddComponent<Button>();
         f.Engine.RawInput.mousePosition = new Vector2(100, 100);
@@ -69,6 +77,27 @@ public class SteadyFrameTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.Frames(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(camera, looker.seen);
+    }
+
+    [Fact]
+    public void A_walk_over_found_components_sees_the_objects_of_its_start_while_the_caller_adds_and_destroys()
+    {
+        var a = f.Object("a").AddComponent<RoutineOwner>();
+        f.Object("b").AddComponent<RoutineOwner>();
+        var c = f.Object("c").AddComponent<RoutineOwner>();
+        var seen = new List<string>();
+        foreach (var found in f.Engine.FindObjectsOfType<RoutineOwner>())
+        {
+            seen.Add(found.name);
+            if (found != a) continue;
+            f.Object("late").AddComponent<RoutineOwner>();
+            f.Engine.DestroyImmediate(c.gameObject);
+        }
+        Assert.Equal(new[] { "a", "b" }, seen);
+        // A second walk right after starts from the objects as they are now.
+        Assert.Equal(new[] { "a", "b", "late" }, f.Engine.FindObjectsOfType<RoutineOwner>().Select(o => o.name));
+        Assert.Same(a, f.Engine.FindObjectOfType<RoutineOwner>());
     }
 
     [Fact]

@@ -90,16 +90,24 @@ public sealed partial class ReplayCam : Component
         // Desktop microphones need no permission; the mobile permission wait has nothing to do here.
     }
 
+    // What the status label was last given: its text changes once a second at most, so a recording does not
+    // build a new string every frame.
+    private (RecordingPhase phase, double seconds, string? text) shownStatus;
+
     public override void Update()
     {
         if (statusLabel == null) return;
+        var elapsed = Game.Utc.UtcNow - recordingStartedUtc;
+        double seconds = phase == RecordingPhase.Recording ? Math.Floor(elapsed.TotalSeconds) : 0;
+        if (shownStatus.text != null && ReferenceEquals(statusLabel.text, shownStatus.text) && shownStatus.phase == phase && shownStatus.seconds == seconds) return;
         statusLabel.text = phase switch
         {
-            RecordingPhase.Recording => RecordingTexts.Recording(language, Game.Utc.UtcNow - recordingStartedUtc),
+            RecordingPhase.Recording => RecordingTexts.Recording(language, elapsed),
             RecordingPhase.Finishing => RecordingTexts.Finishing(language),
             _ => "",
         };
         statusLabel.enabled = statusLabel.text.Length > 0;
+        shownStatus = (phase, seconds, statusLabel.text);
     }
 
     /// <summary>A plain tap on the record button: recording is by holding it.</summary>

@@ -170,11 +170,21 @@ public sealed class GameEngine
 
     public IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var go in objects.ToArray())
+        // A snapshot, as the caller may create or destroy objects while it walks; pooled, as screens look
+        // things up every frame.
+        int count = objects.Count;
+        var snapshot = System.Buffers.ArrayPool<GameObject>.Shared.Rent(count);
+        objects.CopyTo(snapshot);
+        try
         {
-            if (go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
-            foreach (var c in go.ComponentList) if (c is T t && !c.isDestroyed) yield return t;
+            for (int i = 0; i < count; i++)
+            {
+                var go = snapshot[i];
+                if (go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+                foreach (var c in go.ComponentList) if (c is T t && !c.isDestroyed) yield return t;
+            }
         }
+        finally { System.Buffers.ArrayPool<GameObject>.Shared.Return(snapshot, clearArray: true); }
     }
 
     /// <summary>
@@ -191,7 +201,16 @@ public sealed class GameEngine
         }
     }
 
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        // No caller code runs during the search, so no snapshot is needed.
+        foreach (var go in objects)
+        {
+            if (go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            if (go.GetComponent<T>() is { } found) return found;
+        }
+        return null;
+    }
 
     /// <summary>Active objects only, as tag look-ups promise.</summary>
     public GameObject? FindWithTag(string tag) => objects.FirstOrDefault(o => o.tag == tag && o.activeInHierarchy);
