@@ -25,6 +25,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private static readonly TimeSpan FirstSoundDelay = TimeSpan.FromMilliseconds(150);
     private static readonly TimeSpan SoundWriteEvery = TimeSpan.FromMilliseconds(20);
     private static readonly TimeSpan FinishTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan TrackLead = TimeSpan.FromSeconds(2);
     private const int AacFrameSamples = 1024;
 
     private readonly string? _ffmpeg;
@@ -48,6 +49,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     // The pipe carries NV12: RGBA pictures are converted on the writer thread into this buffer.
     private byte[]? _converted;
     private int _pipeBytes, _pipeSize;
+    private long _soundWritten;
     private volatile string? _failure;
     private volatile bool _stopping;
     private int _failedRaised;
@@ -151,7 +153,9 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         }
 
         _startTicks = Stopwatch.GetTimestamp();
-        if (settings.WithAudio) _track = new SoundTrack(settings.SampleRate, settings.ChannelCount, 2, _startTicks);
+        // The first picture's frame may have begun before this start (a long frame on a busy machine): the track
+        // begins earlier, so the sound of that moment has a place and the track starts with the picture.
+        if (settings.WithAudio) _track = new SoundTrack(settings.SampleRate, settings.ChannelCount, 2, _startTicks - (long)(TrackLead.TotalSeconds * Stopwatch.Frequency));
         _videoWriter = new Thread(WriteVideo) { IsBackground = true, Name = "recorder video writer" };
         _videoWriter.Start();
         if (_track is not null)
@@ -305,7 +309,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         }
         var duration = TimeSpan.FromSeconds((double)frames / s.FrameRate);
         _log($"recording finished: {OutputPath} ({duration.TotalSeconds:0.000} s, {FramesRepeated} repeated, {PicturesDropped} dropped" +
-             (_track is { } t ? $", {t.LostFrames} sound frames lost, microphone moved on {t.Losses((int)SoundSource.Microphone)} times)" : ")"));
+             (_track is { } t ? $", {Interlocked.Read(ref _soundWritten) / (double)s.SampleRate:0.000} s of sound sent, {t.LostFrames} sound frames lost, microphone moved on {t.Losses((int)SoundSource.Microphone)} times)" : ")"));
         return new RecordingResult(OutputPath, duration, null);
     }
 
@@ -368,7 +372,8 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 Fail(DescribeDeath("ffmpeg ended before it opened the sound pipe"));
                 return;
             }
-            long origin = -1;
+            long origin = 0;
+            bool begun = false;
             while (true)
             {
                 var ending = _soundEnd.Wait(SoundWriteEvery);
@@ -378,11 +383,12 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                 {
                     var track = _track!;
                     // The video's first frame is the track's start.
-                    if (origin < 0)
+                    if (!begun)
                     {
                         if (!_pacer!.Started) { if (ending) break; continue; }
-                        origin = track.FrameAt(_pacer.OriginTicks);
+                        origin = Math.Max(0, track.FrameAt(_pacer.OriginTicks));
                         track.SkipTo(origin);
+                        begun = true;
                     }
                     // The AAC encoder leaves out the last part-filled frame of 1024 samples: one frame of silence
                     // more keeps the sound as long as the picture.
@@ -398,6 +404,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
                     lock (_gate) n = _track!.Take(upTo, block);
                     if (n == 0) break;
                     fifo.Write(bytes[..(n * s.ChannelCount * 2)]);
+                    Interlocked.Add(ref _soundWritten, n);
                 }
                 if (ending) break;
             }

@@ -202,6 +202,40 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         Assert.True(withSound <= alone + 7, $"{withSound} pictures waited for ffmpeg with sound, {alone} without");
     }
 
+    [Fact]
+    public async Task AFirstPictureFromAFrameBegunBeforeTheStartKeepsTheSoundAsLongAsThePicture()
+    {
+        // On a busy machine the frame in which the recording starts may have begun a tenth of a second or more
+        // earlier; the track starts with that picture, so it must have room for the sound of that moment.
+        using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine);
+        var before = Stopwatch.GetTimestamp() - Stopwatch.Frequency / 4;
+        Assert.True(recorder.Start(Settings(), out var error), error);
+        var grey = Solid(80);
+        var block = new short[Rate / 90 * 2];
+        var beep = new short[block.Length];
+        for (var i = 0; i < beep.Length / 2; i++) beep[2 * i] = beep[2 * i + 1] = (short)(26000 * Math.Sin(2 * Math.PI * 1000 * i / Rate));
+        var step = Stopwatch.Frequency / 30;
+        for (var n = 0; n < 30; n++)
+        {
+            // Pictures and sound on the clock from that earlier moment, handed over as they come due.
+            var at = before + n * step;
+            while (Stopwatch.GetTimestamp() < at) Thread.Sleep(1);
+            recorder.CommitFrame(grey, at);
+            for (var k = 0; k < 3; k++) recorder.CommitSamples(n == 15 && k == 0 ? beep : block, SoundSource.Microphone, at + k * step / 3);
+        }
+        var result = await recorder.StopAsync();
+
+        Assert.True(result.Succeeded, result.Error);
+        var probe = MediaProbe.Of(result.Path!);
+        _out.WriteLine($"video {probe.VideoDuration:0.000} s, audio {probe.AudioDuration:0.000} s");
+        Assert.True(probe.HasAudio);
+        Assert.Equal(probe.VideoDuration, probe.AudioDuration, 1 / 30.0);
+        // The beep sounded with picture 15: half a second into the file, not later by the time before the start.
+        var onset = SoundAnalysis.Onset(MediaProbe.DecodeMono(result.Path!, Rate)) / (double)Rate;
+        _out.WriteLine($"beep at {onset:0.000} s");
+        Assert.Equal(0.5, onset, 1 / 30.0);
+    }
+
     private async Task<int> MostWaitingAtTheStart(bool withAudio)
     {
         var trace = new PictureTrace(1000);
