@@ -120,7 +120,7 @@ internal sealed class BenchDriver : Component
     {
         BeginMeasure(p);
         // It only gives the stage's own cost per frame: a shorter phase keeps five rounds of a minute in 15 minutes.
-        yield return new WaitForSecondsRealtime((float)Math.Min(seconds, 20));
+        yield return new WaitForSecondsRealtime((float)Math.Min(seconds, 15));
         p.StoppedAt = clock.Elapsed.TotalSeconds;
         EndMeasure(p);
     }

@@ -15,6 +15,13 @@ public sealed class FirstRunCardTests
 {
     private const string GroupPhoto = "/usr/share/doc/opencv-doc/opencv4/html/example.jpg";
 
+    /// <summary>Frames until <paramref name="done"/>, for as long as a busy machine takes to decode the photo.</summary>
+    private static void FramesUntil(GameEngine e, Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30)) { Thread.Sleep(5); e.Frame(1 / 30.0); }
+    }
+
     [Theory]
     [InlineData(true)]  // the photo is on screen before the card is closed
     [InlineData(false)] // the card is closed while the photo still loads
@@ -32,12 +39,12 @@ public sealed class FirstRunCardTests
         var source = e.FindObjectOfType<OpenGalleryPlugin>()!;
         bool Shown() => source.imgNueva!.gameObject.activeSelf && source.imgNueva.sprite != null;
         if (photoFirst)
-            for (int i = 0; i < 500 && !Shown(); i++) { Thread.Sleep(5); e.Frame(1 / 30.0); }
+            FramesUntil(e, Shown);
 
         var card = e.AllObjects.First(o => o.name == "FirstRunTutorial");
         Assert.True(card.activeInHierarchy);
         e.AllObjects.First(o => o.name == "CloseFirstRun" && o.activeInHierarchy).GetComponent<Button>()!.Click();
-        for (int i = 0; i < 500 && !Shown(); i++) { Thread.Sleep(5); e.Frame(1 / 30.0); }
+        FramesUntil(e, Shown);
         for (int i = 0; i < 10; i++) e.Frame(1 / 30.0);
 
         Assert.True(Shown(), "the start photo did not show");

@@ -27,8 +27,9 @@ public sealed class TerminalTests : IDisposable
             File.WriteAllText(Path.Combine(app.Root, "settings.json"), "{}");
         }, (p, output) => Task.Run(async () =>
         {
+            // Once the server answers and the frames run, as when a user presses Ctrl+C; a busy machine takes its time to get there.
             var until = DateTime.UtcNow.AddSeconds(60);
-            while (!output().Contains("Ad server running") && DateTime.UtcNow < until) await Task.Delay(100);
+            while (!(output().Contains("Ad server running") && output().Contains("First frame drawn")) && DateTime.UtcNow < until) await Task.Delay(100);
             await Task.Delay(1500);
             clock.Start();
             kill(p.Id, SIGINT);
@@ -50,5 +51,23 @@ public sealed class TerminalTests : IDisposable
         var logged = File.ReadAllText(logFile);
         Assert.Contains("aaa", logged); // tracing stays in the log file
         Assert.DoesNotContain(id, logged);
+    }
+
+    [Fact]
+    public void Ctrl_C_while_the_app_is_still_starting_closes_it_cleanly()
+    {
+        WindowCollection.RequireDisplay();
+        var r = app.Run("waitfor 1_Splash 30\nwait 120\n", psi =>
+        {
+            File.WriteAllText(Path.Combine(app.Root, "settings.json"), "{}");
+        }, (p, output) => Task.Run(async () =>
+        {
+            // As soon as the app has said who it is: before the server and the window are up.
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!output().Contains("Frost Masks ") && DateTime.UtcNow < until) await Task.Delay(10);
+            kill(p.Id, SIGINT);
+        }), "--fixed-step");
+        Assert.Contains("Ctrl+C: closing", r.Output);
+        Assert.Equal(0, r.ExitCode);
     }
 }

@@ -21,6 +21,7 @@ public sealed class UiLayer : IDisposable
         // picture every frame.
         public bool Equals(Blit o) =>
             texture.Id == o.texture.Id && texture.Width == o.texture.Width && texture.Height == o.texture.Height
+            && texture.Mipmaps == o.texture.Mipmaps && texture.Format == o.texture.Format
             && Equals(content, o.content) && version == o.version && Same(src, o.src) && Same(dest, o.dest)
             && origin.Equals(o.origin) && rotation.Equals(o.rotation)
             && tint.R == o.tint.R && tint.G == o.tint.G && tint.B == o.tint.B && tint.A == o.tint.A && clip == o.clip;

@@ -12,6 +12,7 @@ internal sealed unsafe class NativeFifo : IDisposable
     private const int F_GETFL = 3, F_SETFL = 4, F_SETPIPE_SZ = 1031;
     // What an unprivileged process may ask for by default (/proc/sys/fs/pipe-max-size).
     private const int UsualPipeMax = 1 << 20;
+    private const int UsualPipeSize = 1 << 16;
     private const int EINTR = 4, ENXIO = 6, EAGAIN = 11;
 
     private int _fd = -1;
@@ -49,6 +50,7 @@ internal sealed unsafe class NativeFifo : IDisposable
     /// </summary>
     public static int Grow(SafeHandle pipe, int bytes)
     {
+        if (bytes <= UsualPipeSize) return UsualPipeSize; // it would only shrink
         var fd = (int)pipe.DangerousGetHandle();
         var size = fcntl(fd, F_SETPIPE_SZ, bytes);
         if (size < 0 && bytes > UsualPipeMax) size = fcntl(fd, F_SETPIPE_SZ, UsualPipeMax);

@@ -38,7 +38,8 @@ public sealed class AdapterRig
     public int Rewards => Events.Count(e => e.StartsWith("recompensa "));
 
     public AdapterRig(string red, int width = 1080, int height = 1920, string deviceId = "abc",
-        Action<InControladorRedParent>? configure = null, Action<PubliController>? configurePubli = null)
+        Action<InControladorRedParent>? configure = null, Action<PubliController>? configurePubli = null,
+        bool sdkEventsOnMainThread = false)
     {
         PubliController.publiController = null;
         ControladorIncentivado._Instance = null;
@@ -58,7 +59,13 @@ public sealed class AdapterRig
         Directory.CreateDirectory(Device.AssetPath);
         Engine = new GameEngine(new EngineOptions { UtcClock = Clock, Device = Device });
         Engine.LogHub.Attach(Log);
-        var env = new AdSdkEnvironment(Demand, Presenter) { DeviceId = deviceId, Log = s => Engine.Log.Write(s) };
+        var env = new AdSdkEnvironment(Demand, Presenter)
+        {
+            DeviceId = deviceId,
+            Log = s => Engine.Log.Write(s),
+            // As the desktop host builds them.
+            EventDispatcher = sdkEventsOnMainThread ? Engine.Dispatcher.Post : null,
+        };
         Engine.Services.Register(new MobileAds(env));
         Engine.Services.Register(new VideoAds(env));
         Engine.Services.Register<IDeviceIdentity>(new FixedDeviceIdentity(deviceId));

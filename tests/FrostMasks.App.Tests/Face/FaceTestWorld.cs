@@ -43,6 +43,20 @@ internal sealed class FaceTestWorld
         for (int i = 0; i < n; i++) e.Frame(1 / 30.0);
     }
 
+    /// <summary>Runs frames until <paramref name="done"/> or until <paramref name="seconds"/> of real time pass: worker
+    /// results take as long as the machine gives them. True when done.</summary>
+    public bool FramesUntil(Func<bool> done, double seconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(5);
+            Frames();
+        }
+        return true;
+    }
+
     public bool Logged(string start) => log.Lines.Any(l => l.StartsWith(start, StringComparison.Ordinal));
 
     /// <summary>Mouse at a screen point, left button as given, Ctrl as given; then one frame.</summary>

@@ -86,7 +86,7 @@ public sealed class GalleryPickerTests
         var w = new FaceTestWorld();
         ((FrostMasks.Engine.Device.DeviceFacts)w.e.Device).Language = language;
         var picker = GalleryPickerScreen.Open(w.e, new FailingBrowser(problem), "Pick", _ => { });
-        for (int i = 0; i < 1000 && picker.isListing; i++) { Thread.Sleep(5); w.Frames(); }
+        w.FramesUntil(() => !picker.isListing);
 
         Assert.Equal(shown, picker.message!.text);
         Assert.True(w.Logged("GalleryPicker: cannot read /home/ana/Pictures: the folder /home/ana/Pictures cannot be opened: Permission denied"));

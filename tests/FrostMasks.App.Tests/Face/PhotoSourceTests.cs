@@ -154,7 +154,7 @@ public class PhotoSourceTests
         File.WriteAllText(path, "not a photo");
         r.plugin.OnPhotoPick(path);
         // The path route waits for the file read on a worker before loading.
-        for (int i = 0; i < 200 && r.w.e.Prefs.GetInt("stopLoading", 0) == 0; i++) { Thread.Sleep(5); r.w.Frames(); }
+        r.w.FramesUntil(() => r.w.e.Prefs.GetInt("stopLoading", 0) == 1);
         Assert.Same(before, r.photo.sprite!.texture);
         Assert.True(r.w.Logged("Couldn't load texture from " + path));
         Assert.True(r.message.gameObject.activeSelf);
@@ -177,7 +177,7 @@ public class PhotoSourceTests
         File.WriteAllText(path, "Dear Santa, this is not a photo.");
 
         r.plugin.OnPhotoPick(path);
-        for (int i = 0; i < 500 && r.w.e.Prefs.GetInt("stopLoading", 0) == 0; i++) { Thread.Sleep(5); r.w.Frames(); }
+        r.w.FramesUntil(() => r.w.e.Prefs.GetInt("stopLoading", 0) == 1);
 
         Assert.Equal(shown, r.message.text);
         Assert.True(r.w.Logged($"Couldn't load texture from {path} ({path}: not a JPEG, PNG, WebP or BMP image)"));
@@ -227,7 +227,7 @@ public class PhotoSourceTests
     {
         var r = ShareRig(out var loader);
         r.plugin.OnPhotoPick("/home/ana/before.jpg");
-        for (int i = 0; i < 500 && r.w.e.Prefs.GetInt("stopLoading", 0) == 0; i++) { Thread.Sleep(5); r.w.Frames(); }
+        r.w.FramesUntil(() => r.w.e.Prefs.GetInt("stopLoading", 0) == 1);
         var before = r.photo.sprite!.texture;
         r.w.e.Prefs.SetInt("stopLoading", 0);
 
@@ -235,7 +235,7 @@ public class PhotoSourceTests
         r.w.Frames(2);
         Assert.True(r.plugin.isDecoding);
         // The loader is still stuck on the file while the frames run and the message comes.
-        for (int i = 0; i < 2000 && r.w.e.Prefs.GetInt("stopLoading", 0) == 0; i++) { Thread.Sleep(5); r.w.Frames(); }
+        r.w.FramesUntil(() => r.w.e.Prefs.GetInt("stopLoading", 0) == 1);
         Assert.False(loader.answer.IsSet);
         Assert.Equal(1, r.w.e.Prefs.GetInt("stopLoading", 0));
         Assert.False(r.plugin.isDecoding);
@@ -259,7 +259,7 @@ public class PhotoSourceTests
         r.plugin.OnPhotoPick("/share/slow.jpg");
         r.w.Frames(2);
         r.plugin.OnPhotoPick("/home/ana/wide.jpg");
-        for (int i = 0; i < 500 && r.photo.sprite?.texture.width != 8; i++) { Thread.Sleep(5); r.w.Frames(); }
+        r.w.FramesUntil(() => r.photo.sprite?.texture.width == 8);
         Assert.Equal(8, r.photo.sprite!.texture.width);
 
         loader.answer.Set();

@@ -46,20 +46,26 @@ public sealed class Text3DCheckTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(540, 960, SystemLanguage.English)]
-    [InlineData(1280, 720, SystemLanguage.German)]
-    public void Every_characters_name_is_in_front_of_the_characters(int w, int h, SystemLanguage language)
+    [InlineData(SceneNames.PjsSelection, 540, 960, SystemLanguage.English)]
+    [InlineData(SceneNames.PjsSelection, 1280, 720, SystemLanguage.German)]
+    [InlineData(SceneNames.Menu, 540, 960, SystemLanguage.English)]
+    [InlineData(SceneNames.Menu, 1280, 720, SystemLanguage.Japanese)]
+    public void Every_characters_name_is_in_front_of_the_characters(string scene, int w, int h, SystemLanguage language)
     {
         var e = Engine(w, h, language);
-        e.Boot(SceneNames.PjsSelection);
+        e.Boot(scene);
         var found = new HashSet<string>();
-        var right = e.AllObjects.First(o => o.name == "RightButton").GetComponent<Button>()!;
-        for (int c = 0; c < CharacterCatalog.Count; c++)
+        // The character screen steps through every character; the menu shows the chosen one.
+        var right = e.AllObjects.FirstOrDefault(o => o.name == "RightButton")?.GetComponent<Button>();
+        int names = 0;
+        for (int c = 0; c < (right != null ? CharacterCatalog.Count : 1); c++)
         {
             for (int i = 0; i < 20; i++) e.Frame(Dt);
+            names += e.FindObjectsOfType<FrostMasks.Engine.TextMesh3D>().Count(t => t.gameObject.activeInHierarchy && t.text.Length > 0);
             found.UnionWith(Text3DCheck.Findings(e));
-            right.Click();
+            right?.Click();
         }
+        Assert.True(names > 0, "no character name was shown");
         foreach (var f in found) output.WriteLine(f);
         Assert.True(found.Count == 0, string.Join("\n", found));
     }

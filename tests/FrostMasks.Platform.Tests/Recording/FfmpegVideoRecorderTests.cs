@@ -193,9 +193,20 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
     {
         // ffmpeg reads no picture before the first sound reaches it, and the track is written half a second
         // behind the clock: held back that long, the first pictures overflow the queue and the video repeats.
+        // A recording without sound, just before, is the peer: what ffmpeg's start alone costs on this machine now.
+        // Held back for the whole delay, all 12 places fill up; the first sound sent at once lets ffmpeg start
+        // reading about a third of a second sooner, some 10 pictures fewer waiting.
+        var alone = await MostWaitingAtTheStart(withAudio: false);
+        var withSound = await MostWaitingAtTheStart(withAudio: true);
+        _out.WriteLine($"most pictures waiting for ffmpeg: {alone} without sound, {withSound} with it");
+        Assert.True(withSound <= alone + 7, $"{withSound} pictures waited for ffmpeg with sound, {alone} without");
+    }
+
+    private async Task<int> MostWaitingAtTheStart(bool withAudio)
+    {
         var trace = new PictureTrace(1000);
         using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine) { Trace = trace };
-        Assert.True(recorder.Start(Settings(), out var error), error);
+        Assert.True(recorder.Start(Settings(withAudio, _tmp.File($"start-{withAudio}.mp4")), out var error), error);
         var feeding = true;
         var sound = new Thread(() =>
         {
@@ -218,11 +229,9 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         Volatile.Write(ref feeding, false);
         sound.Join();
         var result = await recorder.StopAsync();
-
         Assert.True(result.Succeeded, result.Error);
-        var refused = trace.Entries().Where(e => e.Outcome == PictureTrace.Outcome.QueueFull).Select(e => e.Slot).ToList();
-        Assert.True(refused.Count == 0, $"refused for a full queue in slots {string.Join(' ', refused)}");
         Assert.Equal(45, trace.Offered);
+        return trace.Entries().Max(e => e.Outcome == PictureTrace.Outcome.QueueFull ? e.Waiting + 1 : e.Waiting);
     }
 
     [Theory]

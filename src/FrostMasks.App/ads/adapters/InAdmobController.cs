@@ -87,11 +87,12 @@ public sealed partial class InAdmobController : InControladorRedParent
         return sb.ToString().PadLeft(32, '0');
     }
 
-    /// <summary>Runs an SDK answer on the main thread, unless this adapter is gone by then.</summary>
+    /// <summary>Runs an SDK answer on the main thread, unless this adapter is gone by then. The host has the
+    /// SDK raise its answers there already, so they run at once; a bare SDK's answers are queued.</summary>
     private void Post(Action action)
     {
         var engine = Game;
-        engine.Dispatcher.Post(() =>
+        engine.Dispatcher.Run(() =>
         {
             if (isDestroyed) return;
             action();
