@@ -37,6 +37,14 @@ internal sealed class FaceSearch : IDisposable
 
     private readonly bool tiles;
 
+    // Set while no tracker frame is under way: a search beside tracking starts its model runs only then, so on a
+    // machine short of cores the frame does not share its core with the search (measured: frames beside a search
+    // took longer in wall time, not in processor time).
+    private readonly ManualResetEventSlim noFrameUnderway = new(true);
+
+    /// <summary>Longest a search beside tracking holds back for one frame; a frame takes a few milliseconds.</summary>
+    private static readonly TimeSpan FrameWaitLimit = TimeSpan.FromMilliseconds(40);
+
     /// <param name="makeDetectors">builds one set of the detectors to search with (called once per area)</param>
     /// <param name="makeLandmarker">builds a landmark model to judge finds with</param>
     public FaceSearch(Func<IReadOnlyList<FaceDetector>> makeDetectors, Func<FaceLandmarker> makeLandmarker, Action<string> log, bool tiles = true)
@@ -109,6 +117,11 @@ internal sealed class FaceSearch : IDisposable
         }
     }
 
+    /// <summary>A tracker frame begins: a search beside tracking starts no model run until <see cref="FrameEnded"/>.</summary>
+    public void FrameStarted() => noFrameUnderway.Reset();
+
+    public void FrameEnded() => noFrameUnderway.Set();
+
     /// <summary>Waits until every search asked for so far has finished (or the timeout passes).</summary>
     public bool WaitIdle(TimeSpan timeout)
     {
@@ -135,6 +148,7 @@ internal sealed class FaceSearch : IDisposable
         }
         thread.Join();
         DisposeModels();
+        noFrameUnderway.Dispose();
     }
 
     private void DisposeModels()
@@ -166,7 +180,7 @@ internal sealed class FaceSearch : IDisposable
             try
             {
                 using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC4, searching);
-                faces = Search(frame, urgent ? Wide : Narrow);
+                faces = Search(frame, urgent);
             }
             catch (Exception e) when (e is OpenCVException or InvalidOperationException or ArgumentException)
             {
@@ -185,15 +199,26 @@ internal sealed class FaceSearch : IDisposable
     private static readonly ParallelOptions Wide = new();
     private static readonly ParallelOptions Narrow = new() { MaxDegreeOfParallelism = 1 };
 
-    private List<FaceFind> Search(Mat frame, ParallelOptions parallel)
+    private List<FaceFind> Search(Mat frame, bool urgent)
     {
+        var parallel = urgent ? Wide : Narrow;
+        // A frame waits for an urgent search, which therefore never waits for the frame.
+        void GiveWay()
+        {
+            if (!urgent) noFrameUnderway.Wait(FrameWaitLimit);
+        }
+
         var areas = tiles ? Areas(frame.Width, frame.Height).ToArray() : [new Rectangle(0, 0, frame.Width, frame.Height)];
         var perArea = new List<FaceDetection>[areas.Length];
         Parallel.For(0, areas.Length, parallel, i =>
         {
             var area = areas[i];
             using var part = new Mat(frame, new Rect(area.X, area.Y, area.Width, area.Height));
-            perArea[i] = detectors[i].SelectMany(d => d.Detect(part)).Select(d => Offset(d, area.X, area.Y)).ToList();
+            perArea[i] = detectors[i].SelectMany(d =>
+            {
+                GiveWay();
+                return d.Detect(part);
+            }).Select(d => Offset(d, area.X, area.Y)).ToList();
         });
         // A face cut by a tile's edge is found whole elsewhere; its cut find would stand beside the whole one.
         var finds = FaceDetector.WeightedSuppression(perArea.SelectMany(a => a).ToList())
@@ -206,6 +231,7 @@ internal sealed class FaceSearch : IDisposable
         {
             for (int i = k; i < finds.Length; i += Fitters)
             {
+                GiveWay();
                 var (landmarks, presence) = landmarkers[k].Run(frame, FaceRegion.FromDetection(finds[i]));
                 judged[i] = new FaceFind(finds[i], landmarks, presence);
             }

@@ -295,6 +295,19 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
 
     private FaceTrackingResult Track(byte[] rgba, int width, int height, TimeSpan timestamp)
     {
+        search!.FrameStarted();
+        try
+        {
+            return TrackFrame(rgba, width, height, timestamp);
+        }
+        finally
+        {
+            search.FrameEnded();
+        }
+    }
+
+    private FaceTrackingResult TrackFrame(byte[] rgba, int width, int height, TimeSpan timestamp)
+    {
         double seconds = timestamp.TotalSeconds;
         if (lastSeconds is { } last && seconds <= last)
             foreach (var t in tracks) t.RestartSmoothing();
