@@ -161,6 +161,8 @@ public static class DesktopApp
         (engine.Services.Get<IFaceTracker>() as IDisposable)?.Dispose();
         (engine.Services.Get<IPhotoFaceFinder>() as IDisposable)?.Dispose();
         (engine.Services.Get<IFaceLandmarkFinder>() as IDisposable)?.Dispose();
+        // Waits for a face search still running on a worker: leaving mid-run crashes the process on its way out.
+        faceModels.Dispose();
         prefs.Save();
         adServer?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
         fileLog?.Dispose();

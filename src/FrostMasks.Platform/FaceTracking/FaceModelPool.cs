@@ -19,6 +19,10 @@ public sealed class FaceModelPool : IDisposable
     private string? fullRangeProblem;
     private volatile bool disposed;
     private int loaded;
+    private int rented;
+
+    /// <summary>How long disposing waits for model runs still going on other threads.</summary>
+    public static readonly TimeSpan RunsFinishWait = TimeSpan.FromSeconds(5);
 
     public FaceModelPool(FaceModelFiles? files = null) => Files = files ?? FaceModelFiles.FindDefault();
 
@@ -59,21 +63,38 @@ public sealed class FaceModelPool : IDisposable
 
     /// <summary>A detector of that model and score threshold, the caller's alone until the lease is disposed.</summary>
     /// <exception cref="InvalidOperationException">the models are unavailable (see <see cref="Problem"/>)</exception>
-    public Lease<FaceDetector> Detector(FaceDetectorModel model, float minimumScore)
+    public Lease<FaceDetector> Detector(FaceDetectorModel model, float minimumScore) => Rent(() =>
     {
-        ThrowIfUnavailable();
         var pool = detectors.GetOrAdd((model, minimumScore), _ => new ConcurrentBag<FaceDetector>());
         return new Lease<FaceDetector>(this, pool, pool.TryTake(out var d) ? d : Loaded(new FaceDetector(Files.PathOf(model), model, minimumScore)));
-    }
+    });
 
     /// <summary>A landmark model, the caller's alone until the lease is disposed.</summary>
     /// <exception cref="InvalidOperationException">the models are unavailable (see <see cref="Problem"/>)</exception>
-    public Lease<FaceLandmarker> Landmarker()
+    public Lease<FaceLandmarker> Landmarker() => Rent(() =>
+        new Lease<FaceLandmarker>(this, landmarkers, landmarkers.TryTake(out var l) ? l : Loaded(new FaceLandmarker(Files.LandmarkPath))));
+
+    /// <summary>Counts the lease from before the check, so a dispose that starts meanwhile waits for it.</summary>
+    private Lease<T> Rent<T>(Func<Lease<T>> take) where T : IDisposable
     {
-        ThrowIfUnavailable();
-        return new Lease<FaceLandmarker>(this, landmarkers, landmarkers.TryTake(out var l) ? l : Loaded(new FaceLandmarker(Files.LandmarkPath)));
+        Interlocked.Increment(ref rented);
+        try
+        {
+            ThrowIfUnavailable();
+            return take();
+        }
+        catch
+        {
+            Interlocked.Decrement(ref rented);
+            throw;
+        }
     }
 
+    /// <summary>
+    /// Frees the models once the runs still going on other threads have given theirs back (for at most
+    /// <see cref="RunsFinishWait"/>): freeing a model mid-run, or leaving the process while a native run goes
+    /// on, crashes the process.
+    /// </summary>
     public void Dispose()
     {
         lock (gate)
@@ -81,6 +102,8 @@ public sealed class FaceModelPool : IDisposable
             if (disposed) return;
             disposed = true;
         }
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref rented) > 0 && waited.Elapsed < RunsFinishWait) Thread.Sleep(5);
         foreach (var pool in detectors.Values)
             while (pool.TryTake(out var d)) d.Dispose();
         while (landmarkers.TryTake(out var l)) l.Dispose();
@@ -127,6 +150,7 @@ public sealed class FaceModelPool : IDisposable
     private void GiveBack<T>(ConcurrentBag<T> pool, T model) where T : IDisposable
     {
         pool.Add(model);
+        Interlocked.Decrement(ref rented);
         // Given back after the pool was emptied for disposal: nobody takes it out again.
         if (disposed && pool.TryTake(out var late)) late.Dispose();
     }

@@ -44,6 +44,26 @@ public sealed class FaceModelPoolTests(FaceModelsFixture models) : IClassFixture
     }
 
     [Fact]
+    public async Task Disposing_waits_for_a_run_still_going_and_then_refuses_new_ones()
+    {
+        var pool = new FaceModelPool(models.Files);
+        var portrait = Image(FacePhotos.PortraitA);
+        using var frame = OpenCvSharp.Mat.FromPixelData(portrait.Height, portrait.Width, OpenCvSharp.MatType.CV_8UC4, portrait.Pixels);
+        var lease = pool.Landmarker();
+
+        // The app leaves while a worker is in the middle of a run: the models must outlive that run.
+        var disposing = Task.Run(pool.Dispose);
+        await Task.Delay(300);
+        Assert.False(disposing.IsCompleted, "the models were freed under a run in progress");
+        var region = new FaceRegion(new System.Numerics.Vector2(portrait.Width / 2f, portrait.Height / 2f), portrait.Width, 0f);
+        Assert.True(lease.Model.Run(frame, region).Presence >= 0);
+        lease.Dispose();
+
+        Assert.Same(disposing, await Task.WhenAny(disposing, Task.Delay(FaceModelPool.RunsFinishWait)));
+        Assert.Throws<ObjectDisposedException>(() => pool.Landmarker());
+    }
+
+    [Fact]
     public async Task A_finder_that_shares_the_models_leaves_them_to_the_others_when_disposed()
     {
         using var pool = new FaceModelPool(models.Files);
