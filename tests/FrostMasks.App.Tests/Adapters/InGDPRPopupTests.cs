@@ -13,9 +13,10 @@ public sealed class InGDPRPopupTests
     [InlineData("eS", true)]
     [InlineData("EL", true)]
     [InlineData("UK", true)]
-    [InlineData("GR", false)]
-    [InlineData("GB", false)]
-    [InlineData("IE", false)]
+    // The codes the system really reports for Greece, the United Kingdom and Ireland.
+    [InlineData("GR", true)]
+    [InlineData("GB", true)]
+    [InlineData("IE", true)]
     [InlineData("US", false)]
     [InlineData("00", false)]
     [InlineData("", true)]

@@ -17,8 +17,12 @@ public sealed class InGDPRPopup : Component
 
     public static InGDPRPopup? esta;
 
-    /// <summary>Two-letter codes, each followed by a comma; Greece is written "EL" and the United Kingdom "UK".</summary>
-    public static string paisesUE = "DE,AT,BE,BG,CY,HR,DK,SK,SI,ES,EE,FI,FR,EL,HU,IO,IT,LV,LT,LU,MT,NL,PL,PT,UK,CZ,RO,SE,";
+    /// <summary>
+    /// Two-letter codes, each followed by a comma; Greece is written "EL" and the United Kingdom "UK". The
+    /// system reports countries in ISO codes, so Greece (GR), the United Kingdom (GB) and Ireland (IE) are
+    /// listed that way too: without them those users would never be asked.
+    /// </summary>
+    public static string paisesUE = "DE,AT,BE,BG,CY,HR,DK,SK,SI,ES,EE,FI,FR,EL,HU,IO,IT,LV,LT,LU,MT,NL,PL,PT,UK,CZ,RO,SE,GR,GB,IE,";
 
     public GameObject? contenedorLinks;
     public GameObject? texto_general;
