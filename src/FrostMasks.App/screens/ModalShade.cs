@@ -9,7 +9,8 @@ namespace FrostMasks.App.screens;
 /// </summary>
 public sealed class ModalShade : Component
 {
-    public static bool AnyUp(GameEngine e) => e.FindObjectsOfType<ModalShade>().Any(m => m.gameObject.activeInHierarchy);
+    // Asked every frame: a search that stops at the first shade up, with nothing allocated.
+    public static bool AnyUp(GameEngine e) => e.FindObjectOfType<ModalShade>() != null;
 }
 
 /// <summary>Hides a canvas of controls that float above the screen (the mode switch) while a modal is up.</summary>
