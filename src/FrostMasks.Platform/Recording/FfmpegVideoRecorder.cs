@@ -433,6 +433,9 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         try { process?.WaitForExit(1000); } catch (Exception) { }
         if (process is not null && HasExited(process))
         {
+            // A timed wait does not wait for ffmpeg's last words on stderr, which say why it ended; on a busy
+            // machine they may still be on their way.
+            try { Task.Run(() => process.WaitForExit()).Wait(2000); } catch (Exception) { }
             int code;
             try { code = process.ExitCode; } catch (InvalidOperationException) { code = -1; }
             return $"ffmpeg ended while taking {what} ({ExitDescription(code)})";

@@ -1,3 +1,4 @@
+using FrostMasks.Tests.Fixtures.Timing;
 using System.Diagnostics;
 using FrostMasks.App.stage.recording;
 using FrostMasks.Engine;
@@ -170,6 +171,7 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
                 else speaker!.Write(block, out _);
             }
         });
+        using var starved = new StarvationMeter();
         speakerThread.Start();
         var flashUntil = double.NaN;
         var flashShownAt = double.NaN;
@@ -196,8 +198,9 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         output.WriteLine($"flash at frame {flashFrame} ({flashFrame / 30.0 * 1000:0} ms), beep at {beepSample * 1000.0 / 44100:0} ms: sound - picture = {offsetMs:0} ms; the flash's frame began {-expectedMs:0} ms after the beep was heard");
         // Half a frame of slot rounding, a microphone block and the onset's window are the slack; and this
         // stage draws about 60 frames a second, so the flash's first frame may share its video frame with the
-        // frame before it, which was taken first: the flash then shows one video frame later.
-        Assert.InRange(offsetMs - expectedMs, -40 - 1000 / 30.0, 40);
+        // frame before it, which was taken first: the flash then shows one video frame later. A machine that
+        // kept the microphone's reader from running delivers the beep that much later.
+        Assert.InRange(offsetMs - expectedMs, -40 - 1000 / 30.0, 40 + starved.StarvedSeconds * 1000);
     }
 
     [Fact]
@@ -216,7 +219,14 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         cam.StartRecording();
         Assert.True(stage.RunUntil(() => cam.phase == RecordingPhase.Recording, 10));
         Assert.True(music.time < 1.2f, $"the music was already at {music.time:0.00} s");
-        stage.Run(2.5, _ => stage.Renderer.Flash = music.time >= 1.5f && music.time < 1.6f);
+        // From the first frame whose dance stands in the beep, for 0.1 s: a starved machine may draw no frame
+        // inside the beep itself.
+        float flashFrom = float.NaN;
+        stage.Run(2.5, _ =>
+        {
+            if (float.IsNaN(flashFrom) && music.time >= 1.5f) flashFrom = music.time;
+            stage.Renderer.Flash = !float.IsNaN(flashFrom) && music.time < flashFrom + 0.1f;
+        });
         cam.StopRecording();
         Assert.True(stage.RunUntil(() => cam.phase == RecordingPhase.Idle && cam.ruta != null, 20));
 
@@ -226,8 +236,10 @@ public class ReplayCamRecordingTests : IClassFixture<VirtualMicrophoneFixture>, 
         Assert.True(beepSample > 0, "no beep in the music");
         var offsetMs = ((double)beepSample / rate - flashFrame / 30.0) * 1000;
         output.WriteLine($"flash at frame {flashFrame} ({flashFrame / 30.0 * 1000:0} ms), music's beep at {beepSample * 1000.0 / rate:0} ms: sound - picture = {offsetMs:0} ms");
-        // The flash shows from the first frame whose dance stands in the beep, so the beep may begin up to a
-        // window frame before it; half a video frame of slot rounding either way.
-        Assert.InRange(offsetMs, -1000 / 30.0 - 17, 17);
+        // The flash shows from the first frame whose dance stands in the beep, so the beep began that much
+        // before it (up to a window frame on a quiet machine); half a video frame of slot rounding either way.
+        var expectedMs = (1.5 - flashFrom) * 1000;
+        output.WriteLine($"the flash's frame began with the music at {flashFrom:0.000} s");
+        Assert.InRange(offsetMs - expectedMs, -1000 / 30.0 - 17, 17);
     }
 }
