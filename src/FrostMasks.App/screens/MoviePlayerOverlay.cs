@@ -45,8 +45,9 @@ public sealed class MoviePlayerOverlay : Component
         catch (Exception e) { opened = false; error = e.Message; }
         if (!opened) { Fail(error ?? "?"); return; }
         var current = player;
-        onFailed = why => Game.Dispatcher.Post(() => { if (player == current) Fail(why); });
-        onEnded = () => Game.Dispatcher.Post(() => { if (player == current) { ended = true; UpdateLabels(); } });
+        // Raised on the update thread by the host's player; Run keeps one that raises on its own thread safe too.
+        onFailed = why => Game.Dispatcher.Run(() => { if (player == current) Fail(why); });
+        onEnded = () => Game.Dispatcher.Run(() => { if (player == current) { ended = true; UpdateLabels(); } });
         player.Failed += onFailed;
         player.Ended += onEnded;
         ended = false;

@@ -97,7 +97,8 @@ public sealed partial class ReplayCam
         videoRecorder = recorder;
         // Started with the recorder, so both count the recording's time from the same moment.
         recordingClock = new RecordingClock(withMicrophone ? rate : 0);
-        recorder.Failed += why => Game.Dispatcher.Post(() => OnRecorderFailed(recorder, why));
+        // Raised on the update thread by the host's recorder; Run keeps one that raises on its own thread safe too.
+        recorder.Failed += why => Game.Dispatcher.Run(() => OnRecorderFailed(recorder, why));
         Log.Write("VIDEORECORDER_END");
 
         var camera = Camera.FindMain(Game);

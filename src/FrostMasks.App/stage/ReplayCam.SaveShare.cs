@@ -40,7 +40,7 @@ public sealed partial class ReplayCam
             return;
         }
         var album = Game.Services.Get<AppConfig>()?.albumName is { Length: > 0 } a ? a : Game.Device.ProductName;
-        try { saver.SaveVideo(ruta!, album, Path.GetFileName(ruta!), r => Game.Dispatcher.Post(() => ShowSaved(r))); }
+        try { saver.SaveVideo(ruta!, album, Path.GetFileName(ruta!), r => Game.Dispatcher.Run(() => ShowSaved(r))); }
         catch (Exception e) { ShowSaved(new GallerySaveResult(false, null, e.Message)); }
     }
 

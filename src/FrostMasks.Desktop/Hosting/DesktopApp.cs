@@ -134,7 +134,7 @@ public static class DesktopApp
         FrostMasks.Platform.Recording.RecordingCacheCleaner.RemoveOld(FrostMasks.Platform.Recording.FfmpegVideoRecorder.DefaultRecordingsFolder(),
             FrostMasks.Platform.Recording.RecordingCacheCleaner.DefaultKeep, utc.UtcNow, log.Write);
         // The tracker loads its models on first use, so start-up does not pay for face filters.
-        engine.Services.Register<IFaceTracker>(new MediaPipeFaceTracker(new FaceTrackerOptions { Log = log.Write }));
+        engine.Services.Register<IFaceTracker>(new MediaPipeFaceTracker(new FaceTrackerOptions { Log = log.Write, EventDispatcher = engine.Dispatcher.Post }));
         // The photo and picture finders share one set of still-picture models.
         var faceModels = new FaceModelPool();
         engine.Services.Register<IPhotoFaceFinder>(new PhotoFaceFinder(new PhotoFaceFinderOptions { Log = log.Write }, faceModels));
@@ -186,12 +186,12 @@ public static class DesktopApp
         var ffmpeg = settings.ffmpegPath.Contains('/') ? settings.ffmpegPath : null;
         engine.Services.Register<ICameraSourceFactory>(new CameraSourceFactory(new VirtualCameraOptions { FfmpegPath = ffmpeg }, log: log.Write));
         var ffprobe = ffmpeg != null ? Path.Combine(Path.GetDirectoryName(ffmpeg) ?? "", "ffprobe") : null;
-        engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(ffmpeg, log: log.Write));
+        engine.Services.Register<VideoRecorderFactory>(() => new FfmpegVideoRecorder(ffmpeg, log: log.Write, eventDispatcher: engine.Dispatcher.Post));
         // Opened at the mixer's rate: the video's sound has the engine's output sample rate.
         engine.Services.Register<IMicrophone>(new PulseAudioMicrophone(sampleRate: engine.Audio.outputRate,
             firstSampleTimeout: TimeSpan.FromSeconds(Math.Clamp(settings.microphoneTimeoutSeconds, 0.1, 30)), log: log.Write));
-        engine.Services.Register<IMoviePlayer>(new FfmpegMoviePlayer(ffmpeg, ffprobe, log: log.Write));
-        engine.Services.Register<IGallerySaver>(new FolderGallerySaver(log: log.Write));
+        engine.Services.Register<IMoviePlayer>(new FfmpegMoviePlayer(ffmpeg, ffprobe, log: log.Write, eventDispatcher: engine.Dispatcher.Post));
+        engine.Services.Register<IGallerySaver>(new FolderGallerySaver(log: log.Write, eventDispatcher: engine.Dispatcher.Post));
         engine.Services.Register<IShareSheet>(new DesktopShareSheet(log: log.Write));
         RegisterAds(engine, settings, log, serverSecret);
         engine.Services.Register(new AppConfig

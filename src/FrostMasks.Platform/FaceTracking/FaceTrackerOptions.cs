@@ -81,4 +81,7 @@ public sealed record FaceTrackerOptions
 
     /// <summary>Where diagnostic lines go; the host points it at the app's log.</summary>
     public Action<string> Log { get; init; } = line => Console.Error.WriteLine(line);
+
+    /// <summary>Where results and state changes are raised: the host's dispatcher; null raises them on the tracker's thread.</summary>
+    public Action<Action>? EventDispatcher { get; init; }
 }

@@ -15,6 +15,7 @@ namespace FrostMasks.Platform.FaceTracking;
 public sealed class MediaPipeFaceTracker : IFaceTracker
 {
     private readonly FaceTrackerOptions options;
+    private readonly Threading.EventDelivery events;
     private readonly FaceModelFiles modelFiles;
     private readonly object loadLock = new();
     private readonly object processLock = new();
@@ -53,6 +54,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
     public MediaPipeFaceTracker(FaceTrackerOptions? options = null)
     {
         this.options = options ?? new FaceTrackerOptions();
+        events = new Threading.EventDelivery(this.options.EventDispatcher, this.options.Log);
         if (this.options.MaximumFaceCount < 1)
             throw new ArgumentOutOfRangeException(nameof(options), "at least one face must be trackable");
         modelFiles = this.options.ModelDirectory is { } dir ? new FaceModelFiles(dir) : FaceModelFiles.FindDefault();
@@ -503,25 +505,11 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
     {
         if (sessionState == state) return;
         sessionState = state;
-        try
-        {
-            SessionStateChanged?.Invoke(state);
-        }
-        catch (Exception e)
-        {
-            options.Log($"FaceTracker: a session-state listener failed: {e.Message}");
-        }
+        if (SessionStateChanged is { } listeners) events.Raise(() => listeners(state), "FaceTracker: a session-state listener failed: ");
     }
 
     private void Raise(FaceTrackingResult result)
     {
-        try
-        {
-            FacesUpdated?.Invoke(result);
-        }
-        catch (Exception e)
-        {
-            options.Log($"FaceTracker: a face listener failed: {e.Message}");
-        }
+        if (FacesUpdated is { } listeners) events.Raise(() => listeners(result), "FaceTracker: a face listener failed: ");
     }
 }

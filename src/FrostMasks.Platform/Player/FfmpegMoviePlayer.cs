@@ -24,6 +24,7 @@ public sealed class FfmpegMoviePlayer : IMoviePlayer
     private readonly string? _pulseServer;
     private readonly bool _useSpeaker;
     private readonly Action<string> _log;
+    private readonly Threading.EventDelivery _events;
     private readonly object _gate = new();
     private readonly PlaybackClock _clock = new();
     private readonly ManualResetEventSlim _playGate = new(false);
@@ -37,8 +38,9 @@ public sealed class FfmpegMoviePlayer : IMoviePlayer
 
     /// <param name="pulseServer">Sound server address; null uses the user's default.</param>
     /// <param name="useSpeaker">False plays silently, paced by the wall clock.</param>
+    /// <param name="eventDispatcher">where <see cref="Failed"/> and <see cref="Ended"/> are raised: the host's dispatcher; null raises them on the player's threads</param>
     public FfmpegMoviePlayer(string? ffmpegPath = null, string? ffprobePath = null, string? pulseServer = null,
-        bool useSpeaker = true, Action<string>? log = null)
+        bool useSpeaker = true, Action<string>? log = null, Action<Action>? eventDispatcher = null)
     {
         _ffmpeg = FfmpegLocator.Find("ffmpeg", ffmpegPath, out var r1);
         _ffprobe = FfmpegLocator.Find("ffprobe", ffprobePath, out var r2);
@@ -46,6 +48,7 @@ public sealed class FfmpegMoviePlayer : IMoviePlayer
         _pulseServer = pulseServer;
         _useSpeaker = useSpeaker;
         _log = log ?? (_ => { });
+        _events = new Threading.EventDelivery(eventDispatcher, _log);
     }
 
     public bool IsOpen => _info is not null;
@@ -166,14 +169,14 @@ public sealed class FfmpegMoviePlayer : IMoviePlayer
             _clock.Set(_info!.Duration.TotalSeconds);
         }
         _log($"player: reached the end of {_path}");
-        try { Ended?.Invoke(); } catch (Exception e) { _log($"player: end handler threw: {e.Message}"); }
+        if (Ended is { } ended) _events.Raise(ended, "player: end handler threw: ");
     }
 
     private void Fail(Session session, string error)
     {
         if (session.Cancelled) return;
         _log($"player: {error}");
-        try { Failed?.Invoke(error); } catch (Exception e) { _log($"player: failure handler threw: {e.Message}"); }
+        if (Failed is { } failed) _events.Raise(() => failed(error), "player: failure handler threw: ");
     }
 
     /// <summary>One stretch of playback from a start position: its decoders and their threads.</summary>

@@ -55,15 +55,19 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
     private int _failedRaised;
     private int _wrongSizeLogged;
     private readonly StderrTail _stderr = new();
+    private readonly Threading.EventDelivery _events;
     private Task<RecordingResult>? _stopTask;
 
-    public FfmpegVideoRecorder(string? ffmpegPath = null, string? recordingsFolder = null, Action<string>? log = null)
+    /// <param name="eventDispatcher">where <see cref="Failed"/> is raised: the host's dispatcher; null raises it on the recorder's thread</param>
+    public FfmpegVideoRecorder(string? ffmpegPath = null, string? recordingsFolder = null, Action<string>? log = null,
+        Action<Action>? eventDispatcher = null)
     {
         _ffmpeg = FfmpegLocator.Find("ffmpeg", ffmpegPath, out var reason);
         UnavailableReason = reason;
         _recordingsFolder = recordingsFolder ?? DefaultRecordingsFolder();
         // The writer threads log too: a log sink that throws must not take the process down with them.
         _log = log is null ? _ => { } : line => { try { log(line); } catch (Exception) { } };
+        _events = new Threading.EventDelivery(eventDispatcher, _log);
     }
 
     public bool IsAvailable => _ffmpeg is not null;
@@ -474,7 +478,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
             try { _process?.WaitForExit(5000); } catch (Exception) { }
             DeleteOutput();
         });
-        try { Failed?.Invoke(error); } catch (Exception e) { try { _log($"recorder: failure handler threw: {e.Message}"); } catch (Exception) { } }
+        if (Failed is { } listeners) _events.Raise(() => listeners(error), "recorder: failure handler threw: ");
     }
 
     private void CleanUp(bool deleteOutput)

@@ -11,12 +11,15 @@ public sealed class FolderGallerySaver : IGallerySaver
 {
     private readonly string? _videosRoot;
     private readonly Action<string> _log;
+    private readonly Threading.EventDelivery _events;
 
     /// <param name="videosRoot">The videos folder; null resolves it by the XDG rules at every save.</param>
-    public FolderGallerySaver(string? videosRoot = null, Action<string>? log = null)
+    /// <param name="eventDispatcher">where completions are called: the host's dispatcher; null calls them on the worker</param>
+    public FolderGallerySaver(string? videosRoot = null, Action<string>? log = null, Action<Action>? eventDispatcher = null)
     {
         _videosRoot = videosRoot;
         _log = log ?? (_ => { });
+        _events = new Threading.EventDelivery(eventDispatcher, _log);
     }
 
     public void SaveVideo(string sourcePath, string album, string fileName, Action<GallerySaveResult> completed)
@@ -26,8 +29,7 @@ public sealed class FolderGallerySaver : IGallerySaver
             var result = Save(sourcePath, album, fileName);
             if (result.Succeeded) _log($"gallery: saved {sourcePath} as {result.SavedPath}");
             else _log($"gallery: could not save {sourcePath}: {result.Error}");
-            try { completed(result); }
-            catch (Exception e) { _log($"gallery: completion handler threw: {e.Message}"); }
+            _events.Raise(() => completed(result), "gallery: completion handler threw: ");
         });
     }
 

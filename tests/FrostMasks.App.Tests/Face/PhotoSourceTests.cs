@@ -226,11 +226,14 @@ public class PhotoSourceTests
     public void A_photo_on_a_hung_share_never_holds_the_frames_and_is_given_up_with_a_message_keeping_the_photo()
     {
         var r = ShareRig(out var loader);
+        // The photo before gets all the time a busy machine needs; only the hung one meets the short limit.
+        r.plugin.decodeTimeoutSeconds = 30;
         r.plugin.OnPhotoPick("/home/ana/before.jpg");
-        r.w.FramesUntil(() => r.w.e.Prefs.GetInt("stopLoading", 0) == 1);
+        Assert.True(r.w.FramesUntil(() => r.w.e.Prefs.GetInt("stopLoading", 0) == 1));
         var before = r.photo.sprite!.texture;
         r.w.e.Prefs.SetInt("stopLoading", 0);
 
+        r.plugin.decodeTimeoutSeconds = 0.3;
         r.plugin.OnPhotoPick("/share/hung.jpg");
         r.w.Frames(2);
         Assert.True(r.plugin.isDecoding);

@@ -117,14 +117,15 @@ public sealed class ARSession : Component
         catch (Exception e) { Game.Dispatcher.Post(() => Log.Write("ARSession: frame not tracked: " + e.Message)); }
     }
 
-    private void OnTrackerResult(FaceTrackingResult result) => Game.Dispatcher.Post(() =>
+    // The host has the tracker raise on the update thread; Run keeps one that raises on its own thread safe too.
+    private void OnTrackerResult(FaceTrackingResult result) => Game.Dispatcher.Run(() =>
     {
         if (isDestroyed) return;
         if (result.Faces.Count > 0) facesFollowedAt = Game.Time.realtimeSinceStartup;
         facesUpdated?.Invoke(result);
     });
 
-    private void OnTrackerState(FaceSessionState s) => Game.Dispatcher.Post(() =>
+    private void OnTrackerState(FaceSessionState s) => Game.Dispatcher.Run(() =>
     {
         if (!isDestroyed) SetState(s);
     });
