@@ -138,11 +138,14 @@ public class VirtualCameraSourceTests
         Assert.False(camera.IsRunning);
         Assert.Equal(stoppedAt, camera.LatestFrame!.Sequence);
 
+        // The first frame of the new start, caught as it arrives: a busy machine may poll late.
+        long firstAfterRestart = 0;
+        camera.FrameArrived += (_, f) => Interlocked.CompareExchange(ref firstAfterRestart, f.Sequence, 0);
         var again = await camera.StartAsync(32, 24);
         Assert.True(again.Started, again.Message);
         var frame = await CameraWait.ForSequence(camera, 1);
         Assert.Equal(32, frame.Width);
-        Assert.True(frame.Sequence < stoppedAt);
+        Assert.Equal(1, Interlocked.Read(ref firstAfterRestart));
     }
 
     [Fact]
