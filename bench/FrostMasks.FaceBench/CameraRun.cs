@@ -41,6 +41,9 @@ internal static class CameraRun
         int failures = 0, counted = 0, found = 0, falsePictures = 0, faceFree = 0;
         var oneFace = new List<double>();
         var fourFaces = new List<double>();
+        // The peer: the one-face picture again with no search after the first, in the same round. Its spread is
+        // what the camera, the hand-over and the machine give a frame, which no tracker change can take away.
+        var oneFaceWithout = new List<double>();
         for (int round = 1; round <= runs; round++)
         {
             if (runs > 1) Console.WriteLine($"run {round} of {runs}, load average {LoadAverage()}");
@@ -52,7 +55,16 @@ internal static class CameraRun
                 var r = run.Value;
                 Console.WriteLine(r.Line);
                 if (expected is not { } n) continue;
-                if (n == 1 && r.FrameMs.Count > 0) oneFace.Add(FrameGoals.At(r.FrameMs, 0.95) / FrameGoals.At(r.FrameMs, 0.5));
+                if (n == 1 && r.FrameMs.Count > 0)
+                {
+                    oneFace.Add(FrameGoals.At(r.FrameMs, 0.95) / FrameGoals.At(r.FrameMs, 0.5));
+                    if (await RunOneAsync(file, search: false) is { FrameMs.Count: > 0 } peer)
+                    {
+                        var p = peer.FrameMs;
+                        oneFaceWithout.Add(FrameGoals.At(p, 0.95) / FrameGoals.At(p, 0.5));
+                        Console.WriteLine($"  the same without re-detection: median {FrameGoals.At(p, 0.5):F2} ms, p95 {FrameGoals.At(p, 0.95):F2} ms (p95/median {oneFaceWithout[^1]:F2})");
+                    }
+                }
                 if (n == 4 && r.FrameMs.Count > 0) fourFaces.Add(FrameGoals.At(r.FrameMs, 0.95));
                 // A face gets its filter in most frames or it does not count.
                 counted += n;
@@ -65,6 +77,9 @@ internal static class CameraRun
         if (faceFree > 0)
             Console.WriteLine($"face-free pictures with a face in any frame: {falsePictures} of {faceFree}");
         // Only pictures counted as one face or as four faces are timed against the goals.
+        if (oneFaceWithout.Count > 0)
+            Console.WriteLine($"one face p95 / median without re-detection (the peer), min/median/max: {FrameGoals.MinMedianMax(oneFaceWithout)}; " +
+                              $"with / without, same round: {FrameGoals.MinMedianMax(oneFace.Zip(oneFaceWithout, (a, b) => a / b))}");
         if (oneFace.Count > 0) Console.WriteLine(FrameGoals.OneFace(oneFace));
         if (fourFaces.Count > 0) Console.WriteLine(FrameGoals.FourFaces(fourFaces));
         Console.WriteLine($"load average after: {LoadAverage()}");
@@ -119,7 +134,7 @@ internal static class CameraRun
         return (argument, null);
     }
 
-    private static async Task<(string Line, int Median, int Max, List<double> FrameMs)?> RunOneAsync(string file)
+    private static async Task<(string Line, int Median, int Max, List<double> FrameMs)?> RunOneAsync(string file, bool search = true)
     {
         var factory = new CameraSourceFactory(new VirtualCameraOptions(), line => { });
         using var camera = factory.Create("file:" + file);
@@ -128,7 +143,9 @@ internal static class CameraRun
             Console.Error.WriteLine($"{file}: camera not available: {camera.AvailabilityReason}");
             return null;
         }
-        using var tracker = new MediaPipeFaceTracker(new FaceTrackerOptions { Log = _ => { } });
+        using var tracker = new MediaPipeFaceTracker(search
+            ? new FaceTrackerOptions { Log = _ => { } }
+            : new FaceTrackerOptions { Log = _ => { }, DetectionIntervalFrames = int.MaxValue });
         if (!tracker.IsAvailable)
         {
             Console.Error.WriteLine($"{file}: tracker not available: {tracker.UnavailableReason}");
@@ -143,6 +160,8 @@ internal static class CameraRun
         var frameMs = new List<double>(FrameCount);
         var process = Process.GetCurrentProcess();
         TimeSpan cpuAtFirst = default, cpuAtLast = default;
+        // Collections pause every managed thread, the tracker's too: they are counted over the timed frames.
+        GcSnapshot gcAtFirst = default, gcAtLast = default;
         tracker.FacesUpdated += result =>
         {
             long now = Stopwatch.GetTimestamp();
@@ -154,6 +173,7 @@ internal static class CameraRun
                     clock.Start();
                     process.Refresh();
                     cpuAtFirst = process.TotalProcessorTime;
+                    gcAtFirst = GcSnapshot.Now();
                 }
                 counts.Add(result.Faces.Count);
                 stats.Observe(result);
@@ -167,6 +187,7 @@ internal static class CameraRun
                 {
                     process.Refresh();
                     cpuAtLast = process.TotalProcessorTime;
+                    gcAtLast = GcSnapshot.Now();
                     done.TrySetResult();
                 }
             }
@@ -194,6 +215,7 @@ internal static class CameraRun
             {
                 process.Refresh();
                 cpuAtLast = process.TotalProcessorTime;
+                gcAtLast = GcSnapshot.Now();
             }
         }
         if (sorted.Length == 0) return ($"{file}: no tracker results", 0, 0, []);
@@ -204,10 +226,19 @@ internal static class CameraRun
         lock (counts) times = frameMs.Order().ToList();
         string timing = times.Count == 0 ? "" :
             $"\n  frame time (picture handed in to its result): median {FrameGoals.At(times, 0.5):F2} ms, p95 {FrameGoals.At(times, 0.95):F2} ms " +
-            $"(p95/median {FrameGoals.At(times, 0.95) / FrameGoals.At(times, 0.5):F2}); process CPU {(cpuAtLast - cpuAtFirst).TotalMilliseconds / Math.Max(1, sorted.Length - 1):F2} ms a result (this process, the camera's frame handling included; ffmpeg's decoding not)";
+            $"(p95/median {FrameGoals.At(times, 0.95) / FrameGoals.At(times, 0.5):F2}); process CPU {(cpuAtLast - cpuAtFirst).TotalMilliseconds / Math.Max(1, sorted.Length - 1):F2} ms a result (this process, the camera's frame handling included; ffmpeg's decoding not)" +
+            $"\n  while timed: {gcAtLast.Minus(gcAtFirst)}";
         return ($"{file}: faces {sorted[0]}/{median}/{sorted[^1]}, id changes {stats.Count}{partial}\n" +
                 $"  {rate:F1} tracker results a second from a 30 fps camera, {tracker.DroppedFrameCount} camera frames replaced before tracking" + timing,
             median, sorted[^1], times);
+    }
+
+    private readonly record struct GcSnapshot(int Gen0, int Gen1, int Gen2, TimeSpan Paused, long Allocated)
+    {
+        public static GcSnapshot Now() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+
+        public string Minus(GcSnapshot before) =>
+            $"collections {Gen0 - before.Gen0} (of them gen1 {Gen1 - before.Gen1}, gen2 {Gen2 - before.Gen2}), paused {(Paused - before.Paused).TotalMilliseconds:F1} ms in all, {(Allocated - before.Allocated) / 1e6:F1} MB allocated";
     }
 
     /// <summary>Ids first seen after the first frame that had faces: each is a face found again under a new id, or a twin.</summary>

@@ -133,7 +133,8 @@ public sealed class CameraCaptureScreen : Component
         var frame = camera.LatestFrame;
         if (frame == null) { if (status != null) { status.text = this.Tr("No picture yet."); status.gameObject.SetActive(true); } return; }
         if (saver == null) { Unavailable("Photos cannot be saved on this computer."); return; }
-        var rgba = frame.Rgba.Length == frame.Width * frame.Height * 4 ? frame.Rgba : frame.Rgba[..(frame.Width * frame.Height * 4)];
+        // A copy: the camera refills its buffers while the photo is saved and shown.
+        var rgba = frame.Rgba[..(frame.Width * frame.Height * 4)];
         var saved = saver.SavePhotoJpeg(rgba, frame.Width, frame.Height);
         if (!saved.Success || saved.Path == null)
         {

@@ -1,3 +1,4 @@
+using FrostMasks.Platform.Imaging;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -97,11 +98,12 @@ internal sealed class FfmpegFramePump : IFramePump
     {
         var stdout = process!.StandardOutput.BaseStream;
         int frameBytes = width * height * 4;
+        var ring = new PictureBufferRing();
         try
         {
             while (!stopping)
             {
-                var buffer = new byte[frameBytes];
+                var buffer = ring.Next(frameBytes);
                 stdout.ReadExactly(buffer);
                 publisher.Publish(buffer, width, height);
                 firstFrame.TrySetResult(null);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using FrostMasks.Platform.Imaging;
 
 namespace FrostMasks.Platform.Camera;
 
@@ -35,9 +36,12 @@ internal sealed class ManagedPatternPump : IFramePump
     {
         var clock = Stopwatch.StartNew();
         long index = 0;
+        var ring = new PictureBufferRing();
         while (!stop.IsCancellationRequested)
         {
-            publisher.Publish(Draw(width, height, index), width, height);
+            var rgba = ring.Next(width * height * 4);
+            Draw(rgba, width, height, index);
+            publisher.Publish(rgba, width, height);
             firstFrame.TrySetResult(null);
             index++;
             var wait = frameInterval * index - clock.Elapsed;
@@ -45,9 +49,9 @@ internal sealed class ManagedPatternPump : IFramePump
         }
     }
 
-    internal static byte[] Draw(int width, int height, long index)
+    /// <summary>Draws picture <paramref name="index"/> over every pixel of <paramref name="rgba"/>.</summary>
+    internal static void Draw(byte[] rgba, int width, int height, long index)
     {
-        var rgba = new byte[width * height * 4];
         var pixels = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan());
         ReadOnlySpan<uint> bands =
         [
@@ -72,7 +76,6 @@ internal sealed class ManagedPatternPump : IFramePump
                     row[x] = bands[(x + y + shift) / bandWidth % bands.Length];
             }
         }
-        return rgba;
     }
 
     // Little-endian uint whose bytes in memory are R, G, B, A.
@@ -81,8 +84,9 @@ internal sealed class ManagedPatternPump : IFramePump
     public void Dispose()
     {
         stop.Cancel();
-        if (thread != Thread.CurrentThread) thread.Join(2000);
-        stop.Dispose();
+        // Stopped from a frame listener, the pattern's own thread still has to leave its loop, which reads the
+        // token: it is let go then rather than disposed under it.
+        if (thread != Thread.CurrentThread && thread.Join(2000)) stop.Dispose();
         firstFrame.TrySetResult("stopped");
     }
 }

@@ -1,5 +1,6 @@
 using FlashCap;
 using FrostMasks.Platform.Ports;
+using FrostMasks.Platform.Imaging;
 
 namespace FrostMasks.Platform.Camera;
 
@@ -72,7 +73,9 @@ public sealed class WebcamCameraSource : ICameraSource
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
             timeout.CancelAfter(DriverTimeout);
             publisher.Restart();
-            opened = await descriptor.OpenAsync(characteristics, TranscodeFormats.Auto, false, 2, OnPixelBuffer, timeout.Token).ConfigureAwait(false);
+            // Each start fills buffers of its own: a callback of the device before cannot write into this one's pictures.
+            var pictureBuffers = new PictureBufferRing();
+            opened = await descriptor.OpenAsync(characteristics, TranscodeFormats.Auto, false, 2, scope => OnPixelBuffer(scope, pictureBuffers), timeout.Token).ConfigureAwait(false);
             await opened.StartAsync(timeout.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
@@ -145,9 +148,9 @@ public sealed class WebcamCameraSource : ICameraSource
             .First();
     }
 
-    private void OnPixelBuffer(PixelBufferScope scope)
+    private void OnPixelBuffer(PixelBufferScope scope, PictureBufferRing pictureBuffers)
     {
-        var converted = WebcamFrameConverter.ToRgba(scope.Buffer.ReferImage());
+        var converted = WebcamFrameConverter.ToRgba(scope.Buffer.ReferImage(), pictureBuffers);
         if (converted is { } frame)
         {
             publisher.Publish(frame.Rgba, frame.Width, frame.Height);

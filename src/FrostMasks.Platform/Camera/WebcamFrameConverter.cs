@@ -9,15 +9,19 @@ namespace FrostMasks.Platform.Camera;
 /// </summary>
 internal static class WebcamFrameConverter
 {
-    public static (byte[] Rgba, int Width, int Height)? ToRgba(ReadOnlySpan<byte> image)
+    /// <summary>
+    /// The picture as RGBA. A bitmap is read into a buffer of <paramref name="ring"/> when one is given (a fresh
+    /// array otherwise); a decoded JPEG or PNG comes in the decoder's own array.
+    /// </summary>
+    public static (byte[] Rgba, int Width, int Height)? ToRgba(ReadOnlySpan<byte> image, PictureBufferRing? ring = null)
     {
-        if (image.Length >= 54 && image[0] == (byte)'B' && image[1] == (byte)'M') return FromBitmap(image);
+        if (image.Length >= 54 && image[0] == (byte)'B' && image[1] == (byte)'M') return FromBitmap(image, ring);
 
         var decoded = SkiaImageDecoder.Decode(image, 0);
         return decoded.Image is { } rgba ? (rgba.Pixels, rgba.Width, rgba.Height) : null;
     }
 
-    private static (byte[] Rgba, int Width, int Height)? FromBitmap(ReadOnlySpan<byte> bmp)
+    private static (byte[] Rgba, int Width, int Height)? FromBitmap(ReadOnlySpan<byte> bmp, PictureBufferRing? ring)
     {
         int pixelOffset = BinaryPrimitives.ReadInt32LittleEndian(bmp[10..]);
         int width = BinaryPrimitives.ReadInt32LittleEndian(bmp[18..]);
@@ -33,7 +37,7 @@ internal static class WebcamFrameConverter
         int stride = (width * bitsPerPixel + 31) / 32 * 4;
         if (pixelOffset < 0 || (long)pixelOffset + (long)stride * height > bmp.Length) return null;
 
-        var rgba = new byte[width * height * 4];
+        var rgba = ring?.Next(width * height * 4) ?? new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
             var row = bmp.Slice(pixelOffset + (topDown ? y : height - 1 - y) * stride, width * bytesPerPixel);

@@ -37,13 +37,15 @@ internal sealed class FaceSearch : IDisposable
 
     private readonly bool tiles;
 
-    // Set while no tracker frame is under way: a search beside tracking starts its model runs only then, so on a
-    // machine short of cores the frame does not share its core with the search (measured: frames beside a search
-    // took longer in wall time, not in processor time).
-    private readonly ManualResetEventSlim noFrameUnderway = new(true);
+    // A search beside tracking fits its model runs into the gaps between tracker frames.
+    private readonly FrameGaps gaps = new();
 
-    /// <summary>Longest a search beside tracking holds back for one frame; a frame takes a few milliseconds.</summary>
-    private static readonly TimeSpan FrameWaitLimit = TimeSpan.FromMilliseconds(40);
+    /// <summary>Longest a search beside tracking holds back one model run: a little over a frame at 15 fps.</summary>
+    private static readonly TimeSpan RoomWaitLimit = TimeSpan.FromMilliseconds(80);
+
+    // How long each kind of model run took lately (each detector of a set, then the landmark model), in seconds:
+    // a sudden long run counts at once, a short one only by degrees, so a run is not started where it will not fit.
+    private readonly double[] runSeconds;
 
     /// <param name="makeDetectors">builds one set of the detectors to search with (called once per area)</param>
     /// <param name="makeLandmarker">builds a landmark model to judge finds with</param>
@@ -60,6 +62,7 @@ internal sealed class FaceSearch : IDisposable
                 detectors[i] = makeDetectors().ToArray();
                 if (detectors[i].Length == 0) throw new ArgumentException("at least one detector", nameof(makeDetectors));
             }
+            runSeconds = new double[detectors[0].Length + 1];
             for (int i = 0; i < Fitters; i++) landmarkers[i] = makeLandmarker();
         }
         catch
@@ -79,17 +82,17 @@ internal sealed class FaceSearch : IDisposable
     }
 
     /// <summary>
-    /// Starts a search of a copy of the frame; returns at once. An urgent search (someone waits for it) uses
-    /// several cores; one beside tracking uses one, so it takes nothing from the tracker's frames.
+    /// Starts a search of the frame in <paramref name="rgba"/>; returns at once. The search takes the buffer, which
+    /// it only reads, and hands back one of its own in its place (of any size, possibly empty): no copy a frame.
+    /// An urgent search (someone waits for it) uses several cores; one beside tracking runs in the gaps between frames.
     /// </summary>
-    public void Request(ReadOnlySpan<byte> rgba, int width, int height, long frameNumber, bool urgent = false)
+    public void Request(ref byte[] rgba, int width, int height, long frameNumber, bool urgent = false)
     {
+        if (rgba.Length < width * height * 4) throw new ArgumentException($"{rgba.Length} bytes for a frame of {width} x {height}", nameof(rgba));
         lock (gate)
         {
             if (stopping) return;
-            int length = width * height * 4;
-            if (waiting.Length < length) waiting = new byte[length];
-            rgba[..length].CopyTo(waiting);
+            (waiting, rgba) = (rgba, waiting);
             waitingWidth = width;
             waitingHeight = height;
             waitingNumber = frameNumber;
@@ -118,9 +121,9 @@ internal sealed class FaceSearch : IDisposable
     }
 
     /// <summary>A tracker frame begins: a search beside tracking starts no model run until <see cref="FrameEnded"/>.</summary>
-    public void FrameStarted() => noFrameUnderway.Reset();
+    public void FrameStarted() => gaps.FrameStarted();
 
-    public void FrameEnded() => noFrameUnderway.Set();
+    public void FrameEnded() => gaps.FrameEnded();
 
     /// <summary>Waits until every search asked for so far has finished (or the timeout passes).</summary>
     public bool WaitIdle(TimeSpan timeout)
@@ -148,7 +151,6 @@ internal sealed class FaceSearch : IDisposable
         }
         thread.Join();
         DisposeModels();
-        noFrameUnderway.Dispose();
     }
 
     private void DisposeModels()
@@ -202,11 +204,19 @@ internal sealed class FaceSearch : IDisposable
     private List<FaceFind> Search(Mat frame, bool urgent)
     {
         var parallel = urgent ? Wide : Narrow;
-        // A frame waits for an urgent search, which therefore never waits for the frame.
-        void GiveWay()
+        // A frame waits for an urgent search, which therefore never waits for the frame. Beside tracking the runs
+        // come one after the other, each in a gap between frames.
+        T InGap<T>(int kind, Func<T> run)
         {
-            if (!urgent) noFrameUnderway.Wait(FrameWaitLimit);
+            if (urgent) return run();
+            gaps.WaitForRoom(TimeSpan.FromSeconds(runSeconds[kind]), RoomWaitLimit);
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var result = run();
+            double took = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+            runSeconds[kind] = Math.Max(took, runSeconds[kind] * 0.8 + took * 0.2);
+            return result;
         }
+        int fitKind = runSeconds.Length - 1;
 
         var areas = tiles ? Areas(frame.Width, frame.Height).ToArray() : [new Rectangle(0, 0, frame.Width, frame.Height)];
         var perArea = new List<FaceDetection>[areas.Length];
@@ -214,11 +224,8 @@ internal sealed class FaceSearch : IDisposable
         {
             var area = areas[i];
             using var part = new Mat(frame, new Rect(area.X, area.Y, area.Width, area.Height));
-            perArea[i] = detectors[i].SelectMany(d =>
-            {
-                GiveWay();
-                return d.Detect(part);
-            }).Select(d => Offset(d, area.X, area.Y)).ToList();
+            perArea[i] = detectors[i].SelectMany((d, kind) => InGap(kind, () => d.Detect(part)))
+                .Select(d => Offset(d, area.X, area.Y)).ToList();
         });
         // A face cut by a tile's edge is found whole elsewhere; its cut find would stand beside the whole one.
         var finds = FaceDetector.WeightedSuppression(perArea.SelectMany(a => a).ToList())
@@ -231,8 +238,7 @@ internal sealed class FaceSearch : IDisposable
         {
             for (int i = k; i < finds.Length; i += Fitters)
             {
-                GiveWay();
-                var (landmarks, presence) = landmarkers[k].Run(frame, FaceRegion.FromDetection(finds[i]));
+                var (landmarks, presence) = InGap(fitKind, () => landmarkers[k].Run(frame, FaceRegion.FromDetection(finds[i])));
                 judged[i] = new FaceFind(finds[i], landmarks, presence);
             }
         });

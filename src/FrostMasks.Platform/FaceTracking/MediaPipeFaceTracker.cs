@@ -181,7 +181,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
             int length = width * height * 4;
             if (syncFrame.Length < length) syncFrame = new byte[length];
             rgba[..length].CopyTo(syncFrame);
-            return Track(syncFrame, width, height, timestamp);
+            return Track(ref syncFrame, width, height, timestamp);
         }
     }
 
@@ -276,7 +276,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
             try
             {
                 lock (processLock)
-                    result = Track(workingFrame, width, height, timestamp);
+                    result = Track(ref workingFrame, width, height, timestamp);
             }
             catch (Exception e) when (e is OpenCVException or InvalidOperationException or ArgumentException)
             {
@@ -295,12 +295,13 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         public volatile bool Stopping;
     }
 
-    private FaceTrackingResult Track(byte[] rgba, int width, int height, TimeSpan timestamp)
+    /// <summary>Tracks the frame in <paramref name="rgba"/>, which may come back as another buffer (see <see cref="FaceSearch.Request"/>).</summary>
+    private FaceTrackingResult Track(ref byte[] rgba, int width, int height, TimeSpan timestamp)
     {
         search!.FrameStarted();
         try
         {
-            return TrackFrame(rgba, width, height, timestamp);
+            return TrackFrame(ref rgba, width, height, timestamp);
         }
         finally
         {
@@ -308,7 +309,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         }
     }
 
-    private FaceTrackingResult TrackFrame(byte[] rgba, int width, int height, TimeSpan timestamp)
+    private FaceTrackingResult TrackFrame(ref byte[] rgba, int width, int height, TimeSpan timestamp)
     {
         double seconds = timestamp.TotalSeconds;
         if (lastSeconds is { } last && seconds <= last)
@@ -358,7 +359,8 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         if (wanted && !search!.Busy)
         {
             framesSinceSearch = 0;
-            search.Request(rgba, width, height, number, urgent: searchNow);
+            // The frame is handed over: nothing below reads its pixels.
+            search.Request(ref rgba, width, height, number, urgent: searchNow);
             if (searchNow)
             {
                 search.WaitIdle(TimeSpan.FromSeconds(5));

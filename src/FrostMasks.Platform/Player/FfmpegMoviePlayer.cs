@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using FrostMasks.Platform.Audio;
+using FrostMasks.Platform.Imaging;
 using FrostMasks.Platform.Ports;
 using FrostMasks.Platform.Recording;
 
@@ -16,7 +17,6 @@ public sealed class FfmpegMoviePlayer : IMoviePlayer
 {
     private const int SoundRate = 48000, SoundChannels = 2;
     private const int SoundBlockFrames = 480; // 10 ms
-    private const int FrameRing = 4;
     private static readonly TimeSpan SpeakerBuffer = TimeSpan.FromMilliseconds(50);
 
     private readonly string? _ffmpeg, _ffprobe;
@@ -245,14 +245,14 @@ public sealed class FfmpegMoviePlayer : IMoviePlayer
                 "-r", fps.ToString("0.####", inv), "pipe:1"], stderr);
             if (process is null) return;
             var frameBytes = _info.Width * _info.Height * 4;
-            var ring = new byte[FrameRing][];
+            var ring = new PictureBufferRing();
             var stdout = process.StandardOutput.BaseStream;
             var n = 0;
             try
             {
                 while (!_cancelled)
                 {
-                    var buffer = ring[n % FrameRing] ??= new byte[frameBytes];
+                    var buffer = ring.Next(frameBytes);
                     if (stdout.ReadAtLeast(buffer, frameBytes, throwOnEndOfStream: false) < frameBytes) break;
                     var at = _start + n / fps;
                     // The first picture shows at once, so a paused or just-seeked player has something to draw.

@@ -3,7 +3,8 @@ namespace FrostMasks.Platform.Ports;
 /// <summary>
 /// One camera picture: RGBA bytes, 4 per pixel, straight alpha, rows from the top.
 /// <see cref="Sequence"/> counts from 1 for each start; <see cref="Timestamp"/> is the time since
-/// the source was started, on a monotonic clock.
+/// the source was started, on a monotonic clock. A live source reuses the buffer a few frames later
+/// (see <see cref="ICameraSource.LatestFrame"/>).
 /// </summary>
 public sealed class CameraFrame : EventArgs
 {

@@ -26,7 +26,10 @@ public interface ICameraSource : IDisposable
     /// </summary>
     Task<CameraStartResult> StartAsync(int requestedWidth, int requestedHeight, CancellationToken cancellationToken = default);
 
-    /// <summary>The newest frame, or null before the first one. Frames are never written to after publishing.</summary>
+    /// <summary>
+    /// The newest frame, or null before the first one. Its buffer is reused a few frames later (a camera allocates
+    /// nothing per frame): upload or copy it in the frame it was fetched, and copy a picture that is to be kept.
+    /// </summary>
     CameraFrame? LatestFrame { get; }
 
     /// <summary>Raised on the producing worker thread for every new frame.</summary>

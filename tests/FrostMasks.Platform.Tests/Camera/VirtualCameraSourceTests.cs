@@ -21,13 +21,64 @@ public class VirtualCameraSourceTests
 
         Assert.True(start.Started, start.Message);
         var first = await CameraWait.ForSequence(camera, 1);
+        var firstPixels = first.Rgba.ToArray(); // the camera refills its buffers a few frames on
         // Counted from the frame seen, which on a busy machine may already be a later one.
         var later = await CameraWait.ForSequence(camera, first.Sequence + 5);
         Assert.Equal((width, height), (first.Width, first.Height));
         Assert.Equal(width * height * 4, later.Rgba.Length);
         Assert.True(later.Timestamp > first.Timestamp);
-        Assert.NotEqual(first.Rgba, later.Rgba);
+        Assert.NotEqual(firstPixels, later.Rgba);
         Assert.True(camera.IsRunning);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_running_camera_refills_a_few_buffers_and_leaves_each_picture_alone_for_the_next_three(bool managed)
+    {
+        using var camera = VirtualCameraSource.ForPattern(new VirtualCameraOptions { ForceManagedPattern = managed });
+        var buffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        var recent = new Queue<(CameraFrame Frame, byte[] Copy)>();
+        var changed = new List<long>();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Listeners run on the camera's thread before it fills the next buffer, so what they see is exact.
+        camera.FrameArrived += (_, frame) =>
+        {
+            if (done.Task.IsCompleted) return;
+            foreach (var (earlier, copy) in recent)
+                if (!earlier.Rgba.AsSpan().SequenceEqual(copy)) changed.Add(earlier.Sequence);
+            recent.Enqueue((frame, frame.Rgba.ToArray()));
+            if (recent.Count > 3) recent.Dequeue();
+            buffers.Add(frame.Rgba);
+            if (frame.Sequence >= 16) done.TrySetResult();
+        };
+
+        Assert.True((await camera.StartAsync(64, 48)).Started);
+        await done.Task.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Empty(changed);
+        Assert.InRange(buffers.Count, 2, FrostMasks.Platform.Imaging.PictureBufferRing.Size);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_frame_listener_may_stop_the_camera_from_the_cameras_own_thread(bool managed)
+    {
+        using var camera = VirtualCameraSource.ForPattern(new VirtualCameraOptions { ForceManagedPattern = managed });
+        var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        camera.FrameArrived += (_, frame) =>
+        {
+            if (frame.Sequence != 3) return;
+            camera.Stop();
+            stopped.TrySetResult();
+        };
+        Assert.True((await camera.StartAsync(64, 48)).Started);
+        await stopped.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        // The camera's thread leaves its loop without tripping over what Stop let go of (it used to crash the app).
+        await Task.Delay(300);
+        Assert.False(camera.IsRunning);
+        Assert.Equal(3, camera.LatestFrame!.Sequence);
     }
 
     [Fact]

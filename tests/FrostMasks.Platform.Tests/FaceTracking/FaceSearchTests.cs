@@ -14,7 +14,8 @@ public sealed class FaceSearchTests(FaceModelsFixture models) : IClassFixture<Fa
         var frame = FacePhotos.Load(FacePhotos.PortraitA);
         using var search = NewSearch();
         search.FrameStarted();
-        search.Request(frame.Rgba, frame.Width, frame.Height, 1);
+        var rgba = frame.Rgba.ToArray();
+        search.Request(ref rgba, frame.Width, frame.Height, 1);
         // Five areas, each held back for the frame: it cannot be done this soon however fast the machine.
         Assert.False(search.WaitIdle(TimeSpan.FromMilliseconds(100)));
         search.FrameEnded();

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace FrostMasks.Platform.FaceTracking;
+
+/// <summary>
+/// The gaps between the tracker's frames, for the work that runs beside them. A model run that overlaps a frame
+/// makes that frame slower even with cores to spare (the two share caches and, on a virtual machine, often one
+/// physical core): measured, a one-face frame beside a search took up to twice its usual time. So a run starts
+/// only when no frame is under way and it is expected to end before the next frame is due, going by the frames'
+/// recent cadence; a run too long for any gap starts at the beginning of one, its best moment.
+/// </summary>
+internal sealed class FrameGaps
+{
+    /// <summary>Kept free before the next frame is due, for the camera's jitter.</summary>
+    private static readonly long Margin = Stopwatch.Frequency * 3 / 1000;
+
+    private readonly Func<long> clock;
+    private readonly object gate = new();
+    private bool underway;
+    private long lastStart, lastEnd, framesEnded;
+    // Start to start, smoothed; 0 until two frames have started.
+    private double interval;
+
+    /// <param name="clock">the time in <see cref="Stopwatch"/> ticks; the machine's own when not given</param>
+    public FrameGaps(Func<long>? clock = null) => this.clock = clock ?? Stopwatch.GetTimestamp;
+
+    public void FrameStarted()
+    {
+        long now = clock();
+        lock (gate)
+        {
+            if (lastStart > 0)
+            {
+                long since = now - lastStart;
+                // A pause in the frames (the camera stopped) says nothing about their cadence.
+                if (interval == 0) interval = since;
+                else if (since < interval * 4) interval += (since - interval) * 0.2;
+            }
+            lastStart = now;
+            underway = true;
+        }
+    }
+
+    public void FrameEnded()
+    {
+        lock (gate)
+        {
+            underway = false;
+            lastEnd = clock();
+            framesEnded++;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>
+    /// Waits for room for a run expected to take <paramref name="cost"/>, at most <paramref name="limit"/>; returns
+    /// at once when frames do not come (none yet, or they stopped).
+    /// </summary>
+    public void WaitForRoom(TimeSpan cost, TimeSpan limit)
+    {
+        long costTicks = (long)(cost.TotalSeconds * Stopwatch.Frequency);
+        long deadline = clock() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
+        lock (gate)
+        {
+            long endedAtEntry = framesEnded;
+            while (true)
+            {
+                long now = clock();
+                if (now >= deadline) return;
+                if (!underway)
+                {
+                    if (interval == 0 || now - lastStart > interval * 2) return; // no cadence to keep to
+                    if (now + costTicks <= lastStart + (long)interval - Margin) return; // it fits what is left of this gap
+                    // Too long for the rest of this gap: the start of the next one, where it fits if it ever does.
+                    if (framesEnded > endedAtEntry && now - lastEnd <= Margin) return;
+                }
+                // Woken by each frame's end; a clock that moves on is looked at again at least every 50 ms.
+                int waitMs = (int)Math.Clamp((deadline - now) * 1000 / Stopwatch.Frequency, 1, 50);
+                Monitor.Wait(gate, waitMs);
+            }
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using FrostMasks.Platform.FaceTracking;
+
+namespace FrostMasks.Platform.Tests.FaceTracking;
+
+public sealed class FrameGapsTests
+{
+    private long now = 1;
+    private static long Ms(double ms) => (long)(ms * Stopwatch.Frequency / 1000);
+    private static readonly TimeSpan Long = TimeSpan.FromMinutes(5);
+
+    /// <summary>Frames 30 ms apart, each taking 5 ms; the clock is left at the end of the last one.</summary>
+    private FrameGaps Cadence(int frames = 4)
+    {
+        var gaps = new FrameGaps(() => Interlocked.Read(ref now));
+        for (int i = 0; i < frames; i++)
+        {
+            if (i > 0) now += Ms(25);
+            gaps.FrameStarted();
+            now += Ms(5);
+            gaps.FrameEnded();
+        }
+        return gaps;
+    }
+
+    private static Task Wait(FrameGaps gaps, double costMs) =>
+        Task.Factory.StartNew(() => gaps.WaitForRoom(TimeSpan.FromMilliseconds(costMs), Long), TaskCreationOptions.LongRunning);
+
+    // The clock stands still unless a case moves it, so nothing here depends on the machine's speed.
+    [Theory]
+    [InlineData(0, 1, true)]     // frames have no cadence yet: nothing to keep to
+    [InlineData(4, 10, true)]    // fits the 22 ms left of this gap (3 ms kept free)
+    [InlineData(4, 23, false)]   // does not: waits for the next gap
+    public async Task A_run_goes_at_once_only_if_it_ends_before_the_next_frame_is_due(int frames, double costMs, bool atOnce)
+    {
+        var gaps = frames == 0 ? new FrameGaps(() => now) : Cadence(frames);
+        var wait = Wait(gaps, costMs);
+        bool returned = await Task.WhenAny(wait, Task.Delay(atOnce ? 10_000 : 300)) == wait;
+        Assert.Equal(atOnce, returned);
+        if (!atOnce)
+        {
+            // The next frame comes and goes: the run fits the whole gap after it.
+            now += Ms(25);
+            gaps.FrameStarted();
+            now += Ms(5);
+            gaps.FrameEnded();
+            await wait.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+    }
+
+    [Fact]
+    public async Task No_run_starts_while_a_frame_is_under_way_and_one_too_long_for_any_gap_starts_as_a_gap_begins()
+    {
+        var gaps = Cadence();
+        now += Ms(25);
+        gaps.FrameStarted();
+        var wait = Wait(gaps, 40); // longer than a whole gap
+        Assert.NotSame(wait, await Task.WhenAny(wait, Task.Delay(300)));
+        now += Ms(5);
+        gaps.FrameEnded();
+        await wait.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
+    public async Task A_run_waits_no_longer_than_its_limit_nor_for_frames_that_stopped_coming()
+    {
+        var gaps = Cadence();
+        now += Ms(25);
+        gaps.FrameStarted();
+        var limited = Task.Run(() => gaps.WaitForRoom(TimeSpan.FromMilliseconds(1), TimeSpan.FromMilliseconds(20)));
+        Assert.NotSame(limited, await Task.WhenAny(limited, Task.Delay(300)));
+        now += Ms(21); // past the limit, the frame still under way
+        await limited.WaitAsync(TimeSpan.FromSeconds(10));
+
+        gaps.FrameEnded();
+        now += Ms(200); // no frame for a long while: the camera stopped
+        await Wait(gaps, 20).WaitAsync(TimeSpan.FromSeconds(10));
+    }
+}
