@@ -89,6 +89,8 @@ internal sealed class BenchDriver : Component
 
     private ProcessCpu? xserver;
     private Dictionary<string, double> threads0 = new();
+    // Threads alive just before a recording stops: its writers end with it, and /proc forgets a thread that ended.
+    private Dictionary<string, double>? threadsBeforeStop;
     private double app0, x0;
     private int gc0;
     private long alloc0;
@@ -113,7 +115,11 @@ internal sealed class BenchDriver : Component
         p.FullCollections = GC.CollectionCount(2) - gc0;
         p.AllocatedBytes = GC.GetTotalAllocatedBytes() - alloc0;
         p.XServerCpuSeconds = (xserver?.Sample() ?? 0) - x0;
-        p.Threads = ThreadCpu.Top(threads0, ThreadCpu.Sample(), Math.Max(1e-3, clock.Elapsed.TotalSeconds - p.StartedAt));
+        var threads = ThreadCpu.Sample();
+        foreach (var (name, seconds) in threadsBeforeStop ?? new())
+            threads[name] = Math.Max(threads.GetValueOrDefault(name), seconds);
+        threadsBeforeStop = null;
+        p.Threads = ThreadCpu.Top(threads0, threads, Math.Max(1e-3, clock.Elapsed.TotalSeconds - p.StartedAt));
     }
 
     private IEnumerator IdlePhase(PhaseResult p)
@@ -153,6 +159,7 @@ internal sealed class BenchDriver : Component
         p.FirstPictureAllocatedBytes = input?.FirstPictureAllocatedBytes ?? 0;
         p.RecordingFullCollections = GC.CollectionCount(2) - gcRecording;
         (p.FullCollectionReasons, p.TopAllocations) = fullCollections.Take();
+        threadsBeforeStop = ThreadCpu.Sample();
         cam.StopRecording();
         p.StoppedAt = clock.Elapsed.TotalSeconds;
         Game.Time.timeScale = 1; // the result panel's timed steps

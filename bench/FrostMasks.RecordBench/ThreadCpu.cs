@@ -24,7 +24,7 @@ internal static class ThreadCpu
     }
 
     /// <summary>The threads that used the most CPU between two samples, per second of <paramref name="seconds"/>.</summary>
-    public static string Top(Dictionary<string, double> before, Dictionary<string, double> after, double seconds, int count = 6)
+    public static string Top(Dictionary<string, double> before, Dictionary<string, double> after, double seconds, int count = 8)
     {
         var used = after.Select(kv => (kv.Key, d: kv.Value - before.GetValueOrDefault(kv.Key))).ToList();
         // Software GL draws on a pool of rasterizer threads: their sum is what the drawing costs.
