@@ -7,7 +7,9 @@ namespace FrostMasks.Platform.FaceTracking;
 /// makes that frame slower even with cores to spare (the two share caches and, on a virtual machine, often one
 /// physical core): measured, a one-face frame beside a search took up to twice its usual time. So a run starts
 /// only when no frame is under way and it is expected to end before the next frame is due, going by the frames'
-/// recent cadence; a run too long for any gap starts at the beginning of one, its best moment.
+/// recent cadence; a run too long for what is left of a gap waits for the next gap and starts there, whether it
+/// fits or not. A run that has waited its limit still does not start during a frame (frames take milliseconds);
+/// only a frame under way for four times the limit is run beside.
 /// </summary>
 internal sealed class FrameGaps
 {
@@ -53,29 +55,31 @@ internal sealed class FrameGaps
     }
 
     /// <summary>
-    /// Waits for room for a run expected to take <paramref name="cost"/>, at most <paramref name="limit"/>; returns
-    /// at once when frames do not come (none yet, or they stopped).
+    /// Waits for room for a run expected to take <paramref name="cost"/>: past <paramref name="limit"/> it waits only
+    /// for the frame under way to end. Returns at once when frames do not come (none yet, or they stopped).
     /// </summary>
     public void WaitForRoom(TimeSpan cost, TimeSpan limit)
     {
         long costTicks = (long)(cost.TotalSeconds * Stopwatch.Frequency);
-        long deadline = clock() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
+        long limitTicks = (long)(limit.TotalSeconds * Stopwatch.Frequency);
+        long deadline = clock() + limitTicks, last = deadline + 3 * limitTicks;
         lock (gate)
         {
             long endedAtEntry = framesEnded;
             while (true)
             {
                 long now = clock();
-                if (now >= deadline) return;
+                if (now >= last) return;
                 if (!underway)
                 {
+                    if (now >= deadline) return;
                     if (interval == 0 || now - lastStart > interval * 2) return; // no cadence to keep to
                     if (now + costTicks <= lastStart + (long)interval - Margin) return; // it fits what is left of this gap
-                    // Too long for the rest of this gap: the start of the next one, where it fits if it ever does.
-                    if (framesEnded > endedAtEntry && now - lastEnd <= Margin) return;
+                    // A gap began since the wait did: it is the best moment there will be, whether the run fits or not.
+                    if (framesEnded > endedAtEntry) return;
                 }
                 // Woken by each frame's end; a clock that moves on is looked at again at least every 50 ms.
-                int waitMs = (int)Math.Clamp((deadline - now) * 1000 / Stopwatch.Frequency, 1, 50);
+                int waitMs = (int)Math.Clamp(((now < deadline ? deadline : last) - now) * 1000 / Stopwatch.Frequency, 1, 50);
                 Monitor.Wait(gate, waitMs);
             }
         }

@@ -62,15 +62,25 @@ public sealed class FrameGapsTests
     }
 
     [Fact]
-    public async Task A_run_waits_no_longer_than_its_limit_nor_for_frames_that_stopped_coming()
+    public async Task Past_its_limit_a_run_waits_only_for_the_frame_under_way_and_never_for_frames_that_stopped_coming()
     {
         var gaps = Cadence();
         now += Ms(25);
         gaps.FrameStarted();
-        var limited = Task.Run(() => gaps.WaitForRoom(TimeSpan.FromMilliseconds(1), TimeSpan.FromMilliseconds(20)));
-        Assert.NotSame(limited, await Task.WhenAny(limited, Task.Delay(300)));
+        var limited = Task.Run(() => gaps.WaitForRoom(TimeSpan.FromMilliseconds(40), TimeSpan.FromMilliseconds(20)));
         now += Ms(21); // past the limit, the frame still under way
+        Assert.NotSame(limited, await Task.WhenAny(limited, Task.Delay(300)));
+        now += Ms(1);
+        gaps.FrameEnded(); // too long for the gap, but it has waited enough
         await limited.WaitAsync(TimeSpan.FromSeconds(10));
+
+        // A frame stuck for four times the limit is run beside.
+        now += Ms(25);
+        gaps.FrameStarted();
+        var stuck = Task.Run(() => gaps.WaitForRoom(TimeSpan.FromMilliseconds(1), TimeSpan.FromMilliseconds(20)));
+        Assert.NotSame(stuck, await Task.WhenAny(stuck, Task.Delay(300)));
+        now += Ms(81);
+        await stuck.WaitAsync(TimeSpan.FromSeconds(10));
 
         gaps.FrameEnded();
         now += Ms(200); // no frame for a long while: the camera stopped
