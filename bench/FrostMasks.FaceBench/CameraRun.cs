@@ -207,6 +207,7 @@ internal static class CameraRun
         var finished = await Task.WhenAny(done.Task, Task.Delay(TimeSpan.FromSeconds(60)));
         camera.Stop();
         tracker.Stop();
+        var (tracked, besideSearch) = tracker.SearchOverlap;
         int[] sorted;
         lock (counts)
         {
@@ -227,7 +228,8 @@ internal static class CameraRun
         string timing = times.Count == 0 ? "" :
             $"\n  frame time (picture handed in to its result): median {FrameGoals.At(times, 0.5):F2} ms, p95 {FrameGoals.At(times, 0.95):F2} ms " +
             $"(p95/median {FrameGoals.At(times, 0.95) / FrameGoals.At(times, 0.5):F2}); process CPU {(cpuAtLast - cpuAtFirst).TotalMilliseconds / Math.Max(1, sorted.Length - 1):F2} ms a result (this process, the camera's frame handling included; ffmpeg's decoding not)" +
-            $"\n  while timed: {gcAtLast.Minus(gcAtFirst)}";
+            $"\n  while timed: {gcAtLast.Minus(gcAtFirst)}" +
+            (search ? $"; frames begun while a search run was going: {besideSearch} of {tracked}" : "");
         return ($"{file}: faces {sorted[0]}/{median}/{sorted[^1]}, id changes {stats.Count}{partial}\n" +
                 $"  {rate:F1} tracker results a second from a 30 fps camera, {tracker.DroppedFrameCount} camera frames replaced before tracking" + timing,
             median, sorted[^1], times);

@@ -12,7 +12,7 @@ internal static class TrackerFrameTimes
     private const int WarmUpFrames = 30;
     private const int MeasuredFrames = 200;
 
-    private sealed record Block(double Median, double P95, double ThreadCpuMedian, double ThreadCpuP95, double ProcessCpuPerFrame, double KilobytesPerFrame, int FullCollections);
+    private sealed record Block(double Median, double P95, double ThreadCpuMedian, double ThreadCpuP95, double ProcessCpuPerFrame, double KilobytesPerFrame, int FullCollections, long BesideSearch, long Frames);
 
     public static void Print(byte[] oneFace, byte[] fourFaces, int width, int height, string modelDirectory, int rounds)
     {
@@ -30,7 +30,8 @@ internal static class TrackerFrameTimes
                     (blocks.TryGetValue((name, search), out var list) ? list : blocks[(name, search)] = new()).Add(b);
                     Console.WriteLine($"  {name,-10} {(search ? "with" : "without"),-7} re-detection: median {b.Median,5:F2} ms, p95 {b.P95,5:F2} ms " +
                                       $"(p95/median {b.P95 / b.Median:F2}); tracking thread CPU median {b.ThreadCpuMedian,5:F2} ms, p95 {b.ThreadCpuP95,5:F2} ms; " +
-                                      $"process CPU {b.ProcessCpuPerFrame,5:F2} ms a frame; {b.KilobytesPerFrame:F0} KB allocated a frame, {b.FullCollections} full collections");
+                                      $"process CPU {b.ProcessCpuPerFrame,5:F2} ms a frame; {b.KilobytesPerFrame:F0} KB allocated a frame, {b.FullCollections} full collections" +
+                                      (search ? $"; {b.BesideSearch} of {b.Frames} frames begun while a search run was going" : ""));
                 }
         }
         Console.WriteLine($"tracker frames over {rounds} rounds of {MeasuredFrames} frames at a camera's pace, min/median/max:");
@@ -103,6 +104,7 @@ internal static class TrackerFrameTimes
         double processCpu = (process.TotalProcessorTime - processStart).TotalMilliseconds / measured;
         times.Sort();
         cpu.Sort();
-        return new Block(FrameGoals.At(times, 0.5), FrameGoals.At(times, 0.95), FrameGoals.At(cpu, 0.5), FrameGoals.At(cpu, 0.95), processCpu, kilobytes, full);
+        var (frames, beside) = tracker.SearchOverlap;
+        return new Block(FrameGoals.At(times, 0.5), FrameGoals.At(times, 0.95), FrameGoals.At(cpu, 0.5), FrameGoals.At(cpu, 0.95), processCpu, kilobytes, full, beside, frames);
     }
 }

@@ -125,6 +125,9 @@ internal sealed class FaceSearch : IDisposable
 
     public void FrameEnded() => gaps.FrameEnded();
 
+    /// <summary>Tracker frames so far, and those that began while a model run beside tracking was going.</summary>
+    public (long Frames, long BesideRuns) FrameCounts => gaps.Counts;
+
     /// <summary>Waits until every search asked for so far has finished (or the timeout passes).</summary>
     public bool WaitIdle(TimeSpan timeout)
     {
@@ -211,7 +214,10 @@ internal sealed class FaceSearch : IDisposable
             if (urgent) return run();
             gaps.WaitForRoom(TimeSpan.FromSeconds(runSeconds[kind]), RoomWaitLimit);
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
-            var result = run();
+            T result;
+            gaps.RunStarted();
+            try { result = run(); }
+            finally { gaps.RunEnded(); }
             double took = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
             runSeconds[kind] = Math.Max(took, runSeconds[kind] * 0.8 + took * 0.2);
             return result;

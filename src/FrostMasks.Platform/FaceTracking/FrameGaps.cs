@@ -18,7 +18,8 @@ internal sealed class FrameGaps
 
     private readonly Func<long> clock;
     private readonly object gate = new();
-    private bool underway;
+    private bool underway, running;
+    private long framesStarted, framesBesideRuns;
     private long lastStart, lastEnd, framesEnded;
     // Start to start, smoothed; 0 until two frames have started.
     private double interval;
@@ -40,7 +41,26 @@ internal sealed class FrameGaps
             }
             lastStart = now;
             underway = true;
+            framesStarted++;
+            if (running) framesBesideRuns++;
         }
+    }
+
+    /// <summary>Frames begun so far, and of them those that began while a run was going: what the gaps are for.</summary>
+    public (long Frames, long BesideRuns) Counts
+    {
+        get { lock (gate) return (framesStarted, framesBesideRuns); }
+    }
+
+    /// <summary>A run that waited for room begins; <see cref="RunEnded"/> when it is over. One run at a time.</summary>
+    public void RunStarted()
+    {
+        lock (gate) running = true;
+    }
+
+    public void RunEnded()
+    {
+        lock (gate) running = false;
     }
 
     public void FrameEnded()

@@ -82,6 +82,18 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
 
     public FaceSessionState SessionState => sessionState;
 
+    /// <summary>
+    /// Frames tracked so far, and of them those that began while one of the search's model runs was still going
+    /// (a diagnostic: the search fits its runs between frames, so the second should stay near 0).
+    /// </summary>
+    public (long Frames, long BesideSearchRuns) SearchOverlap
+    {
+        get
+        {
+            lock (loadLock) return search?.FrameCounts ?? (0, 0);
+        }
+    }
+
     /// <summary>Frames replaced by a newer one before the tracker got to them.</summary>
     public long DroppedFrameCount => Interlocked.Read(ref droppedFrames);
 

@@ -86,4 +86,16 @@ public sealed class FrameGapsTests
         now += Ms(200); // no frame for a long while: the camera stopped
         await Wait(gaps, 20).WaitAsync(TimeSpan.FromSeconds(10));
     }
+
+    [Fact]
+    public void Frames_that_begin_while_a_run_is_going_are_counted()
+    {
+        var gaps = Cadence(2);
+        gaps.RunStarted();
+        gaps.FrameStarted(); // the run overran its gap
+        gaps.FrameEnded();
+        gaps.RunEnded();
+        gaps.FrameStarted();
+        Assert.Equal((4L, 1L), gaps.Counts);
+    }
 }
