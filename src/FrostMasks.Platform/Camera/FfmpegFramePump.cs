@@ -1,6 +1,6 @@
-using FrostMasks.Platform.Imaging;
 using System.Diagnostics;
 using System.Globalization;
+using FrostMasks.Platform.Imaging;
 
 namespace FrostMasks.Platform.Camera;
 

@@ -1,6 +1,6 @@
 using FlashCap;
-using FrostMasks.Platform.Ports;
 using FrostMasks.Platform.Imaging;
+using FrostMasks.Platform.Ports;
 
 namespace FrostMasks.Platform.Camera;
 

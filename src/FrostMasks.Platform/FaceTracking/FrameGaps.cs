@@ -20,7 +20,7 @@ internal sealed class FrameGaps
     private readonly object gate = new();
     private bool underway, running;
     private long framesStarted, framesBesideRuns;
-    private long lastStart, lastEnd, framesEnded;
+    private long lastStart, framesEnded;
     // Start to start, smoothed; 0 until two frames have started.
     private double interval;
 
@@ -68,7 +68,6 @@ internal sealed class FrameGaps
         lock (gate)
         {
             underway = false;
-            lastEnd = clock();
             framesEnded++;
             Monitor.PulseAll(gate);
         }

@@ -7,24 +7,27 @@ public sealed class FrameGapsTests
 {
     private long now = 1;
     private static long Ms(double ms) => (long)(ms * Stopwatch.Frequency / 1000);
-    private static readonly TimeSpan Long = TimeSpan.FromMinutes(5);
 
-    /// <summary>Frames 30 ms apart, each taking 5 ms; the clock is left at the end of the last one.</summary>
+    private FrameGaps NewGaps() => new(() => Interlocked.Read(ref now));
+
+    /// <summary>25 ms after the last frame's end, a frame of 5 ms: frames 30 ms apart; the clock is left at its end.</summary>
+    private void NextFrame(FrameGaps gaps)
+    {
+        now += Ms(25);
+        gaps.FrameStarted();
+        now += Ms(5);
+        gaps.FrameEnded();
+    }
+
     private FrameGaps Cadence(int frames = 4)
     {
-        var gaps = new FrameGaps(() => Interlocked.Read(ref now));
-        for (int i = 0; i < frames; i++)
-        {
-            if (i > 0) now += Ms(25);
-            gaps.FrameStarted();
-            now += Ms(5);
-            gaps.FrameEnded();
-        }
+        var gaps = NewGaps();
+        for (int i = 0; i < frames; i++) NextFrame(gaps);
         return gaps;
     }
 
-    private static Task Wait(FrameGaps gaps, double costMs) =>
-        Task.Factory.StartNew(() => gaps.WaitForRoom(TimeSpan.FromMilliseconds(costMs), Long), TaskCreationOptions.LongRunning);
+    private static Task Wait(FrameGaps gaps, double costMs, double limitMs = 5 * 60_000) =>
+        Task.Factory.StartNew(() => gaps.WaitForRoom(TimeSpan.FromMilliseconds(costMs), TimeSpan.FromMilliseconds(limitMs)), TaskCreationOptions.LongRunning);
 
     // The clock stands still unless a case moves it, so nothing here depends on the machine's speed.
     [Theory]
@@ -33,17 +36,13 @@ public sealed class FrameGapsTests
     [InlineData(4, 23, false)]   // does not: waits for the next gap
     public async Task A_run_goes_at_once_only_if_it_ends_before_the_next_frame_is_due(int frames, double costMs, bool atOnce)
     {
-        var gaps = frames == 0 ? new FrameGaps(() => now) : Cadence(frames);
+        var gaps = Cadence(frames);
         var wait = Wait(gaps, costMs);
         bool returned = await Task.WhenAny(wait, Task.Delay(atOnce ? 10_000 : 300)) == wait;
         Assert.Equal(atOnce, returned);
         if (!atOnce)
         {
-            // The next frame comes and goes: the run fits the whole gap after it.
-            now += Ms(25);
-            gaps.FrameStarted();
-            now += Ms(5);
-            gaps.FrameEnded();
+            NextFrame(gaps); // the run fits the whole gap after it
             await wait.WaitAsync(TimeSpan.FromSeconds(10));
         }
     }
@@ -67,7 +66,7 @@ public sealed class FrameGapsTests
         var gaps = Cadence();
         now += Ms(25);
         gaps.FrameStarted();
-        var limited = Task.Run(() => gaps.WaitForRoom(TimeSpan.FromMilliseconds(40), TimeSpan.FromMilliseconds(20)));
+        var limited = Wait(gaps, 40, limitMs: 20);
         now += Ms(21); // past the limit, the frame still under way
         Assert.NotSame(limited, await Task.WhenAny(limited, Task.Delay(300)));
         now += Ms(1);
@@ -77,7 +76,7 @@ public sealed class FrameGapsTests
         // A frame stuck for four times the limit is run beside.
         now += Ms(25);
         gaps.FrameStarted();
-        var stuck = Task.Run(() => gaps.WaitForRoom(TimeSpan.FromMilliseconds(1), TimeSpan.FromMilliseconds(20)));
+        var stuck = Wait(gaps, 1, limitMs: 20);
         Assert.NotSame(stuck, await Task.WhenAny(stuck, Task.Delay(300)));
         now += Ms(81);
         await stuck.WaitAsync(TimeSpan.FromSeconds(10));
