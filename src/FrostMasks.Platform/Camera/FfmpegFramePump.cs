@@ -75,7 +75,8 @@ internal sealed class FfmpegFramePump : IFramePump
                 args.AddRange(["-re", "-f", "lavfi", "-i", $"testsrc2=size={size}:rate={rate}"]);
                 break;
             case VirtualCameraKind.ImageFile:
-                args.AddRange(["-re", "-loop", "1", "-framerate", rate, "-i", FileInput(filePath)]);
+                // Read once: the picture is scaled once and repeated at the frame rate below.
+                args.AddRange(["-framerate", rate, "-i", FileInput(filePath)]);
                 break;
             default:
                 args.AddRange(["-re", "-stream_loop", "-1", "-i", FileInput(filePath)]);
@@ -84,8 +85,12 @@ internal sealed class FfmpegFramePump : IFramePump
         if (kind != VirtualCameraKind.Pattern)
         {
             // Fill the requested frame like a camera would: scale to cover, then crop the middle.
-            args.AddRange(["-an", "-vf",
-                $"fps={rate},scale={width}:{height}:force_original_aspect_ratio=increase,crop={width}:{height},setsar=1"]);
+            string fill = $"scale={width}:{height}:force_original_aspect_ratio=increase,crop={width}:{height},setsar=1";
+            // A still picture is decoded and scaled once, then the finished frame repeats in real time: decoding it
+            // again for every frame cost a quarter of a core, and ran beside whatever used the frames.
+            args.AddRange(["-an", "-vf", kind == VirtualCameraKind.ImageFile
+                ? $"{fill},format=rgba,loop=loop=-1:size=1,realtime"
+                : $"fps={rate},{fill}"]);
         }
         args.AddRange(["-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
         return args;
