@@ -92,10 +92,11 @@ TrackerFrameTimes.Print(Bytes(oneFace), Bytes(fourFaces), oneFace.Width, oneFace
         sum.ConvertTo(back, MatType.CV_8UC4);
         return Bytes(back);
     }).ToArray();
-    (int Kept, int Detections, double Jitter) Run(FaceTrackerOptions options)
+    (int Kept, int Detections, double Jitter, string Pose) Run(FaceTrackerOptions options)
     {
         using var tracker = new MediaPipeFaceTracker(options with { ModelDirectory = files.Directory });
         var nose = new List<Vector3>();
+        var poses = new List<FacePose>();
         int keptId = -1, kept = 0, detections = 0;
         for (int i = 0; i < 100; i++)
         {
@@ -104,15 +105,22 @@ TrackerFrameTimes.Print(Bytes(oneFace), Bytes(fourFaces), oneFace.Width, oneFace
             if (r.Faces.Count != 1) continue;
             if (keptId < 0) keptId = r.Faces[0].Id;
             if (r.Faces[0].Id == keptId) kept++;
-            if (i >= 20) nose.Add(r.Faces[0].Landmarks[FaceLandmarkIndex.NoseTip]);
+            if (i < 20) continue;
+            nose.Add(r.Faces[0].Landmarks[FaceLandmarkIndex.NoseTip]);
+            poses.Add(r.Faces[0].HeadPose);
         }
         var mean = nose.Aggregate(Vector3.Zero, (a, b) => a + b) / nose.Count;
-        return (kept, detections, Math.Sqrt(nose.Average(p => (p.X - mean.X) * (p.X - mean.X) + (p.Y - mean.Y) * (p.Y - mean.Y))));
+        // The head pose's spread on a still face: what a hat or beard placed by it would shake by.
+        static double Rms(IReadOnlyList<double> values) => Math.Sqrt(values.Average(v => (v - values.Average()) * (v - values.Average())));
+        string pose = $"yaw {Rms(poses.Select(p => (double)p.YawDegrees).ToList()):F3}°, pitch {Rms(poses.Select(p => (double)p.PitchDegrees).ToList()):F3}°, " +
+                      $"roll {Rms(poses.Select(p => (double)p.RollDegrees).ToList()):F3}°, distance {Rms(poses.Select(p => (double)p.Position.Z * 1000).ToList()):F2} mm";
+        return (kept, detections, Math.Sqrt(nose.Average(p => (p.X - mean.X) * (p.X - mean.X) + (p.Y - mean.Y) * (p.Y - mean.Y))), pose);
     }
     var smooth = Run(new FaceTrackerOptions { MaximumFaceCount = 1 });
     var raw = Run(new FaceTrackerOptions { MaximumFaceCount = 1, LandmarkMinCutoff = 1e6 });
     Console.WriteLine($"noisy still photo: same id in {smooth.Kept}/100 frames, detector ran {smooth.Detections} time(s); " +
                       $"nose-tip jitter {smooth.Jitter:F3} px rms smoothed, {raw.Jitter:F3} px unsmoothed ({raw.Jitter / smooth.Jitter:F1}x less)");
+    Console.WriteLine($"  head pose rms on the still face: {smooth.Pose} smoothed; {raw.Pose} unsmoothed");
 }
 Console.WriteLine($"load average after: {CameraRun.LoadAverage()}");
 return 0;

@@ -464,7 +464,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         track.Region = FaceRegion.FromLandmarks(raw);
         var smooth = track.SmoothLandmarks(raw, seconds);
 
-        var pose = poseEstimator!.Estimate(smooth, width, height, track.Pose) ?? track.Pose ?? FacePose.Identity;
+        var pose = poseEstimator!.Estimate(smooth, width, height) ?? track.Pose ?? FacePose.Identity;
         track.Pose = pose;
 
         var metrics = FaceExpressionMetrics.Measure(raw);
