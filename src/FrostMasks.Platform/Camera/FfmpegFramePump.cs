@@ -75,7 +75,7 @@ internal sealed class FfmpegFramePump : IFramePump
                 args.AddRange(["-re", "-f", "lavfi", "-i", $"testsrc2=size={size}:rate={rate}"]);
                 break;
             case VirtualCameraKind.ImageFile:
-                // Read once: the picture is scaled once and repeated at the frame rate below.
+                // Read once; its frame rate is the rate the loop below repeats it at.
                 args.AddRange(["-framerate", rate, "-i", FileInput(filePath)]);
                 break;
             default:
