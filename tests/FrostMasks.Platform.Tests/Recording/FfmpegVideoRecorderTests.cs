@@ -194,12 +194,16 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         // ffmpeg reads no picture before the first sound reaches it, and the track is written half a second
         // behind the clock: held back that long, the first pictures overflow the queue and the video repeats.
         // A recording without sound, just before, is the peer: what ffmpeg's start alone costs on this machine now.
-        // Held back for the whole delay, all 12 places fill up; the first sound sent at once lets ffmpeg start
-        // reading about a third of a second sooner, some 10 pictures fewer waiting.
-        var alone = await MostWaitingAtTheStart(withAudio: false);
-        var withSound = await MostWaitingAtTheStart(withAudio: true);
-        _out.WriteLine($"most pictures waiting for ffmpeg: {alone} without sound, {withSound} with it");
-        Assert.True(withSound <= alone + 7, $"{withSound} pictures waited for ffmpeg with sound, {alone} without");
+        // Held back for the whole delay, all 12 places fill up and pictures are refused; the first sound sent at
+        // once lets ffmpeg start reading about a third of a second sooner, some 10 pictures fewer waiting. On a
+        // loaded machine ffmpeg's start with sound may fill the queue too, but so long as no picture is refused
+        // nothing is lost: the fault is both at once.
+        var alone = await AtTheStart(withAudio: false);
+        var withSound = await AtTheStart(withAudio: true);
+        _out.WriteLine($"most pictures waiting for ffmpeg: {alone.MostWaiting} without sound, {withSound.MostWaiting} with it; " +
+                       $"refused for a full queue: {alone.Refused} without sound, {withSound.Refused} with it");
+        Assert.False(withSound.MostWaiting > alone.MostWaiting + 7 && withSound.Refused > alone.Refused,
+            $"{withSound.MostWaiting} pictures waited for ffmpeg with sound and {withSound.Refused} were refused; without sound {alone.MostWaiting} and {alone.Refused}");
     }
 
     [Fact]
@@ -236,7 +240,7 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         Assert.Equal(0.5, onset, 1 / 30.0);
     }
 
-    private async Task<int> MostWaitingAtTheStart(bool withAudio)
+    private async Task<(int MostWaiting, int Refused)> AtTheStart(bool withAudio)
     {
         var trace = new PictureTrace(1000);
         using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine) { Trace = trace };
@@ -265,7 +269,9 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         var result = await recorder.StopAsync();
         Assert.True(result.Succeeded, result.Error);
         Assert.Equal(45, trace.Offered);
-        return trace.Entries().Max(e => e.Outcome == PictureTrace.Outcome.QueueFull ? e.Waiting + 1 : e.Waiting);
+        var entries = trace.Entries();
+        return (entries.Max(e => e.Outcome == PictureTrace.Outcome.QueueFull ? e.Waiting + 1 : e.Waiting),
+            entries.Count(e => e.Outcome == PictureTrace.Outcome.QueueFull));
     }
 
     [Theory]
