@@ -111,9 +111,13 @@ TrackerFrameTimes.Print(Bytes(oneFace), Bytes(fourFaces), oneFace.Width, oneFace
         }
         var mean = nose.Aggregate(Vector3.Zero, (a, b) => a + b) / nose.Count;
         // The head pose's spread on a still face: what a hat or beard placed by it would shake by.
-        static double Rms(IReadOnlyList<double> values) => Math.Sqrt(values.Average(v => (v - values.Average()) * (v - values.Average())));
-        string pose = $"yaw {Rms(poses.Select(p => (double)p.YawDegrees).ToList()):F3}°, pitch {Rms(poses.Select(p => (double)p.PitchDegrees).ToList()):F3}°, " +
-                      $"roll {Rms(poses.Select(p => (double)p.RollDegrees).ToList()):F3}°, distance {Rms(poses.Select(p => (double)p.Position.Z * 1000).ToList()):F2} mm";
+        double Rms(Func<FacePose, double> of)
+        {
+            double average = poses.Average(of);
+            return Math.Sqrt(poses.Average(p => (of(p) - average) * (of(p) - average)));
+        }
+        string pose = $"yaw {Rms(p => p.YawDegrees):F3}°, pitch {Rms(p => p.PitchDegrees):F3}°, " +
+                      $"roll {Rms(p => p.RollDegrees):F3}°, distance {Rms(p => p.Position.Z * 1000):F2} mm";
         return (kept, detections, Math.Sqrt(nose.Average(p => (p.X - mean.X) * (p.X - mean.X) + (p.Y - mean.Y) * (p.Y - mean.Y))), pose);
     }
     var smooth = Run(new FaceTrackerOptions { MaximumFaceCount = 1 });
