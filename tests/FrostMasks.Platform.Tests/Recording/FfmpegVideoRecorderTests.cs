@@ -275,6 +275,15 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
     }
 
     [Theory]
+    [InlineData(null, "glibc.malloc.mmap_threshold=8388608:glibc.malloc.trim_threshold=268435456")]
+    [InlineData("", "glibc.malloc.mmap_threshold=8388608:glibc.malloc.trim_threshold=268435456")]
+    [InlineData("glibc.malloc.arena_max=2", "glibc.malloc.arena_max=2:glibc.malloc.mmap_threshold=8388608:glibc.malloc.trim_threshold=268435456")]
+    [InlineData("glibc.malloc.mmap_threshold=65536", "glibc.malloc.mmap_threshold=65536:glibc.malloc.trim_threshold=268435456")]
+    [InlineData("glibc.malloc.trim_threshold=0:glibc.malloc.mmap_threshold=1", "glibc.malloc.trim_threshold=0:glibc.malloc.mmap_threshold=1")]
+    public void TheEncodersAllocatorSettingsKeepTheUsersOwn(string? users, string expected) =>
+        Assert.Equal(expected, FfmpegVideoRecorder.WithAllocatorTunables(users));
+
+    [Theory]
     [InlineData("/nonexistent/ffmpeg")]
     [InlineData("not-a-program.txt")] // there, but not executable
     public void AMissingFfmpegIsReportedBeforeStarting(string name)
