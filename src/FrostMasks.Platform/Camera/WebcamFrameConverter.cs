@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using FrostMasks.Platform.Imaging;
+using SkiaSharp;
 
 namespace FrostMasks.Platform.Camera;
 
@@ -9,16 +10,40 @@ namespace FrostMasks.Platform.Camera;
 /// </summary>
 internal static class WebcamFrameConverter
 {
+    private static readonly SKColorSpace Srgb = SKColorSpace.CreateSrgb();
+    // Far beyond any webcam's picture; a header claiming more is damaged, and the general decoder says so.
+    private const long MaxFramePixels = 8192L * 8192;
+
     /// <summary>
-    /// The picture as RGBA. A bitmap is read into a buffer of <paramref name="ring"/> when one is given (a fresh
-    /// array otherwise); a decoded JPEG or PNG comes in the decoder's own array.
+    /// The picture as RGBA, in a buffer of <paramref name="ring"/> when one is given (a fresh array otherwise).
     /// </summary>
     public static (byte[] Rgba, int Width, int Height)? ToRgba(ReadOnlySpan<byte> image, PictureBufferRing? ring = null)
     {
         if (image.Length >= 54 && image[0] == (byte)'B' && image[1] == (byte)'M') return FromBitmap(image, ring);
+        if (ring is not null && DecodeInto(image, ring) is { } frame) return frame;
 
         var decoded = SkiaImageDecoder.Decode(image, 0);
         return decoded.Image is { } rgba ? (rgba.Pixels, rgba.Width, rgba.Height) : null;
+    }
+
+    /// <summary>
+    /// A JPEG or PNG decoded straight into the ring: an MJPEG webcam's 1280 × 720 at 30 frames a second would
+    /// otherwise be 110 MB a second of new large arrays, and a full collection every few seconds. Pictures the
+    /// general decoder must turn upright, or that it alone can explain, are left to it (null).
+    /// </summary>
+    private static unsafe (byte[] Rgba, int Width, int Height)? DecodeInto(ReadOnlySpan<byte> image, PictureBufferRing ring)
+    {
+        using var data = SKData.CreateCopy(image);
+        using var codec = SKCodec.Create(data);
+        if (codec is null || codec.EncodedOrigin != SKEncodedOrigin.TopLeft) return null;
+        int width = codec.Info.Width, height = codec.Info.Height;
+        if (width <= 0 || height <= 0 || (long)width * height > MaxFramePixels) return null;
+        var alpha = codec.Info.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, alpha, Srgb);
+        var rgba = ring.Next(width * height * 4);
+        SKCodecResult result;
+        fixed (byte* pixels = rgba) result = codec.GetPixels(info, (IntPtr)pixels);
+        return result == SKCodecResult.Success ? (rgba, width, height) : null;
     }
 
     private static (byte[] Rgba, int Width, int Height)? FromBitmap(ReadOnlySpan<byte> bmp, PictureBufferRing? ring)

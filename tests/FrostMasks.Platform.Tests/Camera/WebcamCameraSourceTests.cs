@@ -1,3 +1,5 @@
+using FrostMasks.Platform.Imaging;
+using SkiaSharp;
 using FlashCap;
 using FlashCap.Utilities;
 using FrostMasks.Platform.Camera;
@@ -88,6 +90,41 @@ public class WebcamCameraSourceTests
         var converted = WebcamFrameConverter.ToRgba(bmp)!.Value;
 
         Assert.Equal(new byte[] { 30, 20, 10, 255, 60, 50, 40, 255 }, converted.Rgba);
+    }
+
+    [Theory]
+    [InlineData("jpeg")]
+    [InlineData("png")]
+    public void A_compressed_frame_decodes_into_the_ring_as_the_decoder_gives_it_with_nothing_allocated_per_frame(string format)
+    {
+        using var picture = new SKBitmap(new SKImageInfo(640, 480, SKColorType.Rgba8888, format == "png" ? SKAlphaType.Unpremul : SKAlphaType.Opaque));
+        var pattern = TestImages.Quadrants(640, 480);
+        if (format == "png") for (int i = 3; i < pattern.Length; i += 8) pattern[i] = 128; // some see-through pixels
+        System.Runtime.InteropServices.Marshal.Copy(pattern, 0, picture.GetPixels(), pattern.Length);
+        using var encoded = picture.Encode(format == "png" ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg, 90);
+        var frame = encoded.ToArray();
+        var ring = new PictureBufferRing();
+
+        var expected = WebcamFrameConverter.ToRgba(frame)!.Value;
+        WebcamFrameConverter.ToRgba(frame, ring); // the ring's buffers and the decoder's first use
+        for (int i = 0; i < PictureBufferRing.Size; i++) WebcamFrameConverter.ToRgba(frame, ring);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var converted = WebcamFrameConverter.ToRgba(frame, ring)!.Value;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((640, 480), (converted.Width, converted.Height));
+        Assert.Equal(expected.Rgba, converted.Rgba);
+        Assert.True(allocated < 16 * 1024, $"{allocated} bytes allocated for a frame of {converted.Rgba.Length}");
+    }
+
+    [Fact]
+    public void A_damaged_compressed_frame_is_refused()
+    {
+        using var picture = new SKBitmap(64, 64);
+        using var encoded = picture.Encode(SKEncodedImageFormat.Jpeg, 90);
+        var cut = encoded.ToArray()[..200];
+
+        Assert.Null(WebcamFrameConverter.ToRgba(cut, new PictureBufferRing()));
     }
 
     [Fact]
