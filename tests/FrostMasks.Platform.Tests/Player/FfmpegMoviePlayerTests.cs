@@ -77,11 +77,13 @@ public class FfmpegMoviePlayerTests : IClassFixture<VirtualMicrophoneFixture>, I
         await FrameWhere(player, _ => true);
 
         using var starved = new StarvationMeter();
+        var sincePlay = System.Diagnostics.Stopwatch.StartNew();
         player.Play();
         await Task.Delay(600);
         var (shown, ramp) = ReadBeforeReuse(player);
         var position = player.Position.TotalSeconds;
-        Assert.InRange(position, 0.45, 0.8 + starved.StarvedSeconds);
+        // On the wall clock: a busy machine may resume this test late, and the film has played on meanwhile.
+        Assert.InRange(position, 0.45, sincePlay.Elapsed.TotalSeconds + Frame);
         // The picture on show is the one for its time, and that time is the clock's, give or take the
         // frames a starved decoder may trail by.
         Assert.InRange(ramp, (int)Math.Round(shown.Time.TotalSeconds * 30) - 1, (int)Math.Round(shown.Time.TotalSeconds * 30) + 1);
