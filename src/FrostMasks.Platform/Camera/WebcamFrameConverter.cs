@@ -28,8 +28,8 @@ internal static class WebcamFrameConverter
 
     /// <summary>
     /// A JPEG or PNG decoded straight into the ring: an MJPEG webcam's 1280 × 720 at 30 frames a second would
-    /// otherwise be 110 MB a second of new large arrays, and a full collection every few seconds. Pictures the
-    /// general decoder must turn upright, or that it alone can explain, are left to it (null).
+    /// otherwise be 110 MB a second of new large arrays (decoded alone, 23 to 50 full collections in 150 frames).
+    /// Pictures the general decoder must turn upright, or that it alone can explain, are left to it (null).
     /// </summary>
     private static unsafe (byte[] Rgba, int Width, int Height)? DecodeInto(ReadOnlySpan<byte> image, PictureBufferRing ring)
     {
