@@ -5,7 +5,8 @@ using FrostMasks.Platform.FaceTracking;
 /// <summary>
 /// Whole tracker frames as the live screen sees them, with the search for new faces running beside
 /// tracking at its usual interval, against the same frames with the search turned off (the peer). The four
-/// kinds of block take turns over several rounds, so a change in the machine's load falls on all of them alike.
+/// kinds of block take turns over several rounds, so a change in the machine's load falls on all of them alike,
+/// and the peer goes first in every other round.
 /// </summary>
 internal static class TrackerFrameTimes
 {
@@ -22,7 +23,8 @@ internal static class TrackerFrameTimes
         {
             Console.WriteLine($"round {round} of {rounds}, load average {CameraRun.LoadAverage()}");
             foreach (var (name, frame) in scenes)
-                foreach (bool search in new[] { true, false })
+                // Every other round the peer goes first, so what the block before leaves behind falls on both alike.
+                foreach (bool search in round % 2 == 1 ? new[] { true, false } : new[] { false, true })
                 {
                     var options = new FaceTrackerOptions { ModelDirectory = modelDirectory };
                     if (!search) options = options with { DetectionIntervalFrames = int.MaxValue };
