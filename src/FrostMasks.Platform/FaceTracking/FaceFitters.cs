@@ -10,6 +10,8 @@ namespace FrostMasks.Platform.FaceTracking;
 /// pool, whose workers are shared with the rest of the app: when they were busy, or slow to wake on a loaded
 /// machine, the faces were fitted one after the other and a four-face frame took up to twice as long. A helper
 /// thread starts when that many faces are first followed. One caller at a time.
+/// What the caller does with a face's fit can run on the thread that fitted it, in the same wake-up: a second
+/// hand-over to the helpers would cost their wake-up again.
 /// </summary>
 internal sealed class FaceFitters : IDisposable
 {
@@ -19,6 +21,7 @@ internal sealed class FaceFitters : IDisposable
     private Mat? frame;
     private IReadOnlyList<FaceRegion> regions = [];
     private (Vector3[] Landmarks, float Presence)[] fits = [];
+    private Action<int, (Vector3[] Landmarks, float Presence)>? fitted;
     private Exception? failure;
 
     public FaceFitters(int capacity, Func<FaceLandmarker> makeLandmarker)
@@ -36,8 +39,13 @@ internal sealed class FaceFitters : IDisposable
         }
     }
 
-    /// <summary>The mesh and presence in each region of the frame, in the regions' order.</summary>
-    public (Vector3[] Landmarks, float Presence)[] Fit(Mat frame, IReadOnlyList<FaceRegion> regions)
+    /// <summary>
+    /// The mesh and presence in each region of the frame, in the regions' order. <paramref name="fitted"/>, when
+    /// given, is called with each face's index and fit on the thread that fitted it, before this returns; calls for
+    /// different faces run side by side.
+    /// </summary>
+    public (Vector3[] Landmarks, float Presence)[] Fit(Mat frame, IReadOnlyList<FaceRegion> regions,
+        Action<int, (Vector3[] Landmarks, float Presence)>? fitted = null)
     {
         if (regions.Count > landmarkers.Length)
             throw new ArgumentException($"{regions.Count} faces to fit, room for {landmarkers.Length}", nameof(regions));
@@ -47,18 +55,21 @@ internal sealed class FaceFitters : IDisposable
         this.frame = frame;
         this.regions = regions;
         fits = results;
+        this.fitted = fitted;
         failure = null;
         helpersDone.Reset(regions.Count - 1);
         for (int i = 1; i < regions.Count; i++) helpers[i]!.Start();
         try
         {
             results[0] = landmarkers[0].Run(frame, regions[0]);
+            fitted?.Invoke(0, results[0]);
         }
         finally
         {
             // The frame's pixels belong to the caller once this returns: every helper must be done with them.
             helpersDone.Wait();
             this.frame = null;
+            this.fitted = null;
         }
         if (failure is { } e) ExceptionDispatchInfo.Throw(e);
         return results;
@@ -76,6 +87,7 @@ internal sealed class FaceFitters : IDisposable
         try
         {
             fits[index] = landmarker.Run(frame!, regions[index]);
+            fitted?.Invoke(index, fits[index]);
         }
         catch (Exception e)
         {

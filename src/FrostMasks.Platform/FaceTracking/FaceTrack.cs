@@ -40,6 +40,9 @@ internal sealed class FaceTrack
     /// <summary>What was last said of this face, shown again while it is briefly lost.</summary>
     public TrackedFace? LastSeen { get; set; }
 
+    /// <summary>This frame's description, made on the thread that fitted the face; null when the fit lost it.</summary>
+    public TrackedFace? Described { get; set; }
+
     public NeutralExpression Neutral { get; }
 
     public Vector3[] SmoothLandmarks(Vector3[] raw, double seconds)

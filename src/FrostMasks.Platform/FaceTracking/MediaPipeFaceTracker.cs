@@ -338,19 +338,23 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
         var removed = new List<int>();
         long number = ++frameNumber;
 
-        // Re-fit every face where its previous mesh was, the briefly lost ones too.
-        var fits = fitters!.Fit(frame, tracks.Select(t => t.Region).ToArray());
+        // Re-fit every face where its previous mesh was, the briefly lost ones too. A face still followed is
+        // described on the thread that fitted it: each touches its own track only, and nothing below changes what
+        // a description reads of a followed face (the search's finds only vouch for it).
+        foreach (var t in tracks) t.Described = null;
+        fitters!.Fit(frame, tracks.Select(t => t.Region).ToArray(), (i, fit) =>
+        {
+            var track = tracks[i];
+            if (!IsFollowable(track, fit.Landmarks, fit.Presence, width, height, seconds)) return;
+            track.Landmarks = fit.Landmarks;
+            track.Presence = fit.Presence;
+            track.LostAt = null;
+            track.Described = Describe(track, width, height, seconds);
+        });
         for (int i = tracks.Count - 1; i >= 0; i--)
         {
             var track = tracks[i];
-            var (landmarks, presence) = fits[i];
-            if (IsFollowable(track, landmarks, presence, width, height, seconds))
-            {
-                track.Landmarks = landmarks;
-                track.Presence = presence;
-                track.LostAt = null;
-                continue;
-            }
+            if (track.Described is not null) continue;
             track.LostAt ??= seconds;
             if (seconds - track.LostAt.Value < options.HoldLostSeconds) continue;
             removed.Add(track.Id);
@@ -388,7 +392,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
             if (track.LostAt is not null && track.LastSeen is { } lastSeen)
                 faces.Add(lastSeen with { TrackingState = FaceTrackingState.Limited });
             else if (track.LostAt is null)
-                faces.Add(track.LastSeen = Describe(track, width, height, seconds));
+                faces.Add(track.LastSeen = track.Described ?? Describe(track, width, height, seconds));
         }
         return new FaceTrackingResult(timestamp, width, height, faces, removed, detected, sessionState);
     }

@@ -40,6 +40,29 @@ public sealed class FaceFittersTests(FaceModelsFixture models) : IClassFixture<F
     }
 
     [Fact]
+    public void What_the_caller_does_with_each_fit_runs_on_the_thread_that_fitted_it_and_is_done_when_the_frame_is()
+    {
+        using var photo = FacePhotos.LoadRgba(FacePhotos.FourFaces);
+        var regions = Regions(photo);
+        using var fitters = NewFitters(4);
+        var seen = new System.Collections.Concurrent.ConcurrentDictionary<int, (int Thread, System.Numerics.Vector3[] Landmarks)>();
+
+        var fits = fitters.Fit(photo, regions, (i, fit) =>
+        {
+            Thread.Sleep(20); // a slow continuation must still be over before the frame returns
+            seen[i] = (Environment.CurrentManagedThreadId, fit.Landmarks);
+        });
+
+        Assert.Equal(regions.Length, seen.Count);
+        for (int i = 0; i < regions.Length; i++) Assert.Same(fits[i].Landmarks, seen[i].Landmarks);
+        Assert.Equal(Environment.CurrentManagedThreadId, seen[0].Thread);
+        Assert.Equal(regions.Length, seen.Values.Select(v => v.Thread).Distinct().Count());
+        // A continuation that fails fails the frame, as a fit would; the next frame is whole.
+        Assert.Throws<InvalidOperationException>(() => fitters.Fit(photo, regions, (i, _) => { if (i == 2) throw new InvalidOperationException("no"); }));
+        Assert.All(fitters.Fit(photo, regions), f => Assert.True(f.Presence > 0.5f));
+    }
+
+    [Fact]
     public void Fits_that_fail_reach_the_caller_as_the_models_own_error_and_the_next_frame_fits()
     {
         using var photo = FacePhotos.LoadRgba(FacePhotos.FourFaces);
