@@ -117,7 +117,7 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
         int frame = engine.Time.frameCount;
-        if (w.pixels == PicturePixels.Nv12) VideoReadback.StartNv12(Target.Texture, w.width, w.height, frame);
+        if (w.pixels == PicturePixels.Nv12) VideoReadback.StartNv12(Target, w.width, w.height, frame);
         else if (w.width == Width && w.height == Height) VideoReadback.StartRgba(Target.Id, w.width, w.height, frame); // as drawn: no pass at all
         else
         {
@@ -156,14 +156,11 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
 
     public bool CanGivePictures(PicturePixels pixels) => pixels == PicturePixels.Rgba || VideoReadback.Available;
 
-    // Measured side by side on software GL (RecordBench alternate): a picture at the window's size read as
-    // drawn, with the encoder converting it, costs less than a conversion pass of the rasterizer's own. A GPU
-    // converts for next to nothing and the picture crosses at 1.5 bytes a pixel instead of 4; a picture that
-    // must be scaled needs a pass anyway.
+    // NV12 crosses at 1.5 bytes a pixel instead of 4 and leaves the encoder nothing to convert. A GPU converts
+    // for next to nothing; a software GL converts a picture at the window's size on the processor as it reads it
+    // (see VideoPictureReadback), and a picture that must be scaled needs a pass anyway.
     public PicturePixels CheapestPictures(int width, int height) =>
-        !VideoReadback.Available || width % 4 != 0 ? PicturePixels.Rgba
-        : VideoReadback.SoftwareGl && width == Width && height == Height ? PicturePixels.Rgba
-        : PicturePixels.Nv12;
+        !VideoReadback.Available || width % 4 != 0 ? PicturePixels.Rgba : PicturePixels.Nv12;
 
     public int TakeCameraPicture(Camera camera, int width, int height, PicturePixels pixels, bool start, int frame, Span<byte> into)
     {
@@ -192,7 +189,7 @@ public sealed unsafe class FrameBackend : IRenderBackend, IDisposable
             if (!copied)
             {
                 var rt = RenderCamera(camera, width, height);
-                if (nv12) VideoReadback.StartNv12(rt.Texture, width, height, frame);
+                if (nv12) VideoReadback.StartNv12(rt, width, height, frame);
                 else VideoReadback.StartRgba(rt.Id, width, height, frame);
             }
         }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using FrostMasks.Platform.Recording;
 using Raylib_cs;
 
 namespace FrostMasks.Desktop.Rendering;
@@ -6,9 +7,12 @@ namespace FrostMasks.Desktop.Rendering;
 /// <summary>
 /// Reads the recording's pictures back through a ring of pixel buffer objects: the read of one frame is
 /// collected on a later frame, so the window thread does not wait for the GPU. A picture is read as it was
-/// drawn (RGBA) or first turned into the video encoder's NV12 layout on the GPU (scaled to the video size,
-/// BT.601 studio range as x264 expects by default), which crosses as 1.5 bytes a pixel instead of 4. Either
-/// way the rows arrive top-down.
+/// drawn (RGBA) or turned into the video encoder's NV12 layout (scaled to the video size, BT.601 studio range
+/// as x264 expects by default), which crosses as 1.5 bytes a pixel instead of 4. Either way the rows arrive
+/// top-down.
+/// A GPU converts in a pass of its own. A software GL copies the picture on this thread whatever is asked, and
+/// a pass of its rasterizer costs more than the processor converting: there a picture at the video size is read
+/// as drawn and converted at once, while it is still in the cache, and kept in the ring until collected.
 /// </summary>
 internal sealed unsafe class VideoPictureReadback : IDisposable
 {
@@ -79,6 +83,10 @@ void main()
     private readonly uint[] _buffers = new uint[Ring];
     private readonly int[] _frameOf = new int[Ring];
     private readonly (int w, int h, bool nv12)[] _shape = new (int, int, bool)[Ring];
+    // Slots converted on the processor hold their picture here instead of in the slot's buffer object.
+    private readonly byte[]?[] _converted = new byte[Ring][];
+    private readonly bool[] _onProcessor = new bool[Ring];
+    private byte[] _drawn = [];
     private int _bufferBytes;
     private int _nextBuffer;
 
@@ -131,7 +139,7 @@ void main()
         {
             _bindBuffer(PixelPackBuffer, _buffers[i]);
             _bufferData(PixelPackBuffer, bytes, null, StreamRead);
-            _frameOf[i] = -1;
+            if (!_onProcessor[i]) _frameOf[i] = -1; // the buffer's read is gone; a picture converted on the processor is not
         }
         _bindBuffer(PixelPackBuffer, 0);
         _bufferBytes = bytes;
@@ -143,6 +151,7 @@ void main()
         EnsureBuffers(Bytes(w, h, nv12));
         var slot = _nextBuffer;
         _nextBuffer = (_nextBuffer + 1) % Ring;
+        _onProcessor[slot] = false;
         _bindBuffer(PixelPackBuffer, _buffers[slot]);
         if (nv12) _readPixels(0, 0, w / 4, h * 3 / 2, Rgba, UnsignedByte, null);
         else _readPixels(0, 0, w, h, Rgba, UnsignedByte, null);
@@ -164,27 +173,49 @@ void main()
     /// <paramref name="w"/> × <paramref name="h"/> and starts reading it for <paramref name="frame"/>.
     /// Call outside any texture mode; the width must be a multiple of 4.
     /// </summary>
-    public void StartNv12(Texture2D source, int w, int h, int frame)
+    public void StartNv12(RenderTexture2D source, int w, int h, int frame)
     {
+        if (SoftwareGl && source.Texture.Width == w && source.Texture.Height == h)
+        {
+            ConvertOnProcessor(source.Id, w, h, frame);
+            return;
+        }
         if (_targetW != w || _targetH != h)
         {
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
             _target = Raylib.LoadRenderTexture(w / 4, h * 3 / 2);
             (_targetW, _targetH) = (w, h);
         }
-        bool exact = source.Width == w && source.Height == h;
-        Raylib.SetTextureFilter(source, exact ? TextureFilter.Point : TextureFilter.Bilinear);
+        var texture = source.Texture;
+        bool exact = texture.Width == w && texture.Height == h;
+        Raylib.SetTextureFilter(texture, exact ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.BeginTextureMode(_target);
         Rlgl.DisableColorBlend(); // every byte is data, alpha included
         var size = new System.Numerics.Vector2(w, h);
-        var whole = new Rectangle(0, 0, source.Width, source.Height);
+        var whole = new Rectangle(0, 0, texture.Width, texture.Height);
         // In texture mode y runs down from the top: the luma rows (the bottom ones of the buffer) come last.
-        Draw(exact ? 0 : 2, source, whole, new Rectangle(0, h / 2f, w / 4f, h), size);
-        Draw(exact ? 1 : 3, source, whole, new Rectangle(0, 0, w / 4f, h / 2f), size);
+        Draw(exact ? 0 : 2, texture, whole, new Rectangle(0, h / 2f, w / 4f, h), size);
+        Draw(exact ? 1 : 3, texture, whole, new Rectangle(0, 0, w / 4f, h / 2f), size);
         Rlgl.EnableColorBlend();
         ReadIntoRing(w, h, nv12: true, frame);
         Raylib.EndTextureMode();
-        Raylib.SetTextureFilter(source, TextureFilter.Point);
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+    }
+
+    private void ConvertOnProcessor(uint framebuffer, int w, int h, int frame)
+    {
+        if (_drawn.Length < w * h * 4) _drawn = GC.AllocateUninitializedArray<byte>(w * h * 4, pinned: true);
+        var slot = _nextBuffer;
+        _nextBuffer = (_nextBuffer + 1) % Ring;
+        int bytes = Bytes(w, h, nv12: true);
+        if (_converted[slot] is not { } converted || converted.Length < bytes) _converted[slot] = converted = GC.AllocateUninitializedArray<byte>(bytes);
+        Rlgl.EnableFramebuffer(framebuffer);
+        fixed (byte* drawn = _drawn) _readPixels(0, 0, w, h, Rgba, UnsignedByte, drawn);
+        Rlgl.DisableFramebuffer();
+        Nv12Converter.FromRgba(_drawn, w, h, converted, rowsBottomUp: true);
+        _onProcessor[slot] = true;
+        _frameOf[slot] = frame;
+        _shape[slot] = (w, h, true);
     }
 
     private void Draw(int shader, Texture2D source, Rectangle from, Rectangle to, System.Numerics.Vector2 size)
@@ -216,6 +247,11 @@ void main()
         if (best < 0) return -1;
         var drawnIn = _frameOf[best];
         _frameOf[best] = -1;
+        if (_onProcessor[best])
+        {
+            _converted[best].AsSpan(0, bytes).CopyTo(into);
+            return drawnIn;
+        }
         _bindBuffer(PixelPackBuffer, _buffers[best]);
         var mapped = (byte*)_mapBufferRange(PixelPackBuffer, 0, bytes, MapReadBit);
         if (mapped != null)
