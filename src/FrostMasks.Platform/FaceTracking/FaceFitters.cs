@@ -12,6 +12,10 @@ namespace FrostMasks.Platform.FaceTracking;
 /// thread starts when that many faces are first followed. One caller at a time.
 /// What the caller does with a face's fit can run on the thread that fitted it, in the same wake-up: a second
 /// hand-over to the helpers would cost their wake-up again.
+/// Threads wake slowly on these virtual machines (the last of three helpers woken together began its face 0.65–1.4
+/// ms later at the median, 4 ms at p90), and a frame waited for the tracker's thread to wake and then for the
+/// helpers: <see cref="WakeAhead"/>, called when a frame is handed in, wakes the helpers beside the tracker's thread,
+/// and they wait for their faces awake for a moment instead of asleep.
 /// </summary>
 internal sealed class FaceFitters : IDisposable
 {
@@ -58,7 +62,7 @@ internal sealed class FaceFitters : IDisposable
         this.fitted = fitted;
         failure = null;
         helpersDone.Reset(regions.Count - 1);
-        for (int i = 1; i < regions.Count; i++) helpers[i]!.Start();
+        for (int i = 1; i < regions.Count; i++) helpers[i]!.Post();
         try
         {
             results[0] = landmarkers[0].Run(frame, regions[0]);
@@ -73,6 +77,15 @@ internal sealed class FaceFitters : IDisposable
         }
         if (failure is { } e) ExceptionDispatchInfo.Throw(e);
         return results;
+    }
+
+    /// <summary>
+    /// Wakes the helpers the next <paramref name="faces"/> faces would use, to wait awake for a while for their
+    /// faces. Any thread may call it, at any time; a helper already awake or busy is left alone.
+    /// </summary>
+    public void WakeAhead(int faces)
+    {
+        for (int i = 1; i < Math.Min(faces, helpers.Length); i++) helpers[i]?.WakeAhead();
     }
 
     public void Dispose()
@@ -101,8 +114,14 @@ internal sealed class FaceFitters : IDisposable
 
     private sealed class Helper
     {
+        // How long a helper woken ahead waits awake for its face before it sleeps again: the tracker's thread wakes
+        // within this at p90 (it wakes like the helpers do), and a face that comes later wakes the helper as before.
+        private static readonly long AwakeTicks = System.Diagnostics.Stopwatch.Frequency * 3 / 1000;
+        private const int Asleep = 0, Awake = 1, Posted = 2;
+
         private readonly SemaphoreSlim go = new(0);
         private readonly Thread thread;
+        private int state = Asleep;
         private volatile bool stopping;
 
         public Helper(FaceFitters owner, int index, FaceLandmarker landmarker)
@@ -113,13 +132,45 @@ internal sealed class FaceFitters : IDisposable
                 {
                     go.Wait();
                     if (stopping) return;
+                    if (!WaitedForFace()) continue;
+                    // Asleep again before the frame is done, so the next frame's face or wake-up finds it so.
+                    Volatile.Write(ref state, Asleep);
                     owner.RunOne(index, landmarker);
                 }
             }) { IsBackground = true, Name = $"Face fit {index}" };
             thread.Start();
         }
 
-        public void Start() => go.Release();
+        /// <summary>Hands the helper its face: wakes it unless it is awake already waiting for one.</summary>
+        public void Post()
+        {
+            if (Interlocked.Exchange(ref state, Posted) == Asleep) go.Release();
+        }
+
+        public void WakeAhead()
+        {
+            if (stopping || Interlocked.CompareExchange(ref state, Awake, Asleep) != Asleep) return;
+            try { go.Release(); }
+            catch (ObjectDisposedException) { } // stopped meanwhile: nothing to wake
+        }
+
+        // True when a face is posted; false when the helper was woken ahead and none came in time.
+        private bool WaitedForFace()
+        {
+            long giveUpAt = System.Diagnostics.Stopwatch.GetTimestamp() + AwakeTicks;
+            while (true)
+            {
+                switch (Volatile.Read(ref state))
+                {
+                    case Posted: return true;
+                    case Asleep: return false; // nothing for this wake-up
+                }
+                if (stopping) return false;
+                if (System.Diagnostics.Stopwatch.GetTimestamp() > giveUpAt)
+                    return Interlocked.CompareExchange(ref state, Asleep, Awake) == Posted; // a face may come just now
+                Thread.SpinWait(20);
+            }
+        }
 
         public void Stop()
         {

@@ -48,6 +48,7 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
     private TimeSpan pendingTimestamp;
     private bool hasPending;
     private long droppedFrames;
+    private int followedFaces; // after the last frame the worker tracked
     private volatile FaceSessionState sessionState = FaceSessionState.None;
     private bool disposed;
 
@@ -172,6 +173,9 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
             hasPending = true;
         }
         frameReady.Set();
+        // The helpers that fit the further faces wake beside the tracker's thread instead of after it.
+        int faces = Volatile.Read(ref followedFaces);
+        if (faces > 1) Volatile.Read(ref fitters)?.WakeAhead(faces);
     }
 
     public void ResetNeutralExpression() => neutralResetRequested = true;
@@ -288,7 +292,10 @@ public sealed class MediaPipeFaceTracker : IFaceTracker
             try
             {
                 lock (processLock)
+                {
                     result = Track(ref workingFrame, width, height, timestamp);
+                    Volatile.Write(ref followedFaces, tracks.Count);
+                }
             }
             catch (Exception e) when (e is OpenCVException or InvalidOperationException or ArgumentException)
             {

@@ -63,6 +63,48 @@ public sealed class FaceFittersTests(FaceModelsFixture models) : IClassFixture<F
     }
 
     [Fact]
+    public void Helpers_woken_ahead_fit_every_face_once_whether_the_frame_comes_in_time_late_or_while_woken_again()
+    {
+        using var photo = FacePhotos.LoadRgba(FacePhotos.FourFaces);
+        var regions = Regions(photo);
+        var fitters = NewFitters(4);
+        var expected = fitters.Fit(photo, regions);
+        int calls = 0;
+        void FitAndCheck()
+        {
+            var fits = fitters.Fit(photo, regions, (_, _) => Interlocked.Increment(ref calls));
+            for (int i = 0; i < regions.Length; i++) Assert.Equal(expected[i].Landmarks, fits[i].Landmarks);
+        }
+
+        // A lost wake-up would hang a frame, a spare one would fit a face twice: every frame runs with a deadline.
+        var frames = Task.Run(() =>
+        {
+            fitters.WakeAhead(4); // in time
+            FitAndCheck();
+            fitters.WakeAhead(4); // too early: the helpers sleep again, and the frame wakes them as usual
+            Thread.Sleep(50);
+            FitAndCheck();
+            fitters.WakeAhead(2); // fewer than come: the others are woken by the frame
+            FitAndCheck();
+            // Woken from another thread all the while, as the camera's thread does when it hands in a picture.
+            using var stop = new CancellationTokenSource();
+            var waker = Task.Run(() => { while (!stop.IsCancellationRequested) { fitters.WakeAhead(4); Thread.SpinWait(200); } });
+            for (int frame = 0; frame < 40; frame++) FitAndCheck();
+            stop.Cancel();
+            waker.Wait();
+        });
+        Assert.True(frames.Wait(TimeSpan.FromMinutes(2)), "a frame never finished");
+        frames.GetAwaiter().GetResult();
+        Assert.Equal(43 * regions.Length, calls);
+
+        // Stopping while helpers wait awake neither hangs nor throws, and neither does a wake-up after it.
+        fitters.WakeAhead(4);
+        var disposed = Task.Run(fitters.Dispose);
+        Assert.True(disposed.Wait(TimeSpan.FromSeconds(30)), "disposing hung");
+        fitters.WakeAhead(4);
+    }
+
+    [Fact]
     public void Fits_that_fail_reach_the_caller_as_the_models_own_error_and_the_next_frame_fits()
     {
         using var photo = FacePhotos.LoadRgba(FacePhotos.FourFaces);
