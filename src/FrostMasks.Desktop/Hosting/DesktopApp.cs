@@ -112,11 +112,10 @@ public static class DesktopApp
         engine.Links.StorePageTemplate = settings.storePageTemplate;
         engine.Shell = new DesktopShell(log, engine.Links);
         engine.Input.gyro.present = settings.gyroscope;
-        log.Write($"Frost Masks {Version}: data {dataFolder}, language {device.Language}, {device.ProcessorCount} cores at {device.ProcessorFrequencyMHz} MHz, {device.SystemMemoryMB} MB");
-
         // Ctrl+C in the terminal closes the app the orderly way (the embedded server would otherwise
         // take the signal for itself and leave the app running); a second Ctrl+C ends it at once.
-        // Taken before the server and the window start, so a Ctrl+C while they come up is not lost either.
+        // Taken before the app's first line, so a Ctrl+C as soon as the terminal shows the app, or while the
+        // server and the window come up, closes it the same way.
         bool interrupted = false;
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx =>
         {
@@ -126,6 +125,8 @@ public static class DesktopApp
             log.Write("Ctrl+C: closing");
             engine.Quit();
         });
+
+        log.Write($"Frost Masks {Version}: data {dataFolder}, language {device.Language}, {device.ProcessorCount} cores at {device.ProcessorFrequencyMHz} MHz, {device.SystemMemoryMB} MB");
 
         // Started synchronously so the window stays on the process's main thread, as some desktops require.
         var (adServer, serverSecret) = EmbeddedAdServer(settings, dataFolder, log).GetAwaiter().GetResult();
