@@ -91,8 +91,8 @@ void main()
     private int _nextBuffer;
 
     public bool Available { get; }
-    /// <summary>The GL draws on the processor, so a pass of its own costs more than the encoder converting plain pixels.</summary>
-    public bool SoftwareGl { get; }
+    // The GL draws on the processor: a pass of its own costs more than converting the pixels here.
+    private bool SoftwareGl { get; }
 
     public VideoPictureReadback()
     {
