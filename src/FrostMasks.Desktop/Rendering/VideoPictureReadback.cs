@@ -145,12 +145,19 @@ void main()
         _bufferBytes = bytes;
     }
 
+    // The ring's slots are taken in turn, by both kinds of read; what a slot held is overwritten, collected or not.
+    private int TakeSlot()
+    {
+        var slot = _nextBuffer;
+        _nextBuffer = (_nextBuffer + 1) % Ring;
+        return slot;
+    }
+
     // The read goes into the next buffer of the ring and returns at once; the framebuffer must be bound.
     private void ReadIntoRing(int w, int h, bool nv12, int frame)
     {
         EnsureBuffers(Bytes(w, h, nv12));
-        var slot = _nextBuffer;
-        _nextBuffer = (_nextBuffer + 1) % Ring;
+        var slot = TakeSlot();
         _onProcessor[slot] = false;
         _bindBuffer(PixelPackBuffer, _buffers[slot]);
         if (nv12) _readPixels(0, 0, w / 4, h * 3 / 2, Rgba, UnsignedByte, null);
@@ -205,8 +212,7 @@ void main()
     private void ConvertOnProcessor(uint framebuffer, int w, int h, int frame)
     {
         if (_drawn.Length < w * h * 4) _drawn = GC.AllocateUninitializedArray<byte>(w * h * 4, pinned: true);
-        var slot = _nextBuffer;
-        _nextBuffer = (_nextBuffer + 1) % Ring;
+        var slot = TakeSlot();
         int bytes = Bytes(w, h, nv12: true);
         if (_converted[slot] is not { } converted || converted.Length < bytes) _converted[slot] = converted = GC.AllocateUninitializedArray<byte>(bytes);
         Rlgl.EnableFramebuffer(framebuffer);
