@@ -27,6 +27,8 @@ internal sealed class BenchDriver : Component
     public MicrophoneLog micLog = null!;
     public FullCollectionLog fullCollections = null!;
     public string pulseServer = "";
+    /// <summary>The source that records what the app plays; null when the app has no speaker.</summary>
+    public string? appSpeakerMonitor;
     public string outputFolder = "";
     public double seconds = 60;
     public int rounds = 5;
@@ -214,6 +216,14 @@ internal sealed class BenchDriver : Component
             "-i", $"{display}+{((int)position.X).ToString(inv)},{((int)position.Y).ToString(inv)}",
             "-f", "pulse", "-sample_rate", "44100", "-channels", "2", "-thread_queue_size", "1024", "-i", "default",
         }) psi.ArgumentList.Add(a);
+        // Like with like: the app's own recording carries its music beside the microphone, so the grab records
+        // what the app plays too, summed with the microphone as the recorder sums them.
+        if (appSpeakerMonitor != null)
+            foreach (var a in new[]
+            {
+                "-f", "pulse", "-sample_rate", "44100", "-channels", "2", "-thread_queue_size", "1024", "-i", appSpeakerMonitor,
+                "-filter_complex", "[1:a][2:a]amix=inputs=2:normalize=0[sound]", "-map", "0:v", "-map", "[sound]",
+            }) psi.ArgumentList.Add(a);
         // Like with like: the same x264 settings as the app's recorder, so only the capture differs.
         foreach (var a in GrabEncoderArguments) psi.ArgumentList.Add(a);
         foreach (var a in new[] { "-pix_fmt", "yuv420p", "-c:a", "aac", "-movflags", "+faststart", "-f", "mp4", file }) psi.ArgumentList.Add(a);

@@ -19,7 +19,7 @@ using FrostMasks.Tests.Fixtures.Audio;
 // the same window, after a minute of the stage alone; five such rounds in one run. Compares what each
 // dropped, repeated, drifted and cost, and prints the figures over the rounds.
 // Run: xvfb-run -a dotnet run -c Release --project bench/FrostMasks.RecordBench [seconds] [rounds]
-// Run: ... [seconds] [rounds] [still] [nv12|rgba|alternate]  ("still" freezes the dance so the phases draw the same picture at the
+// Run: ... [seconds] [rounds] [still] [nv12|rgba|alternate] [silent-app]  ("still" freezes the dance so the phases draw the same picture at the
 // same cost; nv12 or rgba forces the layout the pictures are read in, instead of the renderer's cheapest)
 var inv = System.Globalization.CultureInfo.InvariantCulture;
 // --smoke: one round of short phases, to show the bench still runs; its figures mean nothing.
@@ -35,8 +35,14 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 }
 var output = Directory.CreateTempSubdirectory("fm-recordbench-").FullName;
 using var vm = VirtualMicrophone.Start();
+// The app's speaker, which the microphone does not hear. The grab records it beside the microphone, so both
+// files carry the same sound (the microphone and the app's music) and encode the same work. "silent-app"
+// leaves the app without a speaker, as before: the grab's file then holds the microphone alone.
+var appSpeaker = args.Contains("silent-app") ? null : vm.AddSpeaker("appspk");
 var clock = Stopwatch.StartNew();
 using var speaker = new BeepSpeaker(vm.ServerAddress, clock, 5.0);
+// After the beeps' stream is open: a playback stream opened later with no sink named goes to the app's speaker.
+if (appSpeaker != null) PlaysInto(vm.ServerAddress, "appspk");
 
 var log = new LogHub();
 var logFile = Path.Combine(output, "app.log");
@@ -80,6 +86,7 @@ using (var host = new RaylibHost(engine, device, settings, clock))
     driver.stamper = stamper;
     driver.windowStamp = WindowStamp.Create(engine, clock);
     driver.pulseServer = vm.ServerAddress;
+    driver.appSpeakerMonitor = appSpeaker;
     driver.outputFolder = output;
     driver.seconds = seconds;
     driver.rounds = rounds;
@@ -90,7 +97,17 @@ using (var host = new RaylibHost(engine, device, settings, clock))
     host.Run();
     Console.WriteLine(still ? "The dance is frozen while measuring." : "The dance goes on while measuring.");
     Console.WriteLine($"load average at the start {loadAtStart}, at the end {LoadAverage.Now()} (1, 5, 15 minutes; {Environment.ProcessorCount} cores)");
-    Report.Print(driver.results, speaker.HeardAt, output, seconds, driver.musicAloneFile, driver.musicAloneError);
+    Report.Print(driver.results, speaker.HeardAt, output, seconds, driver.musicAloneFile, driver.musicAloneError, appSpeaker != null);
 }
 logWriter.Dispose();
 return 0;
+
+// The sound library reads the C environment when the window's audio opens; child processes are not told.
+static void PlaysInto(string server, string sink)
+{
+    if (setenv("PULSE_SERVER", server, 1) != 0 || setenv("PULSE_SINK", sink, 1) != 0)
+        throw new InvalidOperationException("could not point the app's sound at the bench's speaker");
+}
+
+[System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false)]
+static extern int setenv(string name, string value, int overwrite);

@@ -16,10 +16,14 @@ internal static class Report
         public double FullCollections, AllocPerPicture, MusicCores, MusicShare, OldRuleRepeats, MicGapP99, MicGapMax, SoundLost;
     }
 
-    public static void Print(IReadOnlyList<Round> rounds, double[] beepsHeard, string folder, double seconds, string? musicAloneFile, string? musicAloneError)
+    public static void Print(IReadOnlyList<Round> rounds, double[] beepsHeard, string folder, double seconds, string? musicAloneFile, string? musicAloneError,
+        bool grabHasAppSound)
     {
         Console.WriteLine($"Recording bench: {rounds.Count} rounds of {F(seconds)} s per phase, 30 fps, beeps every 5 s; files and log in {folder}");
         Console.WriteLine($"x11grab encodes with the app recorder's own x264 settings ({string.Join(' ', BenchDriver.GrabEncoderArguments)}), so the two differ only in how the picture is taken");
+        Console.WriteLine(grabHasAppSound
+            ? "x11grab records the microphone and the app's speaker (its music), summed, as the app's own recording carries both"
+            : "x11grab records the microphone alone: the app has no speaker (silent-app), so the grab's file lacks the music the app's own recording carries");
         var all = new List<Figures>();
         for (int r = 0; r < rounds.Count; r++)
         {
