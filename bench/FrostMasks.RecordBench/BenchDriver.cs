@@ -196,6 +196,9 @@ internal sealed class BenchDriver : Component
         }
     }
 
+    /// <summary>The rate the grab records sound at: the app's own output rate, so nothing is resampled.</summary>
+    public const int SoundRate = 44100;
+
     public static readonly IReadOnlyList<string> GrabEncoderArguments =
         FfmpegVideoRecorder.VideoEncoderArguments(FrostMasks.Platform.Ports.RecordingSettings.DefaultBitRate, 90);
 
@@ -214,14 +217,14 @@ internal sealed class BenchDriver : Component
             "-hide_banner", "-loglevel", "error", "-y",
             "-f", "x11grab", "-framerate", "30", "-video_size", $"{Game.Device.ScreenWidth}x{Game.Device.ScreenHeight}", "-draw_mouse", "0", "-thread_queue_size", "64",
             "-i", $"{display}+{((int)position.X).ToString(inv)},{((int)position.Y).ToString(inv)}",
-            "-f", "pulse", "-sample_rate", "44100", "-channels", "2", "-thread_queue_size", "1024", "-i", "default",
+            "-f", "pulse", "-sample_rate", SoundRate.ToString(inv), "-channels", "2", "-thread_queue_size", "1024", "-i", "default",
         }) psi.ArgumentList.Add(a);
         // Like with like: the app's own recording carries its music beside the microphone, so the grab records
         // what the app plays too, summed with the microphone as the recorder sums them.
         if (appSpeakerMonitor != null)
             foreach (var a in new[]
             {
-                "-f", "pulse", "-sample_rate", "44100", "-channels", "2", "-thread_queue_size", "1024", "-i", appSpeakerMonitor,
+                "-f", "pulse", "-sample_rate", SoundRate.ToString(inv), "-channels", "2", "-thread_queue_size", "1024", "-i", appSpeakerMonitor,
                 "-filter_complex", "[1:a][2:a]amix=inputs=2:normalize=0[sound]", "-map", "0:v", "-map", "[sound]",
             }) psi.ArgumentList.Add(a);
         // Like with like: the same x264 settings as the app's recorder, so only the capture differs.

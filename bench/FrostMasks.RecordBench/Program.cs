@@ -38,7 +38,9 @@ using var vm = VirtualMicrophone.Start();
 // The app's speaker, which the microphone does not hear. The grab records it beside the microphone, so both
 // files carry the same sound (the microphone and the app's music) and encode the same work. "silent-app"
 // leaves the app without a speaker, as before: the grab's file then holds the microphone alone.
-var appSpeaker = args.Contains("silent-app") ? null : vm.AddSpeaker("appspk");
+// At the app's and the grab's rate: a resampled track (the sound library's own resampler is linear) costs AAC
+// about half as much again as the music itself, which the recorder mixes in unresampled.
+var appSpeaker = args.Contains("silent-app") ? null : vm.AddSpeaker("appspk", BenchDriver.SoundRate);
 var clock = Stopwatch.StartNew();
 using var speaker = new BeepSpeaker(vm.ServerAddress, clock, 5.0);
 // After the beeps' stream is open: a playback stream opened later with no sink named goes to the app's speaker.

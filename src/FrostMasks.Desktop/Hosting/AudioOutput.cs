@@ -10,7 +10,11 @@ namespace FrostMasks.Desktop.Hosting;
 /// </summary>
 public sealed unsafe class AudioOutput : IDisposable
 {
-    private const int Chunk = 1024;
+    // The stream holds two chunks, and a chunk's buffer is refilled only once a frame: a chunk must outlast a
+    // frame, or the speaker runs dry each time the next one is late. At 1024 frames (23 ms) against 33 ms
+    // frames it ran dry about a tenth of the time: the music crackled and played 8 % slow, and the dance, which
+    // follows it, with it. 2048 (46 ms) leaves a slow frame 13 ms to spare, for 23 ms more latency.
+    private const int Chunk = 2048;
     private readonly AudioMixer mixer;
     private readonly float[] buffer = new float[Chunk * 2];
     private AudioStream stream;

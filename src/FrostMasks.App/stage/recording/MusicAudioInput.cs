@@ -8,7 +8,8 @@ namespace FrostMasks.App.stage.recording;
 /// Copies the app's own music, as the mixer makes it for the speakers, into the recording's sound track,
 /// so the video has the music even with headphones, without a microphone or without a sound server.
 /// The mixer runs after each frame from where that frame's dance stood, so a block belongs at the moment
-/// the frame began.
+/// the frame began; <see cref="MusicTimeline"/> keeps the blocks one after the other when a sound device
+/// asks for them in chunks of its own.
 /// </summary>
 public sealed class MusicAudioInput : IDisposable
 {
@@ -19,6 +20,7 @@ public sealed class MusicAudioInput : IDisposable
     private readonly AudioMixer mixer;
     private readonly FrameClock time;
     private readonly int channels;
+    private readonly MusicTimeline timeline;
     private short[] block = Array.Empty<short>();
     private bool disposed;
     private long costTicks;
@@ -32,6 +34,7 @@ public sealed class MusicAudioInput : IDisposable
         this.mixer = mixer;
         this.time = time;
         channels = channelCount;
+        timeline = new MusicTimeline(mixer.outputRate);
         mixer.Mixed += OnMixed;
     }
 
@@ -44,7 +47,7 @@ public sealed class MusicAudioInput : IDisposable
         for (int f = 0; f < frames; f++)
             for (int c = 0; c < channels; c++)
                 block[f * channels + c] = (short)(Math.Clamp(stereo[f * 2 + Math.Min(c, 1)], -1f, 1f) * Gain * short.MaxValue);
-        recorder.CommitSamples(block.AsSpan(0, need), SoundSource.Music, time.frameStartTimestamp);
+        recorder.CommitSamples(block.AsSpan(0, need), SoundSource.Music, timeline.Stamp(time.frameStartTimestamp, frames));
         costTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
     }
 
