@@ -12,7 +12,7 @@ internal static class Report
     private sealed class Figures
     {
         public double TotalRatio, OwnRatio, FfmpegRatio, OursTotal, GrabTotal;
-        public double Repeats, Missed, Unexplained, QueueFull, Dropped, Spread = double.NaN, Drift = double.NaN, GrabSpread = double.NaN, GrabRepeats;
+        public double Repeats, Missed, Unexplained, QueueFull, Dropped, Spread = double.NaN, Drift = double.NaN, GrabSpread = double.NaN, GrabRepeats, SoundGaps, GrabSoundGaps;
         public double FullCollections, AllocPerPicture, MusicCores, MusicShare, OldRuleRepeats, MicGapP99, MicGapMax, SoundLost;
     }
 
@@ -78,6 +78,8 @@ internal static class Report
         Row("ReplayCam A/V drift first to last beep (video's clock), ms", x => x.Drift, "0");
         Row("x11grab repeated frames", x => x.GrabRepeats, "0");
         Row("x11grab A/V spread (first picture after the beep), ms", x => x.GrabSpread, "0");
+        Row("ReplayCam silent gaps of 6 ms or more inside the sound (holes in the music; goal: 0)", x => x.SoundGaps, "0");
+        Row("x11grab silent gaps of 6 ms or more inside the sound", x => x.GrabSoundGaps, "0");
         Row("full collections while recording         (goal: 0 in every round)", x => x.FullCollections, "0");
         Row("managed bytes the capture allocated per picture after the first (goal: 0)", x => x.AllocPerPicture, "0.0");
         Row("music mix, cores", x => x.MusicCores, "0.0000");
@@ -185,6 +187,9 @@ internal static class Report
         }
 
         var sound = probe.HasAudio ? MediaProbe.DecodeMono(p.File, SoundRate) : Array.Empty<short>();
+        var (gaps, gapSeconds) = SilentGaps(sound);
+        if (isOurs) f.SoundGaps = gaps; else f.GrabSoundGaps = gaps;
+        w.WriteLine($"   sound: {gaps} silent gaps of 6 ms or more between its first and last sound, {F(gapSeconds * 1000, "0")} ms in all (the music plays throughout: each is a hole)");
         var onsets = ToneOnsets(sound, 1000);
         var offsets = BeepOffsets(p, stamps, first, last, beepsHeard, onsets);
         if (offsets.Count >= 2)
@@ -328,6 +333,21 @@ internal static class Report
     /// Start times of the beeps: where the 1 kHz tone's strength (Goertzel, 5 ms windows) first passes half the
     /// beep's, at least a second after the previous beep; the music under it has little at exactly 1 kHz.
     /// </summary>
+    /// <summary>Runs of near silence (|sample| at most 2) of 6 ms or more between the first and the last sound.</summary>
+    private static (int count, double seconds) SilentGaps(short[] mono)
+    {
+        const int quiet = 2, least = SoundRate * 6 / 1000;
+        int from = Array.FindIndex(mono, v => Math.Abs((int)v) > quiet), to = Array.FindLastIndex(mono, v => Math.Abs((int)v) > quiet);
+        int count = 0, total = 0, run = 0;
+        for (int i = Math.Max(0, from); i <= to; i++)
+        {
+            if (Math.Abs((int)mono[i]) <= quiet) { run++; continue; }
+            if (run >= least) { count++; total += run; }
+            run = 0;
+        }
+        return (count, (double)total / SoundRate);
+    }
+
     private static List<double> ToneOnsets(short[] mono, double hz)
     {
         const int window = SoundRate / 200;

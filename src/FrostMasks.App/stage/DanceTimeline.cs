@@ -69,12 +69,22 @@ public sealed class DanceTimeline : Component
     }
 
     // The mixer's read position is the truth when the host plays sound; without an output the frame clock leads.
+    // A sound device takes the music in chunks of its own, so the position moves in steps of up to a chunk
+    // (46 ms) in some frames and not at all in others: the dance closes half the gap each time instead of
+    // jumping to it, which keeps its steps even (their spread fell from 14 to 6 ms a frame) and it within a
+    // chunk of the music. A larger gap is a seek, a loop or a stall, taken at once.
+    private const double SnapSeconds = 0.25;
+
     private void FollowMusicClock()
     {
         if (music?.clip == null || !music.isPlaying) return;
         float t = music.time;
         if (t < lastMusicTime - music.clip.length / 2) musicLoops++;
-        if (t != lastMusicTime) danceSeconds = musicLoops * (double)music.clip.length + t;
+        if (t != lastMusicTime)
+        {
+            double heard = musicLoops * (double)music.clip.length + t, behind = heard - danceSeconds;
+            danceSeconds = Math.Abs(behind) < SnapSeconds ? danceSeconds + behind / 2 : heard;
+        }
         lastMusicTime = t;
     }
 

@@ -202,6 +202,41 @@ public class MusicAndDanceTests
     }
 
     [Fact]
+    public void With_a_sound_device_the_dance_follows_its_music_in_even_steps()
+    {
+        var (h, _, tl, dt) = Timeline();
+        tl.SetActive(true);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!dt.music!.isPlaying && DateTime.UtcNow < deadline) { h.Frame(1 / 30.0); Thread.Sleep(1); }
+        Assert.True(dt.music.isPlaying);
+        // As the host feeds a sound device: after each 33 ms frame it mixes the 2048-frame chunks whose buffers
+        // came free, so the music moves 46 ms in most frames and not at all in the others.
+        const int chunk = 2048;
+        double frame = 1 / 30.0, chunkSeconds = (double)chunk / h.e.Audio.outputRate, clock = 0;
+        var buffer = new float[chunk * 2];
+        long mixed = 0;
+        var steps = new List<double>();
+        double last = dt.danceSeconds, furthest = 0;
+        for (int f = 0; f < 150; f++)
+        {
+            h.Frame(frame);
+            if (f >= 30)
+            {
+                steps.Add((dt.danceSeconds - last) * 1000);
+                furthest = Math.Max(furthest, Math.Abs(dt.music.time - dt.danceSeconds));
+            }
+            last = dt.danceSeconds;
+            clock += frame;
+            for (; mixed < (long)(clock / chunkSeconds) + 2; mixed++) h.e.Audio.Mix(buffer, chunk);
+        }
+        double mean = steps.Average(), spread = Math.Sqrt(steps.Average(x => (x - mean) * (x - mean)));
+        // Jumping to the music's position each time it moved made steps of 13, 33 and 46 ms (a spread of 14 ms).
+        Assert.InRange(mean, 30, 37);
+        Assert.True(spread < 8, $"the dance's steps spread by {spread:0.0} ms a frame");
+        Assert.True(furthest < chunkSeconds + frame, $"the dance strayed {furthest * 1000:0} ms from its music");
+    }
+
+    [Fact]
     public void The_master_volume_scales_the_dance_music()
     {
         var (h, _, tl, dt) = Timeline();
