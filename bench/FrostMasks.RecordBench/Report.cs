@@ -156,10 +156,11 @@ internal static class Report
             int missed = 0, unexplained = 0;
             var causes = new Dictionary<string, int>();
             var traced = new List<string>();
+            var missedAt = new List<string>();
             for (int k = 0; k < stamps.Length; k++)
             {
                 bool drawn = stageSlots.ContainsKey(k);
-                if (!drawn) missed++;
+                if (!drawn && ++missed <= 6) missedAt.Add($"{F(k / (double)Fps, "0.00")} s");
                 if (k > 0 && stamps[k] == stamps[k - 1] && drawn)
                 {
                     unexplained++;
@@ -170,7 +171,7 @@ internal static class Report
             }
             f.Repeats = repeats; f.Missed = missed; f.Unexplained = unexplained; f.Dropped = dropped; f.SoundLost = p.SoundFramesLost;
             f.QueueFull = causes.GetValueOrDefault(QueueFullCause);
-            w.WriteLine($"   slots the stage missed {missed}; repeats where the stage missed the frame {repeats - unexplained}, where it drew the frame {unexplained}" +
+            w.WriteLine($"   slots the stage missed {missed}{(missed > 0 ? $" (at {string.Join(", ", missedAt)}{(missed > missedAt.Count ? ", ..." : "")} into the file)" : "")}; repeats where the stage missed the frame {repeats - unexplained}, where it drew the frame {unexplained}" +
                         $" (the recorder's own count: {p.RecorderRepeated} repeated, {p.RecorderDropped} dropped; {p.SoundFramesLost} sound frames lost for lateness)");
             if (unexplained > 0)
             {

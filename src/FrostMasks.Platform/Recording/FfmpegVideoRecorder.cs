@@ -332,7 +332,7 @@ public sealed class FfmpegVideoRecorder : IVideoRecorder
         }
         var duration = TimeSpan.FromSeconds((double)frames / s.FrameRate);
         _log($"recording finished: {OutputPath} ({duration.TotalSeconds:0.000} s, {FramesRepeated} repeated, {PicturesDropped} dropped" +
-             (_track is { } t ? $", {Interlocked.Read(ref _soundWritten) / (double)s.SampleRate:0.000} s of sound sent, {t.LostFrames} sound frames lost, microphone moved on {t.Losses((int)SoundSource.Microphone)} times)" : ")"));
+             (_track is { } t ? $", {Interlocked.Read(ref _soundWritten) / (double)s.SampleRate:0.000} s of sound sent, {t.LostFrames} sound frames lost, microphone moved on {t.Losses((int)SoundSource.Microphone)} times, music {t.Losses((int)SoundSource.Music)})" : ")"));
         return new RecordingResult(OutputPath, duration, null);
     }
 
