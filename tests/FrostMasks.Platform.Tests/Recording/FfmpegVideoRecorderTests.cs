@@ -60,22 +60,26 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         Assert.True(recorder.Start(Settings(), out var error), error);
         // The recording's clock is the sound it is given: count it, so a starved machine (late or bunched
         // blocks, sleeps that overshoot) is judged by what really reached the recorder.
-        // Only the part of each block that sounded after the feeding began counts: the recording starts at its
-        // first picture, so sound captured before it is not the recording's.
-        long framesGiven = 0;
+        // Only the part of each block that sounded after the first picture counts: the recording starts there,
+        // so sound captured before it is not the recording's. (Counted from the feeding's start instead, a
+        // starved machine that took a while to hand over the first picture made the sound look cut.)
+        var blocks = new List<(long endedAt, int frames)>();
         var feeding = true;
         var fed = new Stopwatch();
+        long firstPictureAt = 0;
         mic.SamplesCaptured += s =>
         {
             if (!Volatile.Read(ref feeding)) return;
             recorder.CommitSamples(s.Span);
-            var endedAt = fed.Elapsed.TotalSeconds;
-            var startedAt = endedAt - (double)s.FrameCount / Rate;
-            Interlocked.Add(ref framesGiven, (long)(Math.Max(0, endedAt - Math.Max(0, startedAt)) * Rate));
+            lock (blocks) blocks.Add((Stopwatch.GetTimestamp(), s.FrameCount));
         };
         var grey = Solid(128);
         fed.Start();
-        FeedFrames(recorder, 3.0, _ => grey);
+        FeedFrames(recorder, 3.0, _ =>
+        {
+            if (firstPictureAt == 0) firstPictureAt = Stopwatch.GetTimestamp();
+            return grey;
+        });
         Volatile.Write(ref feeding, false);
         fed.Stop();
         var result = await recorder.StopAsync();
@@ -83,7 +87,13 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
 
         Assert.True(result.Succeeded, result.Error);
         var probe = MediaProbe.Of(result.Path!);
-        var soundGiven = Interlocked.Read(ref framesGiven) / (double)Rate;
+        double soundGiven;
+        lock (blocks)
+            soundGiven = blocks.Sum(b =>
+            {
+                double endedAt = (double)(b.endedAt - firstPictureAt) / Stopwatch.Frequency;
+                return Math.Max(0, endedAt - Math.Max(0, endedAt - (double)b.frames / Rate));
+            });
         _out.WriteLine($"fed {fed.Elapsed.TotalSeconds:0.000} s, sound given {soundGiven:0.000} s; result {result.Duration.TotalSeconds:0.000} s; video {probe.VideoDuration:0.000} s, {probe.VideoFrames} frames; audio {probe.AudioDuration:0.000} s");
         Assert.Equal((Width, Height), (probe.Width, probe.Height));
         Assert.Equal("h264", probe.VideoCodec);
