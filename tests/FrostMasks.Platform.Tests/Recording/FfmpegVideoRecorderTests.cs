@@ -207,13 +207,19 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         // Held back for the whole delay, all 12 places fill up and pictures are refused; the first sound sent at
         // once lets ffmpeg start reading about a third of a second sooner, some 10 pictures fewer waiting. On a
         // loaded machine ffmpeg's start with sound may fill the queue too, but so long as no picture is refused
-        // nothing is lost: the fault is both at once.
-        var alone = await AtTheStart(withAudio: false);
-        var withSound = await AtTheStart(withAudio: true);
-        _out.WriteLine($"most pictures waiting for ffmpeg: {alone.MostWaiting} without sound, {withSound.MostWaiting} with it; " +
-                       $"refused for a full queue: {alone.Refused} without sound, {withSound.Refused} with it");
-        Assert.False(withSound.MostWaiting > alone.MostWaiting + 7 && withSound.Refused > alone.Refused,
-            $"{withSound.MostWaiting} pictures waited for ffmpeg with sound and {withSound.Refused} were refused; without sound {alone.MostWaiting} and {alone.Refused}");
+        // nothing is lost: the fault is both at once. The fault shows in every pair; a machine at several times
+        // its cores' load starved one pair's ffmpeg start (5 refused, the microphone moved on twice), so up to three
+        // pairs are tried and only a fault in each fails.
+        for (int pair = 1; ; pair++)
+        {
+            var alone = await AtTheStart(withAudio: false);
+            var withSound = await AtTheStart(withAudio: true);
+            _out.WriteLine($"pair {pair}: most pictures waiting for ffmpeg: {alone.MostWaiting} without sound, {withSound.MostWaiting} with it; " +
+                           $"refused for a full queue: {alone.Refused} without sound, {withSound.Refused} with it");
+            if (!(withSound.MostWaiting > alone.MostWaiting + 7 && withSound.Refused > alone.Refused)) return;
+            Assert.False(pair == 3,
+                $"{withSound.MostWaiting} pictures waited for ffmpeg with sound and {withSound.Refused} were refused; without sound {alone.MostWaiting} and {alone.Refused}");
+        }
     }
 
     [Fact]
@@ -250,11 +256,13 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         Assert.Equal(0.5, onset, 1 / 30.0);
     }
 
+    private int _startRuns;
+
     private async Task<(int MostWaiting, int Refused)> AtTheStart(bool withAudio)
     {
         var trace = new PictureTrace(1000);
         using var recorder = new FfmpegVideoRecorder(log: _out.WriteLine) { Trace = trace };
-        Assert.True(recorder.Start(Settings(withAudio, _tmp.File($"start-{withAudio}.mp4")), out var error), error);
+        Assert.True(recorder.Start(Settings(withAudio, _tmp.File($"start-{withAudio}-{++_startRuns}.mp4")), out var error), error);
         var feeding = true;
         var sound = new Thread(() =>
         {
