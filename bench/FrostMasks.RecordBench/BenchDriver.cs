@@ -217,16 +217,14 @@ internal sealed class BenchDriver : Component
             "-hide_banner", "-loglevel", "error", "-y",
             "-f", "x11grab", "-framerate", "30", "-video_size", $"{Game.Device.ScreenWidth}x{Game.Device.ScreenHeight}", "-draw_mouse", "0", "-thread_queue_size", "64",
             "-i", $"{display}+{((int)position.X).ToString(inv)},{((int)position.Y).ToString(inv)}",
-            "-f", "pulse", "-sample_rate", SoundRate.ToString(inv), "-channels", "2", "-thread_queue_size", "1024", "-i", "default",
         }) psi.ArgumentList.Add(a);
+        string[] PulseInput(string source) => ["-f", "pulse", "-sample_rate", SoundRate.ToString(inv), "-channels", "2", "-thread_queue_size", "1024", "-i", source];
+        foreach (var a in PulseInput("default")) psi.ArgumentList.Add(a);
         // Like with like: the app's own recording carries its music beside the microphone, so the grab records
         // what the app plays too, summed with the microphone as the recorder sums them.
         if (appSpeakerMonitor != null)
-            foreach (var a in new[]
-            {
-                "-f", "pulse", "-sample_rate", SoundRate.ToString(inv), "-channels", "2", "-thread_queue_size", "1024", "-i", appSpeakerMonitor,
-                "-filter_complex", "[1:a][2:a]amix=inputs=2:normalize=0[sound]", "-map", "0:v", "-map", "[sound]",
-            }) psi.ArgumentList.Add(a);
+            foreach (var a in PulseInput(appSpeakerMonitor).Concat(["-filter_complex", "[1:a][2:a]amix=inputs=2:normalize=0[sound]", "-map", "0:v", "-map", "[sound]"]))
+                psi.ArgumentList.Add(a);
         // Like with like: the same x264 settings as the app's recorder, so only the capture differs.
         foreach (var a in GrabEncoderArguments) psi.ArgumentList.Add(a);
         foreach (var a in new[] { "-pix_fmt", "yuv420p", "-c:a", "aac", "-movflags", "+faststart", "-f", "mp4", file }) psi.ArgumentList.Add(a);

@@ -38,8 +38,7 @@ using var vm = VirtualMicrophone.Start();
 // The app's speaker, which the microphone does not hear. The grab records it beside the microphone, so both
 // files carry the same sound (the microphone and the app's music) and encode the same work. "silent-app"
 // leaves the app without a speaker, as before: the grab's file then holds the microphone alone.
-// At the app's and the grab's rate: a resampled track (the sound library's own resampler is linear) costs AAC
-// about half as much again as the music itself, which the recorder mixes in unresampled.
+// At the app's and the grab's rate, so nothing is resampled on the way, as the recorder mixes the music in.
 var appSpeaker = args.Contains("silent-app") ? null : vm.AddSpeaker("appspk", BenchDriver.SoundRate);
 var clock = Stopwatch.StartNew();
 using var speaker = new BeepSpeaker(vm.ServerAddress, clock, 5.0);

@@ -38,8 +38,8 @@ internal static class Report
                               $"{F(drawPerFrame * 1000, "0.0")} ms CPU each), X server {F(xPerSecond, "0.00")} cores, {idle.FullCollections} full collections");
             Console.WriteLine($"   threads: {idle.Threads}");
             var f = new Figures();
-            var ours = Analyse(round.Ours, beepsHeard, drawPerFrame, xPerSecond, f, isOurs: true);
-            var grab = Analyse(round.Grab, beepsHeard, drawPerFrame, xPerSecond, f, isOurs: false);
+            var ours = Analyse(round.Ours, beepsHeard, drawPerFrame, xPerSecond, f, isOurs: true, hasMusic: true);
+            var grab = Analyse(round.Grab, beepsHeard, drawPerFrame, xPerSecond, f, isOurs: false, hasMusic: grabHasAppSound);
             Console.Write(ours.Text);
             Console.Write(grab.Text);
             if (ours.Total > 0 && grab.Total > 0)
@@ -121,7 +121,7 @@ internal static class Report
 
     private sealed record Row(string Text, double Total, double Own);
 
-    private static Row Analyse(PhaseResult p, double[] beepsHeard, double drawPerFrame, double xIdlePerSecond, Figures f, bool isOurs)
+    private static Row Analyse(PhaseResult p, double[] beepsHeard, double drawPerFrame, double xIdlePerSecond, Figures f, bool isOurs, bool hasMusic)
     {
         var w = new StringWriter();
         w.WriteLine($"== {p.Name}" + (p.Layout.Length > 0 ? $", pictures read as {p.Layout}" : ""));
@@ -188,9 +188,11 @@ internal static class Report
         }
 
         var sound = probe.HasAudio ? MediaProbe.DecodeMono(p.File, SoundRate) : Array.Empty<short>();
-        var (gaps, gapSeconds) = SilentGaps(sound);
-        if (isOurs) f.SoundGaps = gaps; else f.GrabSoundGaps = gaps;
-        w.WriteLine($"   sound: {gaps} silent gaps of 6 ms or more between its first and last sound, {F(gapSeconds * 1000, "0")} ms in all (the music plays throughout: each is a hole)");
+        // Only a track with the music in it has no silence of its own: the microphone alone is beeps over silence.
+        var (gaps, gapSeconds) = hasMusic ? SilentGaps(sound) : (0, 0.0);
+        if (isOurs) f.SoundGaps = gaps; else f.GrabSoundGaps = hasMusic ? gaps : double.NaN;
+        if (hasMusic)
+            w.WriteLine($"   sound: {gaps} silent gaps of 6 ms or more between its first and last sound, {F(gapSeconds * 1000, "0")} ms in all (the music plays throughout: each is a hole)");
         var onsets = ToneOnsets(sound, 1000);
         var offsets = BeepOffsets(p, stamps, first, last, beepsHeard, onsets);
         if (offsets.Count >= 2)
@@ -330,10 +332,6 @@ internal static class Report
         return offsets;
     }
 
-    /// <summary>
-    /// Start times of the beeps: where the 1 kHz tone's strength (Goertzel, 5 ms windows) first passes half the
-    /// beep's, at least a second after the previous beep; the music under it has little at exactly 1 kHz.
-    /// </summary>
     /// <summary>Runs of near silence (|sample| at most 2) of 6 ms or more between the first and the last sound.</summary>
     private static (int count, double seconds) SilentGaps(short[] mono)
     {
@@ -349,6 +347,10 @@ internal static class Report
         return (count, (double)total / SoundRate);
     }
 
+    /// <summary>
+    /// Start times of the beeps: where the 1 kHz tone's strength (Goertzel, 5 ms windows) first passes half the
+    /// beep's, at least a second after the previous beep; the music under it has little at exactly 1 kHz.
+    /// </summary>
     private static List<double> ToneOnsets(short[] mono, double hz)
     {
         const int window = SoundRate / 200;

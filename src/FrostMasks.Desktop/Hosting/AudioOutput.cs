@@ -12,8 +12,9 @@ public sealed unsafe class AudioOutput : IDisposable
 {
     // The stream holds two chunks, and a chunk's buffer is refilled only once a frame: a chunk must outlast a
     // frame, or the speaker runs dry each time the next one is late. At 1024 frames (23 ms) against 33 ms
-    // frames it ran dry about a tenth of the time: the music crackled and played 8 % slow, and the dance, which
-    // follows it, with it. 2048 (46 ms) leaves a slow frame 13 ms to spare, for 23 ms more latency.
+    // frames the stream took 40.7 k frames a second of 44.1 k: the speaker went short about 8 % of the time,
+    // and the mixer's position, which the dance follows, ran that much slow. 2048 (46 ms) leaves a slow frame
+    // 13 ms to spare, for 23 ms more latency.
     private const int Chunk = 2048;
     private readonly AudioMixer mixer;
     private readonly float[] buffer = new float[Chunk * 2];
