@@ -37,12 +37,16 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
     }
 
     /// <summary>Commits frames at 30 per second of wall time until <paramref name="seconds"/> pass; picks each frame by elapsed time.</summary>
-    private static void FeedFrames(IVideoRecorder recorder, double seconds, Func<double, byte[]> frameAt)
+    /// <summary>Offers pictures at 30 a second for <paramref name="seconds"/>; <paramref name="shown"/> hears the moment each was shown at.</summary>
+    private static void FeedFrames(IVideoRecorder recorder, double seconds, Func<double, byte[]> frameAt, Action<long>? shown = null)
     {
         var clock = Stopwatch.StartNew();
         for (var n = 0; clock.Elapsed.TotalSeconds < seconds; n++)
         {
-            recorder.CommitFrame(frameAt(clock.Elapsed.TotalSeconds));
+            var picture = frameAt(clock.Elapsed.TotalSeconds);
+            var shownAt = Stopwatch.GetTimestamp();
+            recorder.CommitFrame(picture, shownAt);
+            shown?.Invoke(shownAt);
             var next = (n + 1) / 30.0 - clock.Elapsed.TotalSeconds;
             if (next > 0) Thread.Sleep(TimeSpan.FromSeconds(next));
         }
@@ -60,9 +64,10 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         Assert.True(recorder.Start(Settings(), out var error), error);
         // The recording's clock is the sound it is given: count it, so a starved machine (late or bunched
         // blocks, sleeps that overshoot) is judged by what really reached the recorder.
-        // Only the part of each block that sounded after the first picture counts: the recording starts there,
-        // so sound captured before it is not the recording's. (Counted from the feeding's start instead, a
-        // starved machine that took a while to hand over the first picture made the sound look cut.)
+        // Only the part of each block that sounded after the first picture counts: the recording starts at the
+        // moment that picture was shown, so sound captured before it is not the recording's. (Counted from the
+        // feeding's start, or from a moment taken beside the picture's own, a starved machine that paused in
+        // between made the sound look cut.)
         var blocks = new List<(long endedAt, int frames)>();
         var feeding = true;
         var fed = new Stopwatch();
@@ -75,10 +80,9 @@ public class FfmpegVideoRecorderTests : IClassFixture<VirtualMicrophoneFixture>,
         };
         var grey = Solid(128);
         fed.Start();
-        FeedFrames(recorder, 3.0, _ =>
+        FeedFrames(recorder, 3.0, _ => grey, shownAt =>
         {
-            if (firstPictureAt == 0) firstPictureAt = Stopwatch.GetTimestamp();
-            return grey;
+            if (firstPictureAt == 0) firstPictureAt = shownAt;
         });
         Volatile.Write(ref feeding, false);
         fed.Stop();
